@@ -1,0 +1,222 @@
+using System.Collections.Concurrent;
+using Engine.App;
+using Engine.Log;
+using Engine.Loop;
+using Engine.Native;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// One running engine: scene, clocks, frame loop, log, storage and services. Hosts (the desktop window, the
+/// headless runner, tests) create one and drive <see cref="Tick"/>; the most recently created runtime is
+/// <see cref="Current"/>, which code without a component at hand (static helpers) uses.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? s_current;
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+    private readonly MainThreadSynchronizationContext _syncContext;
+    private StoredPreferences? _preferences;
+    private FileLogSink? _fileSink;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Log = new EngineLog();
+        Capture = new CaptureLogSink();
+        Log.AddSink(Capture);
+        if (options.LogToConsole)
+        {
+            Log.AddSink(new ConsoleLogSink());
+        }
+
+        App = new AppInfo(options.PackageArea, options.DataDirectory, options.ProductName, options.VersionName);
+        if (options.LogToFile)
+        {
+            _fileSink = new FileLogSink(Path.Combine(options.DataDirectory, options.LogFileName));
+            Log.AddSink(_fileSink);
+        }
+
+        RealClock = options.RealClock ?? new ManualRealClock();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        Time = new GameTime();
+        MainQueue = new MainThreadQueue();
+        _syncContext = new MainThreadSynchronizationContext(MainQueue, MainThreadId);
+        Routines = new RoutineScheduler(Time, Log, MainQueue);
+        Scene = new SceneGraph(Log, c => Routines.StopAll(c));
+        Tasks = new TaskWaiters(Time);
+        DelayedCalls = new DelayedCalls(Time, Log);
+        Gui = new ImmediateGui();
+        NativeMessages = new NativeMessageQueue(Log);
+        s_current = this;
+    }
+
+    /// <summary>The runtime created last; static helpers of the game layer use it.</summary>
+    public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static bool HasCurrent => s_current is not null;
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public EngineLog Log { get; }
+
+    /// <summary>Every log line of this runtime, kept in memory.</summary>
+    public CaptureLogSink Capture { get; }
+
+    public AppInfo App { get; }
+
+    public GameTime Time { get; }
+
+    public IRealClock RealClock { get; }
+
+    public IWallClock WallClock { get; }
+
+    /// <summary>The shared pseudo-random generator.</summary>
+    public Random Random { get; }
+
+    public MainThreadQueue MainQueue { get; }
+
+    public SynchronizationContext SynchronizationContext => _syncContext;
+
+    public SceneGraph Scene { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TaskWaiters Tasks { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public ImmediateGui Gui { get; }
+
+    public NativeMessageQueue NativeMessages { get; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The stored preferences, in the writable data directory; opened on first use.</summary>
+    public StoredPreferences Preferences =>
+        _preferences ??= new StoredPreferences(Path.Combine(App.DataDirectory, "prefs.json"), Log);
+
+    /// <summary>Shared objects of other engine rooms (bundle facility, native bridge, web client), one per type.</summary>
+    public T GetService<T>(Func<T> create)
+        where T : class => (T)_services.GetOrAdd(typeof(T), _ => create());
+
+    public T? FindService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    /// <summary>
+    /// One frame, in a fixed order: native messages, start of new components, per-frame updates, routines,
+    /// awaitable tasks and main-thread work (the update step), delayed calls, the GUI pass, rendering.
+    /// </summary>
+    public void Tick(float deltaSeconds)
+    {
+        RunOnMainThread(() =>
+        {
+            if (RealClock is ManualRealClock manual)
+            {
+                manual.Advance(deltaSeconds);
+            }
+
+            Time.Advance(deltaSeconds);
+            NativeMessages.Deliver(Scene);
+            Scene.StartPending();
+            Scene.UpdateAll();
+            Routines.ResumeDue();
+            Tasks.CompleteDue();
+            DrainQueue();
+            DelayedCalls.RunDue();
+            Gui.BeginPass();
+            Scene.GuiPass(Gui);
+            Gui.EndPass();
+            Renderer?.Render(this);
+        });
+    }
+
+    /// <summary>
+    /// Between frames: runs main-thread work that is ready (finished web requests resume their routines here),
+    /// so chains of I/O move at I/O speed rather than one step per rendered frame. Returns how much ran.
+    /// </summary>
+    public int Pump()
+    {
+        var ran = 0;
+        RunOnMainThread(() => ran = DrainQueue());
+        return ran;
+    }
+
+    /// <summary>Ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds, picking up finished work between them.</summary>
+    public void RunFrames(int frames, float step = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Pump();
+            Tick(step);
+        }
+    }
+
+    /// <summary>
+    /// Ticks until <paramref name="done"/> holds. While operations are in flight and nothing is ready, it waits
+    /// for them instead of ticking, so game time does not race ahead of real I/O. False on running out.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, float step = 1f / 60f, int maxFrames = 100_000, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        for (var frame = 0; frame < maxFrames && DateTime.UtcNow < deadline; frame++)
+        {
+            while (MainQueue.Count == 0 && MainQueue.OutstandingOperations > 0 && DateTime.UtcNow < deadline)
+            {
+                if (MainQueue.WaitForWork(TimeSpan.FromMilliseconds(50)))
+                {
+                    break;
+                }
+            }
+
+            Pump();
+            if (done())
+            {
+                return true;
+            }
+
+            Tick(step);
+            if (done())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _fileSink?.Dispose();
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+    }
+
+    private int DrainQueue() => MainQueue.Drain(ex => Log.Error(ex.ToString()));
+
+    private void RunOnMainThread(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Engine.Log;
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}

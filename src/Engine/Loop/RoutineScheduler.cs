@@ -1,0 +1,121 @@
+using System.Collections;
+using Engine.Log;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs frame-stepped routines. A new routine runs at once up to its first wait. Frame and game-time waits
+/// resume at the routine step of a tick; operation and task waits resume as soon as they finish, between frames.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = new();
+    private readonly GameTime _time;
+    private readonly EngineLog _log;
+    private readonly MainThreadQueue _queue;
+
+    internal RoutineScheduler(GameTime time, EngineLog log, MainThreadQueue queue)
+    {
+        _time = time;
+        _log = log;
+        _queue = queue;
+    }
+
+    public int Count => _routines.Count;
+
+    public Routine Start(IEnumerator body, object? owner = null)
+    {
+        var routine = new Routine(this, body, owner);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void StopAll(object owner)
+    {
+        foreach (var routine in _routines.Where(r => ReferenceEquals(r.Owner, owner)).ToArray())
+        {
+            routine.Stop();
+        }
+    }
+
+    internal void Remove(Routine routine) => _routines.Remove(routine);
+
+    /// <summary>The routine step of a tick: resumes routines whose frame or game-time wait is over.</summary>
+    internal void ResumeDue()
+    {
+        foreach (var routine in _routines.ToArray())
+        {
+            if (!routine.IsRunning || routine.WaitingForCompletion)
+            {
+                continue;
+            }
+
+            var frameDue = routine.ResumeAfterFrame >= 0 && _time.FrameCount > routine.ResumeAfterFrame;
+            var timeDue = !double.IsNaN(routine.ResumeAtTime) && _time.Time >= routine.ResumeAtTime;
+            if (frameDue || timeDue)
+            {
+                Advance(routine);
+            }
+        }
+    }
+
+    private void Advance(Routine routine)
+    {
+        object? wait;
+        bool finished;
+        try
+        {
+            wait = routine.Step(out finished);
+        }
+        catch (Exception ex)
+        {
+            _routines.Remove(routine);
+            _log.Error(ex.ToString(), routine.Owner);
+            return;
+        }
+
+        if (finished)
+        {
+            _routines.Remove(routine);
+            return;
+        }
+
+        switch (wait)
+        {
+            case null:
+            case WaitFrame:
+                routine.ResumeAfterFrame = _time.FrameCount;
+                break;
+            case WaitSeconds seconds:
+                routine.ResumeAtTime = _time.Time + seconds.Duration;
+                break;
+            case WaitOperation op:
+                WaitForCompletion(routine, op.Operation.OnCompleted);
+                break;
+            case EngineOperation op:
+                WaitForCompletion(routine, op.OnCompleted);
+                break;
+            case WaitTask task:
+                WaitForCompletion(routine, c => task.Task.ContinueWith(_ => _queue.Post(c), TaskScheduler.Default));
+                break;
+            default:
+                // Anything else counts as a one-frame wait.
+                routine.ResumeAfterFrame = _time.FrameCount;
+                break;
+        }
+    }
+
+    private void WaitForCompletion(Routine routine, Action<Action> subscribe)
+    {
+        routine.WaitingForCompletion = true;
+        var generation = routine.Generation;
+        subscribe(() =>
+        {
+            if (routine.IsRunning && routine.Generation == generation)
+            {
+                Advance(routine);
+            }
+        });
+    }
+}

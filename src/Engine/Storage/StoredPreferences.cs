@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Engine.Log;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The application's key-value store of texts, kept as a JSON object in one file of the writable data
+/// directory. Every change is written at once and atomically. A file that cannot be read is never
+/// overwritten silently: it is moved aside with an error line, and the store starts empty.
+/// </summary>
+public sealed class StoredPreferences
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly EngineLog _log;
+
+    public StoredPreferences(string filePath, EngineLog log)
+    {
+        FilePath = filePath;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value ?? string.Empty;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    public void Save() => AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values));
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath))
+                ?? throw new JsonException("the file holds null");
+            foreach (var (key, value) in values)
+            {
+                _values[key] = value ?? string.Empty;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                _log.Error($"Stored preferences {FilePath} could not be read ({ex.Message}); kept as {aside}, starting empty.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"Stored preferences {FilePath} could not be read and could not be moved aside.", ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Engine.Storage;
+
+public sealed class UnsafePathException : Exception
+{
+    public UnsafePathException(string? path, string problem)
+        : base($"Refused path \"{path}\": {problem}.")
+    {
+        RefusedPath = path;
+    }
+
+    public string? RefusedPath { get; }
+}

@@ -1,0 +1,25 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The immediate-mode GUI: components draw into it during the GUI pass of each tick; the renderer
+/// draws what the last pass produced. Colour and label font size carry over between calls like a skin.
+/// </summary>
+public sealed class ImmediateGui
+{
+    private readonly List<GuiLabel> _labels = new();
+    private List<GuiLabel> _lastPass = new();
+
+    public GuiColor Color { get; set; } = GuiColor.White;
+
+    /// <summary>The label style's font size, in pixels.</summary>
+    public int LabelFontSize { get; set; } = 14;
+
+    /// <summary>The labels of the last finished GUI pass.</summary>
+    public IReadOnlyList<GuiLabel> Labels => _lastPass;
+
+    public void Label(ScreenRect rect, string text) => _labels.Add(new GuiLabel(rect, text, Color, LabelFontSize));
+
+    internal void BeginPass() => _labels.Clear();
+
+    internal void EndPass() => _lastPass = _labels.ToList();
+}

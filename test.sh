@@ -1,0 +1,14 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what a fresh machine lacks (Xvfb for the window tests).
+set -euo pipefail
+cd "$(dirname "$0")"
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ]; then
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null) \
+      || echo "test.sh: could not install xvfb; window tests will be skipped" >&2
+  else
+    echo "test.sh: xvfb-run is missing (apt-get install xvfb xauth); window tests will be skipped" >&2
+  fi
+fi
+dotnet build Launcher.slnx -c Release -nologo -v quiet
+dotnet test Launcher.slnx -c Release --no-build -nologo "$@"
