@@ -1,10 +1,21 @@
+using Desktop.Demo;
+using Desktop.Options;
+using Engine.Scene;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        DesktopCommandLine.Run(args, Start, Environment.GetEnvironmentVariable);
+
+    private static int Start(DesktopOptions options)
     {
-        Console.WriteLine("Desktop: not built yet.");
-        return 0;
+        using var runtime = DesktopApp.CreateRuntime(options);
+        var app = new DesktopApp(runtime, options);
+
+        // Until the boot is wired in, an empty scene with the demo overlay.
+        runtime.Scene.Build(() => new SceneObject(runtime, "DemoOverlay").AddComponent<DemoOverlay>());
+        return app.Run();
     }
 }

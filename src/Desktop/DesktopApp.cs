@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Desktop.Input;
+using Desktop.Options;
+using Desktop.Rendering;
+using Desktop.Window;
+using Engine;
+using Engine.Loop;
+
+namespace Desktop;
+
+/// <summary>
+/// One desktop run: picks the windowed or the headless host for the options, runs the engine in it for
+/// as long as asked, and writes the requested pictures of the view. What runs in the engine (the launch
+/// scene, the native side) is set up by the caller on <see cref="Runtime"/> before <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopApp
+{
+    private readonly List<string> _failures = new();
+
+    public DesktopApp(EngineRuntime runtime, DesktopOptions options)
+    {
+        Runtime = runtime;
+        Options = options;
+        Host = options.Headless
+            ? new HeadlessHost(runtime, paced: options.Frames is null)
+            : new WindowedHost(runtime);
+        Host.FrameLimit = options.Frames;
+        Runtime.GetService(() => new ScreenShake());
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public DesktopOptions Options { get; }
+
+    public GameHost Host { get; }
+
+    /// <summary>The window host, or none when headless.</summary>
+    public WindowedHost? Window => Host as WindowedHost;
+
+    /// <summary>Where the window's input goes; ignored when headless.</summary>
+    public IPointerSink? PointerSink
+    {
+        get => Window?.Input.Sink;
+        set
+        {
+            if (Window is { } window)
+            {
+                window.Input.Sink = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The runtime a desktop run wants: real time from a stopwatch in a window, a manual clock headless
+    /// (each tick advances it by its step), log lines on the console and in the data directory.
+    /// </summary>
+    public static EngineRuntime CreateRuntime(DesktopOptions options)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        return new EngineRuntime(new EngineOptions
+        {
+            PackageArea = options.PackageDirectory,
+            DataDirectory = options.DataDirectory,
+            RealClock = options.Headless ? new ManualRealClock() : new StopwatchRealClock(),
+            LogToConsole = true,
+            LogToFile = true,
+        });
+    }
+
+    /// <summary>Runs until the frame limit, the window's close button or the application's quit. Returns the exit code.</summary>
+    public int Run()
+    {
+        var pending = new Queue<ScreenshotRequest>(Options.ScreenshotsAt);
+        Host.FrameFinished += frame =>
+        {
+            while (pending.TryPeek(out var shot) && shot.Frame <= frame)
+            {
+                pending.Dequeue();
+                Capture(shot.Path, frame);
+            }
+        };
+        Host.Stopping += () =>
+        {
+            if (Options.Screenshot is { } last)
+            {
+                Capture(last, Host.FramesRun);
+            }
+        };
+
+        // Ctrl+C and a polite kill end the loop like the close button, so the window and files are closed cleanly.
+        void RequestQuit() => Runtime.MainQueue.Post(() => Runtime.App.Quit());
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            RequestQuit();
+        };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            RequestQuit();
+        });
+        try
+        {
+            Host.Run();
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        foreach (var missed in pending)
+        {
+            _failures.Add($"Screenshot {missed.Path}: the run ended after frame {Host.FramesRun}, before frame {missed.Frame}.");
+        }
+
+        foreach (var failure in _failures)
+        {
+            Runtime.Log.Error(failure);
+        }
+
+        return _failures.Count == 0 ? 0 : 1;
+    }
+
+    private void Capture(string path, int frame)
+    {
+        if (Window?.Renderer is not { } renderer)
+        {
+            _failures.Add($"Screenshot {path}: there is no window to take it from.");
+            return;
+        }
+
+        if (renderer.SaveView(path))
+        {
+            Runtime.Log.Info($"Screenshot of frame {frame} written to {Path.GetFullPath(path)}.");
+        }
+        else
+        {
+            _failures.Add($"Screenshot {path}: the image could not be written.");
+        }
+    }
+}

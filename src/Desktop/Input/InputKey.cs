@@ -1,0 +1,8 @@
+namespace Desktop.Input;
+
+/// <summary>The keys the launcher reacts to: Escape stands for the phone's back button, Enter confirms.</summary>
+public enum InputKey
+{
+    Escape,
+    Enter,
+}

@@ -1,0 +1,25 @@
+namespace Desktop.Options;
+
+/// <summary>How the desktop run was asked to start, from the command line and the environment.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The game server to use instead of the package's setting; none keeps the package's.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    /// <summary>The writable data directory.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The package's read-only asset directory.</summary>
+    public required string PackageDirectory { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; none runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A picture of the view taken after the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Pictures taken after given frames.</summary>
+    public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Desktop.Input;
+using Desktop.Rendering;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop.Window;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window titled with the product name, showing the 540x960 design
+/// view scaled and letterboxed. Each frame reads input, ticks the engine (which renders the view) and
+/// presents it; between frames the base loop pumps finished work until the next frame is due.
+/// </summary>
+public sealed class WindowedHost : GameHost
+{
+    // Room left for the desktop's panels and the title bar when the monitor is shorter than the view.
+    private const int ScreenMargin = 48;
+
+    private FontLibrary? _fonts;
+
+    public WindowedHost(EngineRuntime runtime, int framesPerSecond = 60)
+        : base(runtime, framesPerSecond)
+    {
+    }
+
+    public RaylibInput Input { get; } = new();
+
+    /// <summary>The renderer, once the window exists (during and after <see cref="RendererReady"/>).</summary>
+    public LayeredRenderer? Renderer { get; private set; }
+
+    /// <summary>Where the view sits in the window this frame.</summary>
+    public Letterbox View { get; private set; } = Letterbox.Fit(DesignView.Width, DesignView.Height);
+
+    /// <summary>Raised once the renderer exists, with the GUI label layer in place: add scene and overlay drawers here.</summary>
+    public event Action<LayeredRenderer>? RendererReady;
+
+    protected override double Now => Runtime.RealClock.RealtimeSinceStartup;
+
+    protected override bool ShouldStop => base.ShouldStop || Raylib.WindowShouldClose();
+
+    protected override void CreateWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DesignView.Width, DesignView.Height, Runtime.App.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open the window (is a display available?).");
+        }
+
+        // Escape is the back key for the game, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesignView.Width / 4, DesignView.Height / 4);
+        FitToMonitor();
+    }
+
+    protected override void SetUpRenderer()
+    {
+        _fonts = FontLibrary.LoadShipped(Runtime.Log);
+        Renderer = new LayeredRenderer(Runtime, _fonts, DesignView.Width, DesignView.Height);
+        Renderer.Add(RenderLayer.Gui, new GuiLabelDrawer());
+        Runtime.Renderer = Renderer;
+        RendererReady?.Invoke(Renderer);
+    }
+
+    protected override void UpdateFrame(float deltaSeconds)
+    {
+        View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Input.Poll(View);
+        Runtime.Tick(deltaSeconds);
+    }
+
+    protected override void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        if (Renderer is { } renderer && View.Scale > 0)
+        {
+            // Source height negative: render textures are stored bottom-up.
+            var source = new Rectangle(0, 0, renderer.Width, -renderer.Height);
+            var target = new Rectangle(View.X, View.Y, View.Width, View.Height);
+            Raylib.DrawTexturePro(renderer.View, source, target, Vector2.Zero, 0f, Color.White);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    protected override void ShutDown()
+    {
+        if (ReferenceEquals(Runtime.Renderer, Renderer))
+        {
+            Runtime.Renderer = null;
+        }
+
+        Renderer?.Dispose();
+        _fonts?.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var available = Raylib.GetMonitorHeight(monitor) - ScreenMargin;
+        if (available > 0 && available < DesignView.Height)
+        {
+            var height = available;
+            var width = (int)MathF.Round(height * DesignView.Width / (float)DesignView.Height);
+            Raylib.SetWindowSize(width, height);
+        }
+    }
+}
