@@ -6,6 +6,9 @@ namespace Desktop.NativeSide;
 /// <summary>How the desktop native side behaves; the defaults suit a normal run, tests shorten the timings.</summary>
 public sealed record NativeSideOptions
 {
+    // The game's own default host (the embedded server), so the dialog's links work without settings.
+    public const string DefaultAgreementHost = "http://127.0.0.1:8080";
+
     public double RewardVideoSeconds { get; init; } = 5;
 
     /// <summary>How long a finished video's end screen stays before it closes by itself.</summary>
@@ -18,7 +21,7 @@ public sealed record NativeSideOptions
     public string PackageName { get; init; } = "com.qeto.drumo";
 
     /// <summary>The agreement page host (scheme and host); the dialog's links are built on it.</summary>
-    public string AgreementHost { get; init; } = string.Empty;
+    public string AgreementHost { get; init; } = DefaultAgreementHost;
 
     public int? VersionCode { get; init; }
 
@@ -30,7 +33,7 @@ public sealed record NativeSideOptions
         RewardVideoSeconds = ReadDouble(settings, NativeSideKeys.RewardVideoSeconds, 5),
         RewardVideoAvailable = settings.GetBool(NativeSideKeys.RewardVideoAvailable, true),
         ChannelName = settings.Get(NativeSideKeys.ChannelName, "desktop"),
-        AgreementHost = settings.Get(SettingKeys.AgreementHost, string.Empty),
+        AgreementHost = settings.Get(SettingKeys.AgreementHost, DefaultAgreementHost),
         VersionCode = settings.Find(NativeSideKeys.VersionCode) is { } code
             ? int.Parse(code, NumberStyles.Integer, CultureInfo.InvariantCulture)
             : null,

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Loop;
 using Engine.Native;
 using Engine.Scene;
 using SDK;
@@ -10,12 +11,12 @@ public sealed class BridgeFixture : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    public BridgeFixture(bool withReceiver = true, bool register = true, string? dataDirectory = null)
+    public BridgeFixture(bool withReceiver = true, bool register = true, string? dataDirectory = null, IWallClock? wallClock = null, int? randomSeed = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("bridge-").FullName;
         SdkMgr.ResetForTests();
-        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory });
+        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, WallClock = wallClock, RandomSeed = randomSeed });
         if (register)
         {
             NativeClassRegistry.Of(Runtime).Register(SdkMgr.NativeHelperClassName, Helper);
