@@ -1,0 +1,8 @@
+namespace Desktop.NativeSide;
+
+public enum RewardedVideoState
+{
+    Playing,
+    Finished,
+    Closed,
+}

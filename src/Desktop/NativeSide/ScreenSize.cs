@@ -1,0 +1,3 @@
+namespace Desktop.NativeSide;
+
+public readonly record struct ScreenSize(int Width, int Height);
