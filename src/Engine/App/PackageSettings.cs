@@ -35,7 +35,7 @@ public sealed class PackageSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(path)));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"Settings file {path} must hold one JSON object.");
@@ -59,6 +59,10 @@ public sealed class PackageSettings
             throw new InvalidDataException($"Settings file {path} is not valid JSON: {ex.Message}", ex);
         }
     }
+
+    // Editors on some systems save UTF-8 with a byte-order mark, which the JSON reader does not accept.
+    internal static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     public string Get(string key, string defaultValue) =>
         _values.TryGetValue(key, out var v) && v.Length > 0 ? v : defaultValue;

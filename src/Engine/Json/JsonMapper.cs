@@ -19,7 +19,7 @@ public static class JsonMapper
     {
         using var doc = JsonDocument.Parse(json);
         var record = new T();
-        JsonReading.Overwrite(doc.RootElement, record);
+        JsonReading.Overwrite(doc.RootElement, record, includeProperties: true);
         return record;
     }
 

@@ -1,17 +1,34 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Engine.Json;
 
-/// <summary>Reads JSON members into the public fields of a record; members without a field are ignored.</summary>
+/// <summary>
+/// Reads JSON members into the public fields of a record (and, for the object mapper, its public settable
+/// properties, which it also writes); members without a field are ignored.
+/// </summary>
 internal static class JsonReading
 {
-    internal static void Overwrite(JsonElement element, object target)
+    internal static void Overwrite(JsonElement element, object target, bool includeProperties = false)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
             return;
+        }
+
+        if (includeProperties)
+        {
+            foreach (var property in target.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                         .Where(p => p.CanRead && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0))
+            {
+                if (element.TryGetProperty(property.Name, out var member)
+                    && TryConvert(member, property.PropertyType, property.GetValue(target), out var value, includeProperties))
+                {
+                    property.SetValue(target, value);
+                }
+            }
         }
 
         foreach (var field in JsonWriting.RecordFields(target.GetType()))
@@ -21,7 +38,7 @@ internal static class JsonReading
                 continue;
             }
 
-            if (TryConvert(member, field.FieldType, field.GetValue(target), out var value))
+            if (TryConvert(member, field.FieldType, field.GetValue(target), out var value, includeProperties))
             {
                 field.SetValue(target, value);
             }
@@ -29,7 +46,7 @@ internal static class JsonReading
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; false (keep the field as it is) on a type mismatch.</summary>
-    internal static bool TryConvert(JsonElement e, Type type, object? current, out object? value)
+    internal static bool TryConvert(JsonElement e, Type type, object? current, out object? value, bool includeProperties = false)
     {
         value = null;
         var underlying = Nullable.GetUnderlyingType(type);
@@ -122,7 +139,7 @@ internal static class JsonReading
             var items = new List<object?>();
             foreach (var item in e.EnumerateArray())
             {
-                items.Add(TryConvert(item, elementType, null, out var v) ? v : Default(elementType));
+                items.Add(TryConvert(item, elementType, null, out var v, includeProperties) ? v : Default(elementType));
             }
 
             if (type.IsArray)
@@ -165,7 +182,7 @@ internal static class JsonReading
             return false;
         }
 
-        Overwrite(e, record);
+        Overwrite(e, record, includeProperties);
         value = record;
         return true;
     }

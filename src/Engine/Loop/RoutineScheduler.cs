@@ -62,49 +62,71 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine routine)
     {
-        object? wait;
-        bool finished;
-        try
+        // A wait that is already over is stepped past here, in a loop: resuming through its completion
+        // callback would nest one call deeper per wait and overflow the stack on long chains.
+        while (true)
         {
-            wait = routine.Step(out finished);
-        }
-        catch (Exception ex)
-        {
-            _routines.Remove(routine);
-            _log.Error(ex.ToString(), routine.Owner);
-            return;
-        }
+            object? wait;
+            bool finished;
+            try
+            {
+                wait = routine.Step(out finished);
+            }
+            catch (Exception ex)
+            {
+                _routines.Remove(routine);
+                _log.Error(ex.ToString(), routine.Owner);
+                return;
+            }
 
-        if (finished)
-        {
-            _routines.Remove(routine);
-            return;
-        }
+            if (finished)
+            {
+                _routines.Remove(routine);
+                return;
+            }
 
-        switch (wait)
-        {
-            case null:
-            case WaitFrame:
-                routine.ResumeAfterFrame = _time.FrameCount;
-                break;
-            case WaitSeconds seconds:
-                routine.ResumeAtTime = _time.Time + seconds.Duration;
-                break;
-            case WaitOperation op:
-                WaitForCompletion(routine, op.Operation.OnCompleted);
-                break;
-            case EngineOperation op:
-                WaitForCompletion(routine, op.OnCompleted);
-                break;
-            case WaitTask task:
-                WaitForCompletion(routine, c => task.Task.ContinueWith(_ => _queue.Post(c), TaskScheduler.Default));
-                break;
-            default:
-                // Anything else counts as a one-frame wait.
-                routine.ResumeAfterFrame = _time.FrameCount;
-                break;
+            if (!routine.IsRunning)
+            {
+                return;
+            }
+
+            switch (wait)
+            {
+                case null:
+                case WaitFrame:
+                    routine.ResumeAfterFrame = _time.FrameCount;
+                    return;
+                case WaitSeconds seconds:
+                    routine.ResumeAtTime = _time.Time + seconds.Duration;
+                    return;
+                case WaitOperation { Operation.IsDone: true }:
+                case EngineOperation { IsDone: true }:
+                    continue;
+                case WaitOperation op:
+                    WaitForCompletion(routine, op.Operation.OnCompleted);
+                    return;
+                case EngineOperation op:
+                    WaitForCompletion(routine, op.OnCompleted);
+                    return;
+                case WaitTask task:
+                    WaitForTask(routine, task.Task);
+                    return;
+                case Task task:
+                    // A task yielded as it is waits for it too, rather than passing for a one-frame wait.
+                    WaitForTask(routine, task);
+                    return;
+                default:
+                    // Anything else counts as a one-frame wait.
+                    routine.ResumeAfterFrame = _time.FrameCount;
+                    return;
+            }
         }
     }
+
+    private void WaitForTask(Routine routine, Task task) =>
+        WaitForCompletion(
+            routine,
+            c => task.ContinueWith(_ => _queue.Post(c), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
 
     private void WaitForCompletion(Routine routine, Action<Action> subscribe)
     {

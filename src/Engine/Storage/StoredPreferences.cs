@@ -50,6 +50,19 @@ public sealed class StoredPreferences
         Save();
     }
 
+    // A name no earlier unreadable copy has taken: each one is kept.
+    private string AsideName()
+    {
+        var stamp = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = stamp + "-" + n;
+        }
+
+        return aside;
+    }
+
     public void Save() => AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values));
 
     private void Load()
@@ -61,7 +74,7 @@ public sealed class StoredPreferences
 
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath))
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(App.PackageSettings.WithoutByteOrderMark(File.ReadAllBytes(FilePath)).Span)
                 ?? throw new JsonException("the file holds null");
             foreach (var (key, value) in values)
             {
@@ -70,7 +83,7 @@ public sealed class StoredPreferences
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = AsideName();
             try
             {
                 File.Move(FilePath, aside, overwrite: false);

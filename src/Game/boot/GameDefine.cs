@@ -1,0 +1,100 @@
+using Engine.App;
+
+/// <summary>
+/// Application-wide settings and run-time flags. The build settings (server addresses, agreement page host,
+/// content key) come from the package's settings file through <see cref="BuildSettings"/>; the rest are
+/// initial values that the boot and the game code change in memory.
+/// </summary>
+public class GameDefine
+{
+    // Where a build names no servers: the embedded server on loopback.
+    private const string DefaultServerReleaseURL = "http://127.0.0.1:8080";
+
+    private const string DefaultServerTestURL = "http://127.0.0.1:8080/qeto";
+
+    private const string DefaultAgreementHost = "http://127.0.0.1:8080";
+
+    public const bool IsAndroid = true;
+
+    public const bool IsDownLoadResInEditor = true;
+
+    private const string PackageQuery = "?package_name=com.qeto.drumo";
+
+    public static string clientAppVersion = "1.0.2";
+    public static string baseVersion = "1.0.2.8";
+    public static string resVersion = "1.0.2.8";
+    public static string appName = "Tolvane";
+    public static Country Country = Country.CN;
+    public static bool IsLog = false;
+    public static bool IsOnLine = true;
+    public static string ResURL = string.Empty;
+    public static bool isFullPackage = true;
+    public static bool isVersion = true;
+    public static bool forbid_red_envelope = true;
+    public static bool forbid_pai = true;
+    public static bool auth_type = false;
+
+    private static string _resURL_Async = string.Empty;
+
+    public GameDefine()
+    {
+    }
+
+    /// <summary>Release game server: scheme and host, no final "/" (routes beginning with "/" are appended).</summary>
+    public static string ServerReleaseURL => BaseAddress(SettingKeys.ServerReleaseUrl, DefaultServerReleaseURL);
+
+    /// <summary>Test game server: scheme, host and "/qeto", no final "/".</summary>
+    public static string ServerTestURL => BaseAddress(SettingKeys.ServerTestUrl, DefaultServerTestURL);
+
+    public static string privacyUrl => AgreementHost + "/private" + PackageQuery;
+
+    public static string userUrl => AgreementHost + "/user" + PackageQuery;
+
+    public static string helpCenterUrl => AgreementHost + "/help_center" + PackageQuery;
+
+    /// <summary>
+    /// The content key of the resource bundles (16 ASCII letters and digits). It must be the key the bundles
+    /// were built with, so there is no default: a build without it fails here, naming the setting.
+    /// </summary>
+    public static string key
+    {
+        get
+        {
+            var value = BuildSettings.Require(SettingKeys.ContentKey);
+            if (value.Length != 16 || !value.All(char.IsAsciiLetterOrDigit))
+            {
+                throw new InvalidDataException(
+                    $"The build setting \"{SettingKeys.ContentKey}\" in {BuildSettings.Settings.Source} must be 16 ASCII letters or digits.");
+            }
+
+            return value;
+        }
+    }
+
+    public static bool IsDecode => IsOnLine;
+
+    public static string ServerURL => IsOnLine ? ServerReleaseURL : ServerTestURL;
+
+    /// <summary>
+    /// The on-demand base: <see cref="ResURL"/> without its last character, then "_async/". Computed once; an
+    /// empty <see cref="ResURL"/> is an argument error and caches nothing.
+    /// </summary>
+    public static string ResURL_Async
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_resURL_Async))
+            {
+                _resURL_Async = ResURL.Substring(0, ResURL.Length - 1) + "_async/";
+            }
+
+            return _resURL_Async;
+        }
+    }
+
+    private static string AgreementHost => BaseAddress(SettingKeys.AgreementHost, DefaultAgreementHost);
+
+    // Routes are joined with "/" of their own, so a stray final "/" in the settings file would double it.
+    private static string BaseAddress(string settingKey, string defaultValue) =>
+        BuildSettings.Get(settingKey, defaultValue).TrimEnd('/');
+}
