@@ -1,0 +1,66 @@
+using System.Net;
+using Engine;
+using Engine.App;
+using Engine.Json;
+using Engine.Web;
+
+/// <summary>
+/// Alerts to the maintainers' group chat through its custom-bot webhook. Fire-and-forget: the caller neither
+/// waits for the post nor learns how it went; the outcome is only logged.
+/// </summary>
+public static class LogoutTools
+{
+    // A webhook that never answers must not hold a pooled connection for ever.
+    private const int PostTimeoutSeconds = 60;
+
+    /// <summary>
+    /// Where the device identifier of an alert comes from. Until the bridge is in, the identifier the bridge keeps
+    /// in the stored preferences; the bridge's GetDeviceId belongs here once it is.
+    /// </summary>
+    internal static Func<string> deviceIdSource = StoredDeviceId;
+
+    /// <summary>Builds the alert text for <paramref name="msg"/> and starts its post; returns at once.</summary>
+    public static void SendMessageLark(string msg)
+    {
+        var text = "【" + EngineRuntime.Current.App.ProductName + "】" +
+                   "【线上服】" +
+                   "设备ID：" + deviceIdSource() +
+                   " app版本：" +
+                   " 热更版本：" + GameDefine.resVersion +
+                   " 报错信息：" + msg;
+
+        // A missing webhook setting fails the post, not the caller (the download loop keeps going).
+        var webhookUrl = BuildSettings.Find(SettingKeys.WebhookUrl) ?? string.Empty;
+        _ = SendMessageAsync(webhookUrl, text);
+    }
+
+    /// <summary>
+    /// Posts <paramref name="message"/> (with its prefix) to <paramref name="webhookUrl"/> and logs the outcome. Fails
+    /// when no answer came (no network, an invalid address); an error status is only logged.
+    /// </summary>
+    public static async Task SendMessageAsync(string webhookUrl, string message)
+    {
+        var body = JsonMapper.ToJson(new LarkTextMessage { content = new LarkTextContent { text = "qnmb:" + message } });
+        Debug.Log(body);
+
+        // A request object of its own over the engine's shared connection pool, released when handled.
+        using var request = EngineWebRequest.Post(webhookUrl, body, "application/json; charset=utf-8", PostTimeoutSeconds);
+        await request;
+        if (request.ResponseCode == 0)
+        {
+            throw new HttpRequestException(request.Error ?? "The alert post failed.");
+        }
+
+        if (request.ResponseCode is >= 200 and <= 299)
+        {
+            Debug.Log("Message sent successfully!");
+        }
+        else
+        {
+            Debug.Log(string.Format("Failed to send message. Status code: {0}", (HttpStatusCode)request.ResponseCode));
+        }
+    }
+
+    private static string StoredDeviceId() =>
+        EngineRuntime.Current.Preferences.GetString("_deviceId", string.Empty);
+}

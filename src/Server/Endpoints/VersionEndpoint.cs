@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Engine.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Server.Content;
+
+namespace Server.Endpoints;
+
+/// <summary>
+/// GET /u3dupdate: verifies the signed common query string and answers the version reply, whose "url" is the
+/// resource base of the current version in this server's own content tree.
+/// </summary>
+internal static class VersionEndpoint
+{
+    public const string Route = "/u3dupdate";
+
+    public static void Map(WebApplication app, ServerState state, ILogger log)
+    {
+        app.MapGet(Route, (HttpContext context) =>
+        {
+            var verdict = state.Verifier.Check(Route, context.Request.QueryString.Value);
+            if (verdict is not null)
+            {
+                log.LogWarning("Refused {Route} from {Peer}: {Reason}", Route, context.Connection.RemoteIpAddress, verdict.Reason);
+                return ReplyJson.Reason(verdict.StatusCode, verdict.Reason);
+            }
+
+            var version = state.Content.CurrentVersion();
+            if (version is null)
+            {
+                return ReplyJson.Reason(503, "no version published");
+            }
+
+            var shape = state.ReplyShape;
+            if (shape == VersionReplyShape.Enciphered && state.CipherKey is null)
+            {
+                log.LogError("An enciphered reply was asked for but no native cipher key is set.");
+                return ReplyJson.Reason(500, "no cipher key");
+            }
+
+            var url = state.ReplyWithUrl ? ResourceBase(state, context.Request, version) : null;
+            return ReplyJson.Result(Reply(shape, version, url, state.CipherKey));
+        });
+    }
+
+    /// <summary>BASE/res/&lt;version&gt;/ for this request.</summary>
+    public static string ResourceBase(ServerState state, HttpRequest request, string version)
+    {
+        var origin = state.PublicBase ?? (request.Scheme + "://" + request.Host.Value + request.PathBase.Value);
+        return origin + StaticContent.RequestPath + "/" + Uri.EscapeDataString(version) + "/";
+    }
+
+    public static string Reply(VersionReplyShape shape, string version, string? url, byte[]? cipherKey)
+    {
+        void Record(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            w.WriteString("status", "ok");
+            w.WriteString("version", version);
+            if (url is not null)
+            {
+                w.WriteString("url", url);
+            }
+
+            w.WriteEndObject();
+        }
+
+        switch (shape)
+        {
+            case VersionReplyShape.Bare:
+                return ReplyJson.Write(Record);
+            case VersionReplyShape.Enciphered:
+                var inner = ReplyJson.Write(w =>
+                {
+                    w.WriteStartObject();
+                    w.WritePropertyName("data");
+                    Record(w);
+                    w.WriteEndObject();
+                });
+                var sealedText = SealedText.Seal(inner, cipherKey!);
+                return ReplyJson.Write(w =>
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("code", 0);
+                    w.WriteNumber("ecp", 1);
+                    w.WriteString("data", sealedText);
+                    w.WriteEndObject();
+                });
+            default:
+                return ReplyJson.Write(w =>
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("code", 0);
+                    w.WriteNumber("ecp", 0);
+                    w.WritePropertyName("data");
+                    Record(w);
+                    w.WriteEndObject();
+                });
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Server.Faults;
+
+public enum FaultKind
+{
+    /// <summary>Answer with an HTTP error status instead of the real answer.</summary>
+    Status,
+
+    /// <summary>Announce the whole body, send part of it, then drop the connection.</summary>
+    CutBody,
+
+    /// <summary>Hold the answer back for a while (for client time-outs).</summary>
+    Delay,
+}

@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Server.Faults;
+
+/// <summary>Spoils answers as the fault rules say; first in the pipeline, so it sees the path as requested.</summary>
+internal sealed class FaultMiddleware
+{
+    private readonly RequestDelegate _next;
+    private readonly FaultInjector _faults;
+
+    public FaultMiddleware(RequestDelegate next, FaultInjector faults)
+    {
+        _next = next;
+        _faults = faults;
+    }
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var rule = _faults.Take(context.Request.Path.Value ?? "/");
+        switch (rule?.Kind)
+        {
+            case null:
+                await _next(context);
+                return;
+            case FaultKind.Status:
+                context.Response.StatusCode = rule.StatusCode;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("injected fault");
+                return;
+            case FaultKind.Delay:
+                await Task.Delay(rule.Delay, context.RequestAborted);
+                await _next(context);
+                return;
+            case FaultKind.CutBody:
+                await CutAsync(context, rule.KeepBytes);
+                return;
+        }
+    }
+
+    private async Task CutAsync(HttpContext context, long keepBytes)
+    {
+        var original = context.Response.Body;
+        using var buffer = new MemoryStream();
+        context.Response.Body = buffer;
+        try
+        {
+            await _next(context);
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+
+        var length = buffer.Length;
+        var keep = keepBytes < 0 ? length / 2 : Math.Min(keepBytes, Math.Max(0, length - 1));
+        context.Response.ContentLength = length;
+        await original.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)keep), context.RequestAborted);
+        await original.FlushAsync(context.RequestAborted);
+
+        // Give the head and the first bytes time to reach the client before the reset.
+        await Task.Delay(50);
+        context.Abort();
+    }
+}

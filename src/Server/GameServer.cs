@@ -1,0 +1,140 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Server.Content;
+using Server.Endpoints;
+using Server.Faults;
+using Server.Records;
+
+namespace Server;
+
+/// <summary>
+/// The game server and content server in one: the signed version request, the published tree as static files,
+/// the alert webhook sink and the analytics sink. Runs standalone (Program) or in-process (the desktop run,
+/// tests): <c>await using var server = await GameServer.StartAsync(options);</c> then <see cref="BaseAddress"/>.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerState _state;
+    private bool _stopped;
+
+    private GameServer(WebApplication app, ServerState state, Uri baseAddress)
+    {
+        _app = app;
+        _state = state;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server listens, e.g. http://127.0.0.1:41234/ (ends with "/").</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary><see cref="BaseAddress"/> without the final "/", the form of a game-server address setting.</summary>
+    public string BaseUrl => BaseAddress.AbsoluteUri.TrimEnd('/');
+
+    public string ContentRoot => _state.Content.Root;
+
+    /// <summary>Where alerts.log and analytics.log are written.</summary>
+    public string DataDirectory => _state.DataDirectory;
+
+    /// <summary>The faults to inject; empty (off) unless the options or a test add some.</summary>
+    public FaultInjector Faults => _state.Faults;
+
+    /// <summary>The shape of the next version replies; may be switched while running.</summary>
+    public VersionReplyShape ReplyShape
+    {
+        get => _state.ReplyShape;
+        set => _state.ReplyShape = value;
+    }
+
+    /// <summary>Whether the next version replies carry "url"; may be switched while running.</summary>
+    public bool ReplyWithUrl
+    {
+        get => _state.ReplyWithUrl;
+        set => _state.ReplyWithUrl = value;
+    }
+
+    public IReadOnlyList<AlertRecord> Alerts => _state.Alerts.Snapshot();
+
+    public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => _state.Analytics.Snapshot();
+
+    /// <summary>The version named by CONTENT/current, when its directory is in place.</summary>
+    public string? CurrentVersion => _state.Content.CurrentVersion();
+
+    /// <summary>The resource base address the version reply gives for <paramref name="version"/>.</summary>
+    public string ResourceBaseFor(string version) =>
+        (_state.PublicBase ?? BaseUrl + (_state.Options.PathBase ?? string.Empty)) + StaticContent.RequestPath + "/" + Uri.EscapeDataString(version) + "/";
+
+    /// <summary>How many requests for exactly <paramref name="path"/> (as requested, query aside) have arrived.</summary>
+    public int RequestCount(string path) => _state.RequestCount(path);
+
+    public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var state = new ServerState(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        });
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+
+        // Hosting's request lines carry whole query strings; keep framework chatter to warnings.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.AddSingleton(state.Faults);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
+        app.Use((context, next) =>
+        {
+            state.CountRequest(context.Request.Path.Value ?? "/");
+            return next(context);
+        });
+        app.UseMiddleware<FaultMiddleware>();
+        if (!string.IsNullOrEmpty(options.PathBase))
+        {
+            app.UsePathBase(options.PathBase);
+        }
+
+        StaticContent.Use(app, state.Content);
+        app.UseRouting();
+        VersionEndpoint.Map(app, state, log);
+        WebhookEndpoints.Map(app, state, log);
+        AnalyticsEndpoints.Map(app, state);
+
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        var bound = app.Urls.First();
+        var server = new GameServer(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
+        log.LogInformation("Serving at {Address}: {Options}", server.BaseAddress, options);
+        return server;
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => _app.WaitForShutdownAsync(cancellation);
+
+    public async Task StopAsync(CancellationToken cancellation = default)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        _stopped = true;
+        await _app.StopAsync(cancellation).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Stops and releases the server; safe on a thread with a synchronisation context (it waits on the pool).</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+}

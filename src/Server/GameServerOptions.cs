@@ -1,0 +1,69 @@
+using Microsoft.Extensions.Logging;
+using Server.Faults;
+
+namespace Server;
+
+/// <summary>
+/// Settings of the game and content server. Secrets (signing word, cipher key, token secret, webhook token) are
+/// never logged; <see cref="ToString"/> only says whether they are set.
+/// </summary>
+public sealed class GameServerOptions
+{
+    /// <summary>The published content tree (CONTENT/current, CONTENT/&lt;version&gt;/, CONTENT/&lt;version&gt;_async/).</summary>
+    public string ContentRoot { get; set; } = "content";
+
+    /// <summary>Where to listen; port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>The word shared with the client that signs game-server requests.</summary>
+    public string SigningWord { get; set; } = string.Empty;
+
+    /// <summary>Base64 of the 32-byte key of the cipher shared with the native side; needed for enciphered replies.</summary>
+    public string NativeCipherKey { get; set; } = string.Empty;
+
+    /// <summary>Base64 of the secret of the native request token.</summary>
+    public string NativeTokenSecret { get; set; } = string.Empty;
+
+    /// <summary>The hook token the alert sink accepts; empty accepts none.</summary>
+    public string WebhookToken { get; set; } = string.Empty;
+
+    /// <summary>The address clients reach this server at (scheme, host, optional path); when unset, the request's own.</summary>
+    public string? PublicBaseAddress { get; set; }
+
+    /// <summary>A path prefix the server also answers under (e.g. "/qeto" for the test server address).</summary>
+    public string? PathBase { get; set; }
+
+    /// <summary>Where the analytics and alert logs go; by default "server-data" beside the content root.</summary>
+    public string? DataDirectory { get; set; }
+
+    public VersionReplyShape ReplyShape { get; set; } = VersionReplyShape.Plain;
+
+    /// <summary>False leaves "url" out of the update record (tests of the client's handling of that case).</summary>
+    public bool ReplyWithUrl { get; set; } = true;
+
+    /// <summary>How far ahead of now an expiry time may lie; the client asks for five minutes.</summary>
+    public int MaxExpiryAheadSeconds { get; set; } = 900;
+
+    /// <summary>Tolerated difference between the client's clock and ours, both ways.</summary>
+    public int ClockSkewSeconds { get; set; } = 30;
+
+    /// <summary>How many alerts and analytics events the listings keep.</summary>
+    public int KeptRecords { get; set; } = 500;
+
+    /// <summary>Lets GET /analytics answer callers other than loopback (it lists device data).</summary>
+    public bool PublicAnalyticsListing { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Faults to inject from the start (off when empty); more can be added through <see cref="GameServer.Faults"/>.</summary>
+    public List<FaultRule> Faults { get; } = new();
+
+    public override string ToString() =>
+        $"content {Path.GetFullPath(ContentRoot)}, urls {Urls}, signing word {Set(SigningWord)}, cipher key {Set(NativeCipherKey)}, " +
+        $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(from request)"}, " +
+        $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}";
+
+    private static string Set(string value) => value.Length > 0 ? "set" : "not set";
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Engine.Security;
+
+namespace Server.Signing;
+
+/// <summary>
+/// Checks the common query string of a game-server request: the signature under the shared signing word, an
+/// expiry time that has not passed and is not far ahead, a nonce not used before, and the native token. The
+/// nonce is spent only when everything else holds, so a forged request cannot burn someone else's nonce.
+/// </summary>
+public sealed class RequestVerifier
+{
+    private const int MaxNonceLength = 128;
+
+    private readonly string _signingWord;
+    private readonly byte[] _tokenSecret;
+    private readonly TimeProvider _time;
+    private readonly long _maxAheadSeconds;
+    private readonly long _skewSeconds;
+    private readonly NonceStore _nonces = new();
+
+    public RequestVerifier(string signingWord, byte[] tokenSecret, TimeProvider time, long maxAheadSeconds, long skewSeconds)
+    {
+        _signingWord = signingWord;
+        _tokenSecret = tokenSecret;
+        _time = time;
+        _maxAheadSeconds = maxAheadSeconds;
+        _skewSeconds = skewSeconds;
+    }
+
+    public int RememberedNonces => _nonces.Count;
+
+    /// <summary>Null when the request for <paramref name="route"/> is genuine, else why not.</summary>
+    public Verdict? Check(string route, string? queryString)
+    {
+        var query = RawQuery.Parse(queryString, out var problem);
+        if (query is null)
+        {
+            return new Verdict(400, problem!);
+        }
+
+        foreach (var key in new[] { "channel_name", "device_id", "nonce_str", "et", "sign", "ngister" })
+        {
+            if (!query.Has(key))
+            {
+                return new Verdict(400, "missing " + key);
+            }
+        }
+
+        var et = query["et"]!;
+        var nonce = query["nonce_str"]!;
+        if (et.Length is 0 or > 18 || !et.All(char.IsAsciiDigit))
+        {
+            return new Verdict(400, "bad et");
+        }
+
+        if (nonce.Length is 0 or > MaxNonceLength)
+        {
+            return new Verdict(400, "bad nonce_str");
+        }
+
+        var expiry = long.Parse(et, NumberStyles.None, CultureInfo.InvariantCulture);
+        var now = _time.GetUtcNow().ToUnixTimeSeconds();
+        if (expiry + _skewSeconds < now)
+        {
+            return new Verdict(401, "request expired");
+        }
+
+        if (expiry > now + _maxAheadSeconds + _skewSeconds)
+        {
+            return new Verdict(401, "expiry too far ahead");
+        }
+
+        if (!SignatureHolds(route, query, et, nonce))
+        {
+            return new Verdict(401, "bad signature");
+        }
+
+        if (!RequestToken.Verify(query["ngister"]!, route, et, nonce, _tokenSecret))
+        {
+            return new Verdict(403, "bad token");
+        }
+
+        if (!_nonces.TryUse(nonce, expiry + _skewSeconds, now))
+        {
+            return new Verdict(403, "nonce already used");
+        }
+
+        return null;
+    }
+
+    private bool SignatureHolds(string route, RawQuery query, string et, string nonce)
+    {
+        // The query cannot tell a missing version name ("null" in the signed text) from an empty one, nor a
+        // missing channel ("web" in both) from an empty one ("web" in the query, empty in the signed text).
+        var versions = query["version_name"] is { } v ? new[] { v } : new[] { "null", string.Empty };
+        var channel = query["channel_name"]!;
+        var channels = channel == "web" ? new[] { "web", string.Empty } : new[] { channel };
+        var given = query["sign"]!;
+        var device = query["device_id"]!;
+        var holds = false;
+        foreach (var version in versions)
+        {
+            foreach (var ch in channels)
+            {
+                holds |= RequestSignature.Matches(given, RequestSignature.Compute(route, version, ch, device, et, nonce, _signingWord));
+            }
+        }
+
+        return holds;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using Engine;
+using Engine.Web;
+
+namespace Integration.Tests.Server;
+
+public sealed class FaultInjectionTests : IAsyncLifetime
+{
+    private ServerFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    [Fact]
+    public async Task An_error_status_is_answered_the_given_number_of_times_then_the_real_answer()
+    {
+        _f.Server.Faults.FailWithStatus("/res/1.0.3/Version.txt", 503, times: 2);
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await _f.Http.GetAsync(_f.Url("/res/1.0.3/Version.txt"));
+            codes.Add(response.StatusCode);
+        }
+
+        Assert.Equal(new[] { HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK }, codes);
+        Assert.Equal(3, _f.Server.RequestCount("/res/1.0.3/Version.txt"));
+        Assert.Equal(2, _f.Server.Faults.Injected);
+    }
+
+    [Fact]
+    public void A_cut_body_reaches_the_engine_as_a_data_processing_error_and_the_retry_gets_it_whole()
+    {
+        _f.Server.Faults.CutBody("/res/1.0.3/android", times: 1, keepBytes: 100);
+        using var runtime = new EngineRuntime();
+        var results = new List<(WebRequestResult Result, int Length)>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var request = EngineWebRequest.Get(_f.Url("/res/1.0.3/android"), runtime: runtime);
+            Assert.True(runtime.RunUntil(() => request.IsDone, timeout: TimeSpan.FromSeconds(20)));
+            results.Add((request.Result, request.Data?.Length ?? 0));
+        }
+
+        Assert.Equal(WebRequestResult.DataProcessingError, results[0].Result);
+        Assert.Equal((WebRequestResult.Success, ServerFixture.Bundle.Length), results[1]);
+    }
+
+    [Fact]
+    public async Task Faults_from_the_options_apply_from_the_start_and_a_prefix_rule_covers_a_tree()
+    {
+        await using var f = await ServerFixture.StartAsync(o => o.Faults.Add(global::Server.Faults.FaultRule.Parse("status:/res/*:404:1")));
+        using (var first = await f.Http.GetAsync(f.Url("/res/1.0.3/android")))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, first.StatusCode);
+        }
+
+        using var second = await f.Http.GetAsync(f.Url("/res/1.0.3/android"));
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+    }
+}
