@@ -13,11 +13,8 @@ public static class LogoutTools
     // A webhook that never answers must not hold a pooled connection for ever.
     private const int PostTimeoutSeconds = 60;
 
-    /// <summary>
-    /// Where the device identifier of an alert comes from. Until the bridge is in, the identifier the bridge keeps
-    /// in the stored preferences; the bridge's GetDeviceId belongs here once it is.
-    /// </summary>
-    internal static Func<string> deviceIdSource = StoredDeviceId;
+    /// <summary>The device identifier of an alert: the bridge's cache or stored preference, no native call.</summary>
+    internal static Func<string> deviceIdSource = () => SDK.SdkMgr.Instance.GetDeviceId();
 
     /// <summary>Builds the alert text for <paramref name="msg"/> and starts its post; returns at once.</summary>
     public static void SendMessageLark(string msg)
@@ -60,7 +57,4 @@ public static class LogoutTools
             Debug.Log(string.Format("Failed to send message. Status code: {0}", (HttpStatusCode)request.ResponseCode));
         }
     }
-
-    private static string StoredDeviceId() =>
-        EngineRuntime.Current.Preferences.GetString("_deviceId", string.Empty);
 }
