@@ -1,0 +1,91 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using AssetBundleFramework;
+using Engine;
+using Integration.Tests.Server;
+
+namespace Integration.Tests.Refresh;
+
+/// <summary>
+/// A server with an on-demand tree for version 1.0.3, a headless engine over a fresh data directory, and the
+/// refresh statics put back to their first-use state (and again on dispose).
+/// </summary>
+internal sealed class RefreshWorld : IAsyncDisposable
+{
+    public const float Step = 0.25f;
+
+    private RefreshWorld(ServerFixture server, EngineRuntime runtime, string dataDirectory)
+    {
+        Server = server;
+        Runtime = runtime;
+        DataDirectory = dataDirectory;
+    }
+
+    public ServerFixture Server { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    public string DataDirectory { get; }
+
+    public string AsyncTree => Path.Combine(Server.Content, "1.0.3_async");
+
+    public static VersionMgr_Async Mgr => VersionMgr_Async.instance;
+
+    public static async Task<RefreshWorld> StartAsync()
+    {
+        var server = await ServerFixture.StartAsync();
+        var data = Path.Combine(server.Root, "client-data");
+        Directory.CreateDirectory(data);
+        ResetStatics();
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = data, PackageArea = Path.Combine(server.Root, "package") });
+        AssetbundleLoader_Async.Download_Path_Async = data + "/async";
+        GameDefine.ResURL = server.Server.ResourceBaseFor("1.0.3");
+        Debug.EnableLog = true;
+        return new RefreshWorld(server, runtime, data);
+    }
+
+    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static void ResetStatics()
+    {
+        typeof(VersionMgr_Async).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+        typeof(GameDefine).GetField("_resURL_Async", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, string.Empty);
+        GameDefine.ResURL = string.Empty;
+        GameDefine.resVersion = "1.0.2.8";
+        Debug.EnableLog = false;
+    }
+
+    /// <summary>Writes the on-demand list exactly as given.</summary>
+    public void WriteList(string text) => File.WriteAllText(Path.Combine(AsyncTree, "Version_async.txt"), text);
+
+    /// <summary>Publishes a file below the on-demand tree and returns its digest.</summary>
+    public string Publish(string path, string content)
+    {
+        var file = Path.Combine(AsyncTree, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, content);
+        return Md5(content);
+    }
+
+    public int Requests(string path) => Server.Server.RequestCount("/res/1.0.3_async/" + path);
+
+    public string LocalFile(string path) => AssetbundleLoader_Async.Download_Path_Async + "/" + path;
+
+    public IReadOnlyList<string> Lines => Runtime.Capture.Messages;
+
+    public IReadOnlyList<string> Errors => Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Error);
+
+    /// <summary>Runs frames of <see cref="Step"/> seconds until <paramref name="task"/> has ended.</summary>
+    public void Finish(Task task, Action? eachFrame = null)
+    {
+        Assert.True(Runtime.RunUntil(() => { eachFrame?.Invoke(); return task.IsCompleted; }, Step, timeout: TimeSpan.FromSeconds(30)), "the task did not end");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Runtime.Dispose();
+        ResetStatics();
+        await Server.DisposeAsync();
+    }
+}
