@@ -13,7 +13,9 @@ public sealed class Toggle : UiControl
     /// <summary>The object shown while the toggle is on and hidden while off (optional).</summary>
     public SceneObject? Checkmark;
 
-    public UiValueEvent<bool> ValueChanged { get; } = new();
+    public Toggle() => ValueChanged = new UiValueEvent<bool>(() => SceneObject?.Runtime.Log);
+
+    public UiValueEvent<bool> ValueChanged { get; }
 
     public bool IsOn
     {

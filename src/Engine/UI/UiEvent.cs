@@ -7,6 +7,14 @@ namespace Engine.UI;
 public sealed class UiEvent
 {
     private readonly List<Action> _handlers = new();
+    private readonly Func<Log.EngineLog?>? _log;
+
+    public UiEvent()
+    {
+    }
+
+    /// <summary>An event whose failing handlers are logged to the log <paramref name="log"/> gives.</summary>
+    public UiEvent(Func<Log.EngineLog?> log) => _log = log;
 
     public int Count => _handlers.Count;
 
@@ -21,7 +29,7 @@ public sealed class UiEvent
     {
         foreach (var handler in _handlers.ToArray())
         {
-            UiHandlers.Run(handler);
+            UiHandlers.Run(handler, _log);
         }
     }
 }

@@ -4,6 +4,13 @@ namespace Engine.UI;
 public sealed class UiValueEvent<T>
 {
     private readonly List<Action<T>> _handlers = new();
+    private readonly Func<Log.EngineLog?>? _log;
+
+    public UiValueEvent()
+    {
+    }
+
+    public UiValueEvent(Func<Log.EngineLog?> log) => _log = log;
 
     public int Count => _handlers.Count;
 
@@ -17,7 +24,7 @@ public sealed class UiValueEvent<T>
     {
         foreach (var handler in _handlers.ToArray())
         {
-            UiHandlers.Run(() => handler(value));
+            UiHandlers.Run(() => handler(value), _log);
         }
     }
 }
