@@ -5,6 +5,9 @@ namespace Engine.Bundles;
 /// <summary>Writes bundle files. The same name, entries and key always give the same bytes.</summary>
 public static class BundleWriter
 {
+    /// <summary>True for a usable content key: 16 printable ASCII characters.</summary>
+    public static bool IsValidContentKey(string? key) => key is { Length: 16 } && key.All(c => c >= 0x20 && c <= 0x7E);
+
     public static byte[] Write(string bundleName, IReadOnlyList<BundleEntry> entries, string contentKey)
     {
         var key = BundleFormat.KeyBytes(contentKey);
