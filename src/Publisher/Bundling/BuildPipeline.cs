@@ -35,10 +35,10 @@ public sealed class BuildPipeline
         var packageVersion = _options.PackageVersion ?? _options.Version;
         ResourceList.CheckVersion(packageVersion);
         var settings = ReadSettings();
-        var key = _options.Key ?? settings.GetValueOrDefault(SettingKeys.ContentKey);
+        var key = string.IsNullOrEmpty(_options.Key) ? settings.GetValueOrDefault(SettingKeys.ContentKey) : _options.Key;
         if (!BundleWriter.IsValidContentKey(key))
         {
-            throw new PublishException("--key", key is null
+            throw new PublishException("--key", string.IsNullOrEmpty(key)
                 ? $"no content key: give --key, set {Commands.BuildCommand.KeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
                 : "the content key must be 16 printable ASCII characters.");
         }

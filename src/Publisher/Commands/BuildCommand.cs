@@ -78,7 +78,7 @@ public sealed class BuildCommand : IPublisherCommand
                 Ship = parse.GetValue(ship) is { Length: > 0 } s ? s : new[] { "all" },
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,
-                Key = parse.GetValue(key) ?? Environment.GetEnvironmentVariable(KeyVariable),
+                Key = parse.GetValue(key) is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(KeyVariable),
             };
             try
             {
