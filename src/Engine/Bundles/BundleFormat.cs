@@ -17,7 +17,21 @@ internal static class BundleFormat
 
     public static ReadOnlySpan<byte> Magic => "TLVB"u8;
 
+    public const string AuthenticationProblem = "the bundle is damaged or enciphered under another key";
+
     public static ReadOnlySpan<byte> AssociatedData(ReadOnlySpan<byte> file) => file[..5];
+
+    /// <summary>Why <paramref name="file"/> (at least its first bytes and its length) is no bundle file, or none.</summary>
+    public static string? HeaderProblem(ReadOnlySpan<byte> file, long? fileLength = null)
+    {
+        var length = fileLength ?? file.Length;
+        if (length < HeaderSize + TagSize || file.Length < 5 || !file[..4].SequenceEqual(Magic))
+        {
+            return "the file is not a resource bundle";
+        }
+
+        return file[4] == Version ? null : $"the bundle format {file[4]} is not known";
+    }
 
     /// <summary>The content key's bytes; anything but 16 printable ASCII characters is refused.</summary>
     public static byte[] KeyBytes(string contentKey)

@@ -71,18 +71,29 @@ public sealed class ResourceBundle
     /// <summary>Opens the bundle file at <paramref name="path"/>; none (with the reason) when it cannot be.</summary>
     public static ResourceBundle? Open(string path, out string? problem)
     {
-        byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            var length = new FileInfo(path).Length;
+            if (length >= MappedBundleFile.MinimumSize)
+            {
+                // One pass over the page cache: decipher out of the map into the one buffer the bundle keeps.
+                if (s_key is null)
+                {
+                    problem = "no content key has been set";
+                    return null;
+                }
+
+                var plain = MappedBundleFile.Decipher(path, s_key, out problem);
+                return plain is null ? null : Register(plain, 0, plain.Length, path, out problem);
+            }
+
+            return FromFileBytes(File.ReadAllBytes(path), path, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = ex is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : "the file cannot be read: " + ex.Message;
             return null;
         }
-
-        return FromFileBytes(file, path, out problem);
     }
 
     /// <summary>Opens a bundle from the bytes of a bundle file. The array is deciphered in place and kept.</summary>
@@ -95,15 +106,9 @@ public sealed class ResourceBundle
             return null;
         }
 
-        if (file.Length < BundleFormat.HeaderSize + BundleFormat.TagSize || !file.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+        problem = BundleFormat.HeaderProblem(file);
+        if (problem is not null)
         {
-            problem = "the file is not a resource bundle";
-            return null;
-        }
-
-        if (file[4] != BundleFormat.Version)
-        {
-            problem = $"the bundle format {file[4]} is not known";
             return null;
         }
 
@@ -121,26 +126,11 @@ public sealed class ResourceBundle
         }
         catch (AuthenticationTagMismatchException)
         {
-            // Deciphering in place has overwritten the content; the bytes are of no use to anyone now.
-            content.Clear();
-            problem = "the bundle is damaged or enciphered under another key";
+            problem = BundleFormat.AuthenticationProblem;
             return null;
         }
 
-        ResourceBundle bundle;
-        try
-        {
-            bundle = Index(file, sourcePath, contentLength);
-        }
-        catch (InvalidDataException ex)
-        {
-            problem = "the bundle content is malformed: " + ex.Message;
-            return null;
-        }
-
-        s_open[bundle.Name] = bundle;
-        problem = null;
-        return bundle;
+        return Register(file, BundleFormat.HeaderSize, contentLength, sourcePath, out problem);
     }
 
     /// <summary>Closes every open bundle (objects already read stay valid).</summary>
@@ -199,9 +189,27 @@ public sealed class ResourceBundle
 
     public override string ToString() => $"{Name}{(IsOpen ? string.Empty : " (closed)")}";
 
-    private static ResourceBundle Index(byte[] file, string? sourcePath, int contentLength)
+    private static ResourceBundle? Register(byte[] data, int start, int length, string? sourcePath, out string? problem)
     {
-        var content = file.AsSpan(BundleFormat.HeaderSize, contentLength);
+        ResourceBundle bundle;
+        try
+        {
+            bundle = Index(data, start, length, sourcePath);
+        }
+        catch (InvalidDataException ex)
+        {
+            problem = "the bundle content is malformed: " + ex.Message;
+            return null;
+        }
+
+        s_open[bundle.Name] = bundle;
+        problem = null;
+        return bundle;
+    }
+
+    private static ResourceBundle Index(byte[] file, int start, int contentLength, string? sourcePath)
+    {
+        var content = file.AsSpan(start, contentLength);
         var reader = new BundleBinary.Reader(content);
         var name = reader.ReadText();
         var count = reader.ReadCount();
@@ -212,7 +220,7 @@ public sealed class ResourceBundle
             var kind = (BundleObjectKind)reader.ReadByte();
             var objectName = reader.ReadText();
             var (offset, length) = reader.ReadBlockRange();
-            if (!Enum.IsDefined(kind) || !entries.TryAdd(objectName, new Entry(kind, objectName, BundleFormat.HeaderSize + offset, length)))
+            if (!Enum.IsDefined(kind) || !entries.TryAdd(objectName, new Entry(kind, objectName, start + offset, length)))
             {
                 throw new InvalidDataException($"the object {objectName} is of an unknown kind or stored twice");
             }

@@ -162,6 +162,19 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.True(asset.Data.Span.SequenceEqual(payload));
     }
 
+    [Theory]
+    [InlineData("flipped")]
+    [InlineData("wrong key")]
+    [InlineData("truncated")]
+    public void Large_bundles_read_through_a_map_fail_the_same_way(string spoil)
+    {
+        var good = BundleWriter.Write("big", new[] { BundleEntry.ForText("blob", new byte[2_000_000]) }, spoil == "wrong key" ? "Zbcdefgh12345678" : Key);
+        var path = Path.Combine(_dir, "big");
+        File.WriteAllBytes(path, spoil switch { "flipped" => Flip(good, 1_000_000), "truncated" => good[..^100], _ => good });
+        Assert.Null(ResourceBundle.Open(path, out var problem));
+        Assert.Contains("damaged or enciphered under another key", problem);
+    }
+
     private static byte[] Flip(byte[] b, int at)
     {
         var copy = b.ToArray();
