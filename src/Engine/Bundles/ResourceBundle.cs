@@ -5,8 +5,8 @@ using Engine.Scene;
 namespace Engine.Bundles;
 
 /// <summary>
-/// An open resource bundle. Opening reads the file once and deciphers it once, in place, under the
-/// process-wide content key; a missing, damaged, foreign or wrongly keyed file opens as none, never as
+/// An open resource bundle. Opening reads the file once and deciphers it once under the process-wide content
+/// key (small files in place, large ones straight out of a memory map); a missing, damaged, foreign or wrongly keyed file opens as none, never as
 /// garbage. Objects are decoded when first read and stay valid after <see cref="Close"/>. Main thread only.
 /// </summary>
 public sealed class ResourceBundle

@@ -209,10 +209,6 @@ internal static class FieldBinder
         {
             element = t.GetGenericArguments()[0];
         }
-        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            element = t.GetGenericArguments()[0];
-        }
         else
         {
             throw Mismatch(v, t);
