@@ -1,0 +1,156 @@
+using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// Loads one asset out of the resource bundles at once: reads the manifest once, opens the dependencies depth
+/// first, then the bundle, and keeps every opened bundle in <see cref="_assetbundleDic"/> for the process.
+/// Each file is read from the download location when it is listed as downloaded, else from the package area.
+/// Main thread only.
+/// </summary>
+public class AssetbundleLoader
+{
+    /// <summary>The package area root: the package's read-only asset directory + "/Android".</summary>
+    public static string ROOT_PATH = string.Empty;
+
+    /// <summary>The download location root, copied once from <see cref="DownloadConfig.downLoadPath"/>.</summary>
+    public static string Download_Path = string.Empty;
+
+    /// <summary>The bundle cache, shared with the awaitable loader.</summary>
+    public static BundleCache _assetbundleDic = new();
+
+    private static BundleManifest? _manifest;
+
+    static AssetbundleLoader()
+    {
+        Initialise();
+    }
+
+    public AssetbundleLoader()
+    {
+    }
+
+    /// <summary>The manifest has been read (it is read once per process).</summary>
+    public static bool HasManifest => _manifest is not null;
+
+    public static T? LoadRes<T>(string path)
+        where T : Asset
+    {
+        var bundle = LoadAssetBundleDependcy(path);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        // Only the last extension goes: appres/hybrid/GameHot.dll.bytes is the asset GameHot.dll.
+        var name = AssetPath.ObjectName(path);
+        return bundle.LoadObject(name) as T;
+    }
+
+    public static ResourceBundle? LoadAssetBundleDependcy(string path)
+    {
+        if (_manifest is null)
+        {
+            ResourceBundle.SetContentKey(GameDefine.key);
+            LoadManifest();
+        }
+
+        if (_manifest is null)
+        {
+            return null;
+        }
+
+        Debug.Log("Load Res: " + path);
+        LoadAllDependencies(path, new HashSet<string>(StringComparer.OrdinalIgnoreCase) { path });
+        return LoadAssetBundle(path);
+    }
+
+    /// <summary>
+    /// Starts over as if the process had just begun: roots taken again from the current runtime, the cache
+    /// emptied (bundles stay open) and the manifest forgotten. For tests and a fresh start of the game layer.
+    /// </summary>
+    public static void Reset()
+    {
+        _manifest = null;
+        Initialise();
+    }
+
+    private static void Initialise()
+    {
+        Download_Path = DownloadConfig.downLoadPath;
+        _assetbundleDic = new BundleCache();
+        ROOT_PATH = EngineRuntime.Current.App.PackageArea.TrimEnd('/') + "/Android";
+        Debug.Log("ROOT_PATH:" + ROOT_PATH);
+    }
+
+    private static void LoadManifest()
+    {
+        var manifestName = BundleManifest.DefaultBundleName;
+        var file = ROOT_PATH + "/" + manifestName;
+        if (BundleLocations.IsDownloaded(manifestName))
+        {
+            file = Download_Path + "/" + manifestName;
+        }
+
+        Debug.Log("RootPath:" + ROOT_PATH);
+        Debug.Log("manifestInfo:" + manifestName);
+        Debug.Log("assetbundleFile:" + file);
+        Debug.Log("jar:file://" + EngineRuntime.Current.App.PackageArea + "!/assets");
+
+        var bundle = ResourceBundle.Open(file);
+        if (bundle is null)
+        {
+            return;
+        }
+
+        var manifest = bundle.LoadObject(BundleManifest.ObjectName);
+        bundle.Close();
+        _manifest = manifest as BundleManifest;
+        Debug.Log("Load Manifest Finished");
+    }
+
+    // Depth first, each bundle after what it needs. onPath holds the bundles of the current branch only, so a
+    // bundle shared by two branches is still walked once per branch, while a cycle ends with an error line.
+    private static void LoadAllDependencies(string assetBundleName, HashSet<string> onPath)
+    {
+        foreach (var dependency in _manifest!.GetDirectDependencies(assetBundleName))
+        {
+            if (!onPath.Add(dependency))
+            {
+                Debug.LogError($"The bundle manifest has a dependency cycle: {assetBundleName} depends on {dependency}, which is already being loaded; the cycle is not followed.");
+                continue;
+            }
+
+            Debug.Log("Load dependency: " + dependency);
+            LoadAllDependencies(dependency, onPath);
+            LoadAssetBundle(dependency);
+            onPath.Remove(dependency);
+        }
+    }
+
+    private static ResourceBundle? LoadAssetBundle(string path)
+    {
+        var key = BundleCache.KeyOf(path);
+        if (_assetbundleDic.TryGetOpen(key, out var cached))
+        {
+            return cached;
+        }
+
+        string file;
+        if (BundleLocations.IsDownloaded(key))
+        {
+            file = BundleLocations.Join(Download_Path, key);
+        }
+        else
+        {
+            file = BundleLocations.Join(ROOT_PATH, key);
+            Debug.Log("bundlePath:" + file);
+        }
+
+        var bundle = ResourceBundle.Open(file);
+        _assetbundleDic[key] = bundle;
+        return bundle;
+    }
+}
