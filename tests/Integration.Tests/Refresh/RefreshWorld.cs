@@ -3,6 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBundleFramework;
 using Engine;
+using Engine.App;
+using Engine.Assets;
+using Engine.Bundles;
 using Integration.Tests.Server;
 
 namespace Integration.Tests.Refresh;
@@ -14,6 +17,9 @@ namespace Integration.Tests.Refresh;
 internal sealed class RefreshWorld : IAsyncDisposable
 {
     public const float Step = 0.25f;
+    public const string Key = "TestContentKey16";
+
+    private readonly SortedDictionary<string, string> _listed = new(StringComparer.Ordinal);
 
     private RefreshWorld(ServerFixture server, EngineRuntime runtime, string dataDirectory)
     {
@@ -38,8 +44,13 @@ internal sealed class RefreshWorld : IAsyncDisposable
         var data = Path.Combine(server.Root, "client-data");
         Directory.CreateDirectory(data);
         ResetStatics();
-        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = data, PackageArea = Path.Combine(server.Root, "package") });
-        AssetbundleLoader_Async.Download_Path_Async = data + "/async";
+        var package = Path.Combine(server.Root, "package");
+        Directory.CreateDirectory(package);
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = data, PackageArea = package });
+        BuildSettings.Override(new PackageSettings(new Dictionary<string, string> { [SettingKeys.ContentKey] = Key }));
+        DownloadConfig.Reset();
+        AssetbundleLoader.Reset();
+        AssetbundleLoader_Async.Reset();
         GameDefine.ResURL = server.Server.ResourceBaseFor("1.0.3");
         Debug.EnableLog = true;
         return new RefreshWorld(server, runtime, data);
@@ -54,6 +65,39 @@ internal sealed class RefreshWorld : IAsyncDisposable
         GameDefine.ResURL = string.Empty;
         GameDefine.resVersion = "1.0.2.8";
         Debug.EnableLog = false;
+        VersionMgr.instance = null;
+        ResourceBundle.Reset();
+        SpriteAtlasRequests.Reset();
+        BuildSettings.Reset();
+    }
+
+    public string PackageRoot => Path.Combine(Runtime.App.PackageArea, "Android");
+
+    public static byte[] TextBundle(string bundleName, string text) =>
+        BundleWriter.Write(bundleName, new[] { BundleEntry.ForText(AssetPath.ObjectName(bundleName), System.Text.Encoding.UTF8.GetBytes(text)) }, Key);
+
+    public static byte[] ManifestBundle(IReadOnlyDictionary<string, string[]> dependencies) =>
+        BundleWriter.Write(
+            BundleManifest.DefaultBundleName,
+            new[] { BundleEntry.ForManifest(new BundleManifest(dependencies.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value))) },
+            Key);
+
+    /// <summary>Puts a bundle file below the on-demand tree and lists it in Version_async.txt.</summary>
+    public void PublishBundle(string bundleName, byte[] bytes)
+    {
+        var file = Path.Combine(AsyncTree, bundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        _listed[bundleName] = Convert.ToHexStringLower(MD5.HashData(bytes));
+        WriteList("version,1.0.3\n" + string.Concat(_listed.Select(p => $"{p.Key},{p.Value}\n")));
+    }
+
+    /// <summary>Puts a bundle file into the package area, where the synchronous loader finds it.</summary>
+    public void ShipBundle(string bundleName, byte[] bytes)
+    {
+        var file = Path.Combine(PackageRoot, bundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
     }
 
     /// <summary>Writes the on-demand list exactly as given.</summary>
