@@ -1,0 +1,64 @@
+using Desktop.NativeSide;
+using Engine;
+using Engine.App;
+using Engine.Scene;
+
+namespace Desktop.Boot;
+
+/// <summary>
+/// One boot of the game in a desktop runtime: the package's settings go to the runtime, the desktop native
+/// side is registered as the helper class the bridge calls, and the launch scene opens, which wakes the
+/// launcher. From there the host's ticks carry the boot; the native side answers through the prompts.
+/// </summary>
+public sealed class BootSession : IDisposable
+{
+    /// <summary>The scene the package area holds to open first.</summary>
+    public const string LaunchSceneName = "Launch";
+
+    private readonly IBrowserLauncher? _browser;
+
+    public BootSession(EngineRuntime runtime, PackageSettings settings, IPlayerPrompts prompts, IBrowserLauncher? browser = null)
+    {
+        Runtime = runtime;
+        Settings = settings;
+        Prompts = prompts;
+        _browser = browser;
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public PackageSettings Settings { get; }
+
+    public IPlayerPrompts Prompts { get; }
+
+    /// <summary>The native side, once <see cref="Start"/> has registered it.</summary>
+    public GameInteractHelper? NativeSide { get; private set; }
+
+    /// <summary>Whether the package area holds the launch scene as a file.</summary>
+    public static bool HasLaunchScene(string packageArea) =>
+        File.Exists(Path.Combine(packageArea, LaunchSceneName + SceneLibrary.FileExtension));
+
+    /// <summary>
+    /// Registers the native side and opens the launch scene. False (with the reason in the error log) when the
+    /// scene cannot be opened; the launcher's own failures go to the error log as they happen.
+    /// </summary>
+    public bool Start()
+    {
+        if (NativeSide is not null)
+        {
+            throw new InvalidOperationException("This boot has already started.");
+        }
+
+        // Before anything reads a build setting, so the game layer sees this run's values and not the file's alone.
+        Runtime.SetService(Settings);
+        NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);
+
+        // The scene names its components by type; a module is only searched once it is loaded, and nothing may
+        // have touched the bridge's module yet.
+        _ = typeof(SdkMono).Assembly;
+        _ = typeof(Launcher).Assembly;
+        return SceneLibrary.Of(Runtime).LoadScene(LaunchSceneName);
+    }
+
+    public void Dispose() => NativeSide?.Dispose();
+}
