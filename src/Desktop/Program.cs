@@ -53,6 +53,7 @@ public static class Program
         var prompts = new ScriptedPlayerPrompts(script.Consent);
         var settings = script.Apply(PackageSettings.Load(options.PackageDirectory), options.ServerUrl);
         using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
+        app.Host.Stopping += () => runtime.Log.Info(session.Summary());
         return session.Start() ? app.Run() : 1;
     }
 }

@@ -2,6 +2,7 @@ using Desktop.NativeSide;
 using Engine;
 using Engine.App;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Desktop.Boot;
 
@@ -58,6 +59,24 @@ public sealed class BootSession : IDisposable
         _ = typeof(SdkMono).Assembly;
         _ = typeof(Launcher).Assembly;
         return SceneLibrary.Of(Runtime).LoadScene(LaunchSceneName);
+    }
+
+    /// <summary>Where the boot stands, in one line, for someone watching a run without a window.</summary>
+    public string Summary()
+    {
+        var launcher = Launcher.instance;
+        var stage = Runtime.App.QuitRequested ? "the application quit"
+            : launcher is null ? "no launcher"
+            : launcher.netUrl is null ? "waiting for consent or the native configuration"
+            : Runtime.DelayedCalls.IsScheduled(launcher, "InitGameEntry") ? "entry object scheduled"
+            : "past the configuration";
+        var bar = launcher is null ? null : launcher._Loading?.SceneObject.FindChild("bar_root");
+        var progress = bar?.FindChild("lbl_Loading")?.GetComponent<TextLabel>()?.Text;
+        var overlay = Runtime.Gui.Labels.FirstOrDefault(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal))?.Text;
+        return $"Boot after {Runtime.Time.FrameCount} frames ({Runtime.Time.Time:0.00} s): {stage}"
+            + (progress is null ? string.Empty : $"; progress {progress} ({(bar!.ActiveSelf ? "shown" : "hidden")})")
+            + (overlay is null ? string.Empty : $"; overlay \"{overlay}\"")
+            + ".";
     }
 
     public void Dispose() => NativeSide?.Dispose();
