@@ -23,7 +23,7 @@ public sealed class LaunchSceneFixture : IDisposable
     private readonly GameStateScope _state = new();
     private readonly TempDirectory _data = new();
 
-    public LaunchSceneFixture(string? config = null, string versionName = "2.3.4")
+    public LaunchSceneFixture(string? config = null, string versionName = "2.3.4", Action<JsonObject>? editScene = null)
     {
         ResetStatics();
         GameDefine.isVersion = false;
@@ -37,7 +37,9 @@ public sealed class LaunchSceneFixture : IDisposable
         Helper.Results["getConfig"] = config ?? string.Empty;
         Helper.Results["getClientInfo"] = """{"device_id":"dev-1","version_name":"2.3.4"}""";
         NativeClassRegistry.Of(Runtime).Register(SdkMgr.NativeHelperClassName, Helper);
-        SceneLibrary.Of(Runtime).Open(SceneAsset.Parse("Launch", File.ReadAllBytes(ScenePath())));
+        var scene = JsonNode.Parse(File.ReadAllText(ScenePath()))!.AsObject();
+        editScene?.Invoke(scene);
+        SceneLibrary.Of(Runtime).Open(SceneAsset.Parse("Launch", scene.ToJsonString()));
     }
 
     public EngineRuntime Runtime { get; }
@@ -56,6 +58,24 @@ public sealed class LaunchSceneFixture : IDisposable
     public IEnumerable<(string Route, JsonObject Event)> Reports => Helper.Calls
         .Where(c => c.Method is "reportData" or "reportCoreData")
         .Select(c => (c.Method, JsonNode.Parse((string)c.Args[0])!.AsObject()));
+
+    /// <summary>The node at a "/"-separated path of names in scene JSON, and the list that holds it.</summary>
+    public static (JsonArray Siblings, JsonObject Node) FindNode(JsonObject scene, string path)
+    {
+        var siblings = scene["objects"]!.AsArray();
+        JsonObject? node = null;
+        foreach (var name in path.Split('/'))
+        {
+            if (node is not null)
+            {
+                siblings = node["children"]!.AsArray();
+            }
+
+            node = siblings.Single(n => (string?)n!["name"] == name)!.AsObject();
+        }
+
+        return (siblings, node!);
+    }
 
     public static string ScenePath() => Path.Combine(RepositoryRoot(), "game", "content", "AppRes", "Scenes", "Launch.scene");
 

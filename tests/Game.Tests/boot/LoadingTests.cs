@@ -170,6 +170,21 @@ public sealed class LoadingTests
         Assert.Equal(4, boot.Events.Count);
     }
 
+    [Fact]
+    public void A_loading_screen_without_a_wired_child_names_it_and_still_wires_the_others()
+    {
+        using var boot = new LaunchSceneFixture(editScene: scene =>
+        {
+            var (siblings, node) = LaunchSceneFixture.FindNode(scene, "Loading/agreement/root/btn_no");
+            siblings.Remove(node);
+        });
+
+        Assert.Contains(boot.Runtime.Capture.Entries, e => e.Level == Engine.Log.LogLevel.Error && e.Message.Contains("agreement/root/btn_no (Button)", StringComparison.Ordinal));
+        boot.Press("wx_root/read_toggle");
+        boot.Press("agreement/root/btn_privacy");
+        Assert.Equal(3, boot.Events.Count);
+    }
+
     [Theory]
     [InlineData(true, "wx_root/btn_user", "u_click_user_agreement", "用户协议", "/user?package_name=com.qeto.drumo&rootfd=1", 1)]
     [InlineData(false, "wx_root/btn_user", "u_click_user_agreement", "用户协议", "/user?package_name=com.qeto.drumo&debug=true&rootfd=1", 1)]
