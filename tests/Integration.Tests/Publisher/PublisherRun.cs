@@ -13,6 +13,13 @@ internal sealed record PublisherRun(int ExitCode, string Output, string Error)
         return new PublisherRun(code, output.ToString(), error.ToString());
     }
 
+    /// <summary>The package's own modules, whose component types the sample launch scene uses.</summary>
+    public static string[] SampleReferences() =>
+    [
+        "--reference", typeof(Launcher).Assembly.Location,
+        "--reference", typeof(SdkMono).Assembly.Location,
+    ];
+
     /// <summary>The repository's sample content, found upwards from the test's folder.</summary>
     public static string SampleContent()
     {
