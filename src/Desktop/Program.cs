@@ -13,6 +13,11 @@ public static class Program
     {
         using var runtime = DesktopApp.CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
+        if (options.Demo is { } demo)
+        {
+            Desktop.Window.Demo.WindowDemo.Start(app, demo);
+            return app.Run();
+        }
 
         // Until the boot is wired in, an empty scene with the demo overlay.
         runtime.Scene.Build(() => new SceneObject(runtime, "DemoOverlay").AddComponent<DemoOverlay>());
