@@ -14,6 +14,12 @@ public interface IPointerTarget
     /// <summary>The end of a press this layer took.</summary>
     void PointerUp(PointerEvent pointer);
 
+    /// <summary>A press this layer took ends without effect: a layer above began to block while it was held.</summary>
+    void PointerCancel();
+
+    /// <summary>Whether this layer takes every press and key now (a modal dialog is up), hiding those below.</summary>
+    bool IsBlocking { get; }
+
     /// <summary>True when this layer used the key (or swallows it); the layers below do not see it then.</summary>
     bool KeyPressed(InputKey key);
 }

@@ -2,8 +2,9 @@ namespace Desktop.Input;
 
 /// <summary>
 /// The window's one pointer sink, handing input to its layers top first: a press goes to the first layer
-/// that takes it, and that layer alone gets the moves and the release of it, so a dialog that opens in the
-/// middle of a press on the scene cannot steal its release.
+/// that takes it, and that layer alone gets the moves and the release of it. When a layer above starts to
+/// block in the middle of a press (a dialog opens), the press is cancelled instead of released, so nothing
+/// under the dialog is clicked.
 /// </summary>
 public sealed class PointerDispatcher : IPointerSink
 {
@@ -50,7 +51,20 @@ public sealed class PointerDispatcher : IPointerSink
     {
         var captured = _captured;
         _captured = null;
-        captured?.PointerUp(pointer);
+        if (captured is null)
+        {
+            return;
+        }
+
+        var above = _targets.TakeWhile(t => !ReferenceEquals(t, captured));
+        if (above.Any(t => t.IsBlocking))
+        {
+            captured.PointerCancel();
+        }
+        else
+        {
+            captured.PointerUp(pointer);
+        }
     }
 
     public void KeyPressed(InputKey key)

@@ -45,6 +45,15 @@ public sealed class ScenePointerTarget : IPointerTarget
         Router.PointerUp(pointer.Position.X, pointer.Position.Y);
     }
 
+    public void PointerCancel()
+    {
+        // The router keeps its press until the next one replaces it; without a release it clicks nothing.
+        _pressed = null;
+        _over = false;
+    }
+
+    public bool IsBlocking => false;
+
     // The scene has no key handling of its own; Escape and Enter are for the native side's dialogs.
     public bool KeyPressed(InputKey key) => false;
 }

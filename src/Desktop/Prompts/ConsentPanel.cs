@@ -13,6 +13,8 @@ public sealed class ConsentPanel : PromptPanel
 {
     public static readonly ScreenRect Panel = new(40, 270, 460, 420);
 
+    public static readonly ScreenRect AgreeButton = new(Panel.X + 238, Panel.Y + 298, 190, 60);
+
     private readonly ConsentDialog _dialog;
     private readonly PromptButton[] _buttons;
 
@@ -25,7 +27,7 @@ public sealed class ConsentPanel : PromptPanel
             new PromptButton("user", PromptTexts.UserAgreementLink, new ScreenRect(x + 32, y + 236, 190, 40), PromptButtonStyle.Link, dialog.OpenUserAgreement),
             new PromptButton("privacy", PromptTexts.PrivacyPolicyLink, new ScreenRect(x + 238, y + 236, 190, 40), PromptButtonStyle.Link, dialog.OpenPrivacyPolicy),
             new PromptButton("refuse", PromptTexts.Refuse, new ScreenRect(x + 32, y + 298, 190, 60), PromptButtonStyle.Secondary, dialog.Refuse),
-            new PromptButton("agree", PromptTexts.Agree, new ScreenRect(x + 238, y + 298, 190, 60), PromptButtonStyle.Primary, dialog.Agree),
+            new PromptButton("agree", PromptTexts.Agree, AgreeButton, PromptButtonStyle.Primary, dialog.Agree),
         };
     }
 

@@ -142,6 +142,10 @@ public sealed class WindowPrompts : IPlayerPrompts, IPointerTarget
         }
     }
 
+    public void PointerCancel() => _held = null;
+
+    public bool IsBlocking => ModalPanel is not null;
+
     public bool KeyPressed(InputKey key)
     {
         if (ModalPanel is not { } panel)
