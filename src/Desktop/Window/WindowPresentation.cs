@@ -11,7 +11,8 @@ namespace Desktop.Window;
 /// Puts the engine's scene and the native side's prompts on screen: the scene's UI drawer, the prompt
 /// overlay, and the window's input routed modal prompts first, then the scene's buttons and toggles. Without
 /// a window (headless) there is nothing to draw and a player who agrees to everything answers the prompts.
-/// Call before the host runs; hand <see cref="Prompts"/> to the native side.
+/// Call before the host runs and hand <see cref="Prompts"/> to the native side: the splash stays up until
+/// the native side's "FinishCustomSplash" reaches these prompts.
 /// </summary>
 public sealed class WindowPresentation
 {
@@ -34,9 +35,10 @@ public sealed class WindowPresentation
 
     public ScenePointerTarget? ScenePointer { get; }
 
-    public static WindowPresentation Attach(DesktopApp app) => Attach(app.Host, app.Runtime);
+    public static WindowPresentation Attach(DesktopApp app, bool showSplash = true) => Attach(app.Host, app.Runtime, showSplash);
 
-    public static WindowPresentation Attach(GameHost host, EngineRuntime runtime)
+    /// <param name="showSplash">Whether the launch splash covers the view until the game closes it.</param>
+    public static WindowPresentation Attach(GameHost host, EngineRuntime runtime, bool showSplash = true)
     {
         if (host is not WindowedHost window)
         {
@@ -44,7 +46,7 @@ public sealed class WindowPresentation
         }
 
         UiScreen.Of(runtime).Resize(DesignView.Width, DesignView.Height);
-        var prompts = new WindowPrompts(runtime, () => new ScreenSize((int)MathF.Round(window.View.Width), (int)MathF.Round(window.View.Height)));
+        var prompts = new WindowPrompts(runtime, () => new ScreenSize((int)MathF.Round(window.View.Width), (int)MathF.Round(window.View.Height)), showSplash);
         var scene = new ScenePointerTarget(runtime);
         var input = new PointerDispatcher();
         input.AddBelow(prompts);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Desktop.Input;
 using Desktop.NativeSide;
 using Desktop.Prompts;
+using Desktop.Window;
 using Engine;
 using Engine.Scene;
 using Engine.UI;
@@ -86,6 +87,24 @@ public sealed class PointerRoutingTests
 
         Assert.Equal(new[] { InputKey.Enter, InputKey.Escape }, top.Keys);
         Assert.Equal(new[] { InputKey.Escape }, below.Keys);
+    }
+
+    [Fact]
+    public void Attaching_to_a_window_routes_its_input_prompts_first_and_headless_runs_get_the_auto_player()
+    {
+        using var runtime = new EngineRuntime();
+        var window = new WindowedHost(runtime);
+
+        var shown = WindowPresentation.Attach(window, runtime);
+
+        Assert.Same(shown.Input, window.Input.Sink);
+        Assert.Equal(new IPointerTarget[] { shown.WindowPrompts!, shown.ScenePointer! }, shown.Input!.Targets);
+        Assert.Same(shown.WindowPrompts, shown.Prompts);
+        Assert.IsType<SplashPanel>(shown.WindowPrompts!.ModalPanel);
+
+        var headless = WindowPresentation.Attach(new HeadlessHost(runtime), runtime);
+        Assert.IsType<AutoPlayerPrompts>(headless.Prompts);
+        Assert.Null(headless.Input);
     }
 
     private static (PointerDispatcher Input, ScenePointerTarget Scene, WindowPrompts Prompts) Layers(EngineRuntime runtime)
