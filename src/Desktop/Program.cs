@@ -1,6 +1,8 @@
 using Desktop.Boot;
 using Desktop.Demo;
+using Desktop.NativeSide;
 using Desktop.Options;
+using Desktop.Window;
 using Engine.App;
 using Engine.Scene;
 
@@ -34,6 +36,12 @@ public static class Program
     {
         using var runtime = DesktopApp.CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
+        if (options.Demo is { } demo)
+        {
+            Desktop.Window.Demo.WindowDemo.Start(app, demo);
+            return app.Run();
+        }
+
         if (!BootSession.HasLaunchScene(options.PackageDirectory))
         {
             // Without a published package there is nothing to boot; the check screen still shows that the
@@ -49,8 +57,10 @@ public static class Program
             Debug.EnableLog = true;
         }
 
-        // The window's own dialogs take over from the scripted player once the window draws them.
-        var prompts = new ScriptedPlayerPrompts(script.Consent);
+        // Headless runs play the player from the script; a window asks the person in front of it.
+        IPlayerPrompts prompts = options.Headless
+            ? new ScriptedPlayerPrompts(script.Consent)
+            : WindowPresentation.Attach(app).Prompts;
         var settings = script.Apply(PackageSettings.Load(options.PackageDirectory), options.ServerUrl);
         using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
         app.Host.Stopping += () => runtime.Log.Info(session.Summary());

@@ -38,9 +38,13 @@ public static class DesktopCommandLine
             AllowMultipleArgumentsPerToken = false,
         };
 
+        // A small scene instead of the boot, to see and test what the window draws; not for players.
+        var demo = new Option<string?>("--demo") { Hidden = true, HelpName = "NAME" };
+        demo.AcceptOnlyFromAmong(Window.Demo.WindowDemo.Names.ToArray());
+
         var root = new RootCommand("Tolvane: the game in a desktop window, run by the launcher.")
         {
-            server, dataDir, package, headless, frames, screenshot, screenshotAt,
+            server, dataDir, package, headless, frames, screenshot, screenshotAt, demo,
         };
 
         var errorWriter = error ?? Console.Error;
@@ -56,7 +60,7 @@ public static class DesktopCommandLine
                 result.GetValue(headless),
                 result.GetValue(frames),
                 result.GetValue(screenshot),
-                result.GetValue(screenshotAt) ?? Array.Empty<string>());
+                result.GetValue(screenshotAt) ?? Array.Empty<string>()) with { Demo = result.GetValue(demo) };
             if (problems.Count > 0)
             {
                 foreach (var p in problems)

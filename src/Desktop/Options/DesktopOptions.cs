@@ -22,4 +22,7 @@ public sealed record DesktopOptions
 
     /// <summary>Pictures taken after given frames.</summary>
     public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
+
+    /// <summary>A demo scene to run instead of the boot (hidden option --demo), or none.</summary>
+    public string? Demo { get; init; }
 }

@@ -8,10 +8,16 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Renders each frame into the design-resolution view (a render texture the window then shows scaled):
 /// the layer drawers in <see cref="RenderLayer"/> order, those of one layer in the order they were added,
-/// all shifted by the current screen shake. Needs the window's graphics context.
+/// all shifted by the current screen shake. Needs the window's graphics context. Drawers that hold graphics
+/// resources (IDisposable) are disposed with the renderer, while the context still exists.
 /// </summary>
 public sealed class LayeredRenderer : IFrameRenderer, IDisposable
 {
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly List<(RenderLayer Layer, ILayerDrawer Drawer)> _drawers = new();
     private readonly HashSet<ILayerDrawer> _failed = new();
     private readonly DrawContext _context;
@@ -57,6 +63,11 @@ public sealed class LayeredRenderer : IFrameRenderer, IDisposable
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Background);
+
+        // Colours blend as usual, but the view's own alpha stays opaque: with the default blending a
+        // translucent backdrop or toast would punch holes in the view that the window's black shows through.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.BeginMode2D(new Camera2D(shake, Vector2.Zero, 0f, 1f));
         foreach (var (_, drawer) in _drawers.ToArray())
         {
@@ -75,6 +86,7 @@ public sealed class LayeredRenderer : IFrameRenderer, IDisposable
         }
 
         Raylib.EndMode2D();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
@@ -103,6 +115,12 @@ public sealed class LayeredRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, drawer) in _drawers.ToArray())
+        {
+            (drawer as IDisposable)?.Dispose();
+        }
+
+        _drawers.Clear();
         if (_target.Id != 0)
         {
             Raylib.UnloadRenderTexture(_target);

@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws text with the shipped font: wrapped to a rectangle's width, top-left aligned like a GUI label.</summary>
+/// <summary>
+/// Draws text with the shipped font, wrapped to a rectangle's width: top-left aligned like a GUI label, or
+/// placed in the rectangle like a text label.
+/// </summary>
 public sealed class TextDrawer
 {
     private readonly FontLibrary _fonts;
@@ -25,7 +28,25 @@ public sealed class TextDrawer
         return Raylib.MeasureTextEx(font, text, _fonts.DrawSize(fontSize), 0);
     }
 
-    public void DrawWrapped(string text, ScreenRect rect, int fontSize, Color color)
+    /// <summary>The size of the text's block when wrapped to <paramref name="maxWidth"/>: its widest line by the height of its lines.</summary>
+    public Vector2 MeasureWrapped(string text, int fontSize, float maxWidth)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return Vector2.Zero;
+        }
+
+        var font = _fonts.Get(fontSize);
+        var size = _fonts.DrawSize(fontSize);
+        var lines = TextWrap.Lines(text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+        var widest = lines.Max(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X);
+        return new Vector2(widest, ((lines.Count - 1) * size * LineSpacing) + size);
+    }
+
+    public void DrawWrapped(string text, ScreenRect rect, int fontSize, Color color) =>
+        DrawAligned(text, rect, fontSize, color, TextAlignment.TopLeft);
+
+    public void DrawAligned(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -35,16 +56,44 @@ public sealed class TextDrawer
         var font = _fonts.Get(fontSize);
         var size = _fonts.DrawSize(fontSize);
         var lines = TextWrap.Lines(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
-        var y = rect.Y;
-        foreach (var line in lines)
+        var widths = lines.Select(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X).ToArray();
+        var origins = LineOrigins(widths, size * LineSpacing, size, rect, alignment);
+        for (var i = 0; i < lines.Count; i++)
         {
-            if (line.Length > 0)
+            if (lines[i].Length > 0)
             {
-                Raylib.DrawTextEx(font, line, new Vector2(rect.X, y), size, 0, color);
+                Raylib.DrawTextEx(font, lines[i], origins[i], size, 0, color);
             }
-
-            y += size * LineSpacing;
         }
+    }
+
+    /// <summary>
+    /// Where each line starts: the block of lines sits at the top, middle or bottom of the rectangle and each
+    /// line at its left, centre or right. Whole pixels, so glyphs stay sharp.
+    /// </summary>
+    internal static Vector2[] LineOrigins(IReadOnlyList<float> lineWidths, float lineAdvance, float lineHeight, ScreenRect rect, TextAlignment alignment)
+    {
+        var blockHeight = lineWidths.Count == 0 ? 0 : ((lineWidths.Count - 1) * lineAdvance) + lineHeight;
+        var (column, row) = ((int)alignment % 3, (int)alignment / 3);
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockHeight) / 2f),
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        var origins = new Vector2[lineWidths.Count];
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - lineWidths[i]) / 2f),
+                _ => rect.X + rect.Width - lineWidths[i],
+            };
+            origins[i] = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineAdvance)));
+        }
+
+        return origins;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -1,0 +1,59 @@
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Desktop.Input;
+
+/// <summary>
+/// The scene's UI as an input layer: presses go through the engine's <see cref="PointerRouter"/>, so buttons
+/// and toggles click like they do for the game code's own tests. Remembers the control being held, for the
+/// pressed tint.
+/// </summary>
+public sealed class ScenePointerTarget : IPointerTarget
+{
+    private readonly EngineRuntime _runtime;
+    private UiControl? _pressed;
+    private bool _over;
+
+    public ScenePointerTarget(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>The control under a press that is still held over it; none otherwise.</summary>
+    public UiControl? HeldControl => _over && _pressed is { } c && c.IsActiveAndEnabled && SceneObject.Exists(c.SceneObject) ? c : null;
+
+    private PointerRouter Router => PointerRouter.Of(_runtime);
+
+    public bool PointerDown(PointerEvent pointer)
+    {
+        var (x, y) = (pointer.Position.X, pointer.Position.Y);
+        _pressed = Router.PointerDown(x, y) ? Router.HitTest(x, y) : null;
+        _over = _pressed is not null;
+        return _pressed is not null;
+    }
+
+    public void PointerMoved(PointerEvent pointer)
+    {
+        if (_pressed is not null)
+        {
+            _over = ReferenceEquals(Router.HitTest(pointer.Position.X, pointer.Position.Y), _pressed);
+        }
+    }
+
+    public void PointerUp(PointerEvent pointer)
+    {
+        _pressed = null;
+        _over = false;
+        Router.PointerUp(pointer.Position.X, pointer.Position.Y);
+    }
+
+    public void PointerCancel()
+    {
+        // The router keeps its press until the next one replaces it; without a release it clicks nothing.
+        _pressed = null;
+        _over = false;
+    }
+
+    public bool IsBlocking => false;
+
+    // The scene has no key handling of its own; Escape and Enter are for the native side's dialogs.
+    public bool KeyPressed(InputKey key) => false;
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The few drawing operations the scene's UI and the prompts need, in design pixels. The window draws
+/// them with Raylib; tests record them, so what gets drawn can be checked without a window.
+/// </summary>
+public interface IUiCanvas
+{
+    void FillRect(ScreenRect rect, Color color, float cornerRadius = 0);
+
+    void StrokeRect(ScreenRect rect, float thickness, Color color, float cornerRadius = 0);
+
+    void Line(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>The left <paramref name="fill"/> (0 to 1) of the sprite's picture, stretched over the same part of <paramref name="target"/>.</summary>
+    void DrawSprite(Sprite sprite, ScreenRect target, float fill, Color tint);
+
+    /// <summary>Text wrapped to the rectangle's width and placed in it by <paramref name="alignment"/>.</summary>
+    void DrawText(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment = TextAlignment.TopLeft);
+
+    /// <summary>The size of the text's block when wrapped to <paramref name="maxWidth"/>.</summary>
+    Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity);
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>The canvas of the window: Raylib shapes, the shipped font, sprites from the texture cache.</summary>
+public sealed class RaylibCanvas : IUiCanvas
+{
+    private const int CornerSegments = 8;
+
+    private readonly TextDrawer _text;
+    private readonly SpriteTextureCache? _textures;
+
+    public RaylibCanvas(TextDrawer text, SpriteTextureCache? textures = null)
+    {
+        _text = text;
+        _textures = textures;
+    }
+
+    public void FillRect(ScreenRect rect, Color color, float cornerRadius = 0)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        if (cornerRadius > 0)
+        {
+            Raylib.DrawRectangleRounded(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(ToRectangle(rect), color);
+        }
+    }
+
+    public void StrokeRect(ScreenRect rect, float thickness, Color color, float cornerRadius = 0)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        if (cornerRadius > 0)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, thickness, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(ToRectangle(rect), thickness, color);
+        }
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, color);
+
+    public void DrawSprite(Sprite sprite, ScreenRect target, float fill, Color tint)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0 || target.Width <= 0 || target.Height <= 0 || _textures?.Get(sprite) is not { } texture)
+        {
+            return;
+        }
+
+        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+        var dest = new Rectangle(target.X, target.Y, target.Width * fill, target.Height);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+    }
+
+    public void DrawText(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment = TextAlignment.TopLeft) =>
+        _text.DrawAligned(text, rect, fontSize, color, alignment);
+
+    public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) =>
+        _text.MeasureWrapped(text, fontSize, maxWidth);
+
+    private static Rectangle ToRectangle(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // Raylib's roundness is the corner radius as a fraction of half the shorter side.
+    private static float Roundness(ScreenRect r, float radius) => Math.Clamp(radius * 2f / MathF.Min(r.Width, r.Height), 0f, 1f);
+}

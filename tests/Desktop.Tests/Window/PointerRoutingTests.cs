@@ -1,0 +1,160 @@
+using System.Numerics;
+using Desktop.Input;
+using Desktop.NativeSide;
+using Desktop.Prompts;
+using Desktop.Window;
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Desktop.Tests.Window;
+
+public sealed class PointerRoutingTests
+{
+    [Fact]
+    public void Scene_buttons_and_toggles_click_through_the_window_input_and_show_while_held()
+    {
+        using var runtime = new EngineRuntime();
+        var (input, scene, _) = Layers(runtime);
+        var clicks = 0;
+        var button = Control<Button>(runtime, new ScreenRect(0, 0, 200, 100));
+        button.Click.AddListener(() => clicks++);
+        var toggle = Control<Toggle>(runtime, new ScreenRect(0, 200, 200, 100));
+        var states = new List<bool>();
+        toggle.ValueChanged.AddListener(states.Add);
+        runtime.Tick(0.1f);
+
+        input.PointerDown(At(50, 50));
+        Assert.Same(button, scene.HeldControl);
+        input.PointerMoved(At(250, 50));
+        Assert.Null(scene.HeldControl);
+        input.PointerMoved(At(60, 50));
+        Assert.Same(button, scene.HeldControl);
+        input.PointerUp(At(60, 50));
+        Assert.Null(scene.HeldControl);
+
+        // Released off the control: no click.
+        input.PointerDown(At(50, 50));
+        input.PointerUp(At(50, 150));
+
+        input.PointerDown(At(50, 250));
+        input.PointerUp(At(50, 250));
+        input.PointerDown(At(50, 250));
+        input.PointerUp(At(50, 250));
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { true, false }, states);
+    }
+
+    [Fact]
+    public void A_dialog_that_opens_during_a_press_on_the_scene_cancels_it()
+    {
+        using var runtime = new EngineRuntime();
+        var (input, scene, prompts) = Layers(runtime);
+        var clicks = 0;
+        Control<Button>(runtime, new ScreenRect(0, 0, 540, 960)).Click.AddListener(() => clicks++);
+        runtime.Tick(0.1f);
+
+        input.PointerDown(At(270, 100));
+        var login = new LoginDialog("wechat", () => { }, () => { });
+        prompts.ShowLogin(login);
+        input.PointerUp(At(270, 100));
+        Assert.Null(scene.HeldControl);
+
+        // Under the dialog the scene gets neither presses nor keys.
+        input.PointerDown(At(270, 100));
+        input.PointerUp(At(270, 100));
+        input.KeyPressed(InputKey.Escape);
+        Assert.True(login.IsAnswered);
+        input.PointerDown(At(270, 100));
+        input.PointerUp(At(270, 100));
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Keys_go_to_the_layers_top_first_until_one_takes_them()
+    {
+        var top = new KeyLayer(takes: true);
+        var below = new KeyLayer(takes: false);
+        var input = new PointerDispatcher();
+        input.AddBelow(below);
+        input.AddOnTop(top);
+
+        input.KeyPressed(InputKey.Enter);
+        top.Takes = false;
+        input.KeyPressed(InputKey.Escape);
+
+        Assert.Equal(new[] { InputKey.Enter, InputKey.Escape }, top.Keys);
+        Assert.Equal(new[] { InputKey.Escape }, below.Keys);
+    }
+
+    [Fact]
+    public void Attaching_to_a_window_routes_its_input_prompts_first_and_headless_runs_get_the_auto_player()
+    {
+        using var runtime = new EngineRuntime();
+        var window = new WindowedHost(runtime);
+
+        var shown = WindowPresentation.Attach(window, runtime);
+
+        Assert.Same(shown.Input, window.Input.Sink);
+        Assert.Equal(new IPointerTarget[] { shown.WindowPrompts!, shown.ScenePointer! }, shown.Input!.Targets);
+        Assert.Same(shown.WindowPrompts, shown.Prompts);
+        Assert.IsType<SplashPanel>(shown.WindowPrompts!.ModalPanel);
+
+        var headless = WindowPresentation.Attach(new HeadlessHost(runtime), runtime);
+        Assert.IsType<AutoPlayerPrompts>(headless.Prompts);
+        Assert.Null(headless.Input);
+    }
+
+    private static (PointerDispatcher Input, ScenePointerTarget Scene, WindowPrompts Prompts) Layers(EngineRuntime runtime)
+    {
+        var prompts = new WindowPrompts(runtime, showSplash: false);
+        var scene = new ScenePointerTarget(runtime);
+        var input = new PointerDispatcher();
+        input.AddBelow(prompts);
+        input.AddBelow(scene);
+        return (input, scene, prompts);
+    }
+
+    private static T Control<T>(EngineRuntime runtime, ScreenRect rect)
+        where T : Component, new()
+    {
+        var obj = new SceneObject(runtime, typeof(T).Name);
+        obj.AddComponent<UiRect>().Place(rect.X, rect.Y, rect.Width, rect.Height);
+        return obj.AddComponent<T>();
+    }
+
+    private static PointerEvent At(float x, float y) => new(0, new Vector2(x, y), true);
+
+    private sealed class KeyLayer : IPointerTarget
+    {
+        public KeyLayer(bool takes) => Takes = takes;
+
+        public bool Takes { get; set; }
+
+        public List<InputKey> Keys { get; } = new();
+
+        public bool IsBlocking => false;
+
+        public bool PointerDown(PointerEvent pointer) => false;
+
+        public void PointerMoved(PointerEvent pointer)
+        {
+        }
+
+        public void PointerUp(PointerEvent pointer)
+        {
+        }
+
+        public void PointerCancel()
+        {
+        }
+
+        public bool KeyPressed(InputKey key)
+        {
+            Keys.Add(key);
+            return Takes;
+        }
+    }
+}
