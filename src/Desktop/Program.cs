@@ -62,6 +62,14 @@ public static class Program
             ? new ScriptedPlayerPrompts(script.Consent)
             : WindowPresentation.Attach(app).Prompts;
         var settings = script.Apply(PackageSettings.Load(options.PackageDirectory), options.ServerUrl);
+        using var server = script.EmbeddedContent is { } content
+            ? EmbeddedServer.Start(content, settings, options.DataDirectory, runtime.Log)
+            : null;
+        if (server is not null)
+        {
+            settings = settings.With(server.SettingOverrides);
+        }
+
         using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
         app.Host.Stopping += () => runtime.Log.Info(session.Summary());
         return session.Start() ? app.Run() : 1;

@@ -107,6 +107,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         VersionEndpoint.Map(app, state, log);
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state);
+        AgreementPages.Map(app);
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var bound = app.Urls.First();

@@ -7,7 +7,7 @@ namespace Desktop.Boot;
 /// <summary>
 /// The command-line options that script a boot, taken out of the arguments before the desktop's own options
 /// are read: <c>--consent yes|no|ignore</c>, <c>--native-config JSON</c>, <c>--native-config-delay SECONDS</c>
-/// and <c>--game-log</c>. Each takes its value as the next argument or after "=".
+/// <c>--game-log</c> and <c>--embedded-server CONTENT</c>. Each takes its value as the next argument or after "=".
 /// </summary>
 public sealed class BootArguments
 {
@@ -18,6 +18,8 @@ public sealed class BootArguments
           --native-config JSON           The native configuration flags, e.g. {"forbid_pai":false,"ysdk_flag":true}.
           --native-config-delay SECONDS  Deliver the configuration later through its callback instead of at once.
           --game-log                     Write the launcher's own log lines (its log switch is off by default).
+          --embedded-server CONTENT      Serve the published content tree CONTENT from a game server inside this
+                                         process on 127.0.0.1 and boot against it (env LAUNCHER_CONTENT).
         """;
 
     private BootArguments(BootScript script, string[] remaining, IReadOnlyList<string> problems)
@@ -109,10 +111,22 @@ public sealed class BootArguments
                 case "--game-log":
                     script = script with { GameLog = true };
                     break;
+                case "--embedded-server":
+                    if (Value() is { } content)
+                    {
+                        script = script with { EmbeddedContent = content };
+                    }
+
+                    break;
                 default:
                     remaining.Add(arg);
                     break;
             }
+        }
+
+        if (script.EmbeddedContent is null && Environment.GetEnvironmentVariable("LAUNCHER_CONTENT") is { Length: > 0 } fromEnvironment)
+        {
+            script = script with { EmbeddedContent = fromEnvironment };
         }
 
         return new BootArguments(script, remaining.ToArray(), problems);

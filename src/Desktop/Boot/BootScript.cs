@@ -21,6 +21,9 @@ public sealed record BootScript
     /// <summary>Turns on the launcher's log switch, which is off in a normal run.</summary>
     public bool GameLog { get; init; }
 
+    /// <summary>A published content tree to serve from a game server inside this process; none for an outside server.</summary>
+    public string? EmbeddedContent { get; init; }
+
     /// <summary>
     /// The package's settings with this run's values laid over them: a game server given on the command line
     /// (release address as given, test address with "/qeto" below it) and the native side's scripted keys.
