@@ -12,6 +12,7 @@ public static class PublisherCli
     public static IReadOnlyList<IPublisherCommand> Commands { get; } = new IPublisherCommand[]
     {
         new BuildCommand(),
+        new SigningKeyCommand(),
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
