@@ -5,6 +5,7 @@ using Engine.Bundles;
 using Engine.Code;
 using Engine.Scene;
 using Engine.UI;
+using Integration.Tests.HotLoad;
 
 namespace Integration.Tests.Publisher;
 
@@ -30,8 +31,8 @@ public sealed class PublisherBuildTests : IDisposable
     public void Two_builds_of_the_same_input_are_byte_identical()
     {
         var content = PublisherRun.SampleContent();
-        var first = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "a"), "--version", "1.0.3");
-        var second = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "b"), "--version", "1.0.3");
+        var first = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "a"), "--version", "1.0.3", "--reference", GameHotBuild.ModulePath);
+        var second = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "b"), "--version", "1.0.3", "--reference", GameHotBuild.ModulePath);
         Assert.True(first.ExitCode == 0, first.Error);
         Assert.Equal(0, second.ExitCode);
         Assert.Contains("[1/", first.Output);
@@ -89,6 +90,7 @@ public sealed class PublisherBuildTests : IDisposable
         }
 
         var template = ResourceBundle.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!;
+        CodeModules.Load(File.ReadAllBytes(GameHotBuild.ModulePath));
         var camera = new SceneObject(runtime, "Main Camera", new SceneObject(runtime, "Stage")) { Tag = "MainCamera" };
         var entry = template.Instantiate(camera.Parent);
 
@@ -131,7 +133,7 @@ public sealed class PublisherBuildTests : IDisposable
     private string Build(params string[] extra)
     {
         var output = Path.Combine(_temp, "out");
-        var run = PublisherRun.Start(new[] { "build", "--content", PublisherRun.SampleContent(), "--out", output }.Concat(extra).ToArray());
+        var run = PublisherRun.Start(new[] { "build", "--content", PublisherRun.SampleContent(), "--out", output, "--reference", GameHotBuild.ModulePath }.Concat(extra).ToArray());
         Assert.True(run.ExitCode == 0, run.Error);
         return output;
     }
