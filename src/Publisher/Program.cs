@@ -2,9 +2,5 @@ namespace Publisher;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Publisher: not built yet.");
-        return 0;
-    }
+    public static int Main(string[] args) => PublisherCli.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,50 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of a scene in draw order: top-level objects in scene order, each object before its children,
+/// children in order, and on one object its components in order. Later items are drawn over earlier ones,
+/// so the pointer goes to the last item under it. Only active objects and enabled components take part;
+/// a component's rectangle is its object's <see cref="UiRect"/>, else the nearest ancestor's, else the screen.
+/// </summary>
+public static class UiDrawList
+{
+    /// <summary>Graphics (images, labels) and controls (buttons, toggles) in draw order.</summary>
+    public static IReadOnlyList<UiDrawItem> Collect(SceneGraph scene)
+    {
+        var items = new List<UiDrawItem>();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            Walk(root, items);
+        }
+
+        return items;
+    }
+
+    /// <summary>Only what the renderer draws: the images and text labels, in draw order.</summary>
+    public static IEnumerable<UiDrawItem> Graphics(SceneGraph scene) => Collect(scene).Where(i => i.Widget is UiGraphic);
+
+    private static void Walk(SceneObject obj, List<UiDrawItem> items)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ScreenRect? rect = null;
+        foreach (var c in obj.Components)
+        {
+            if (c is (UiGraphic or UiControl) && c.IsActiveAndEnabled)
+            {
+                rect ??= UiRect.RectOf(obj);
+                items.Add(new UiDrawItem(c, rect.Value));
+            }
+        }
+
+        foreach (var child in obj.Children.ToArray())
+        {
+            Walk(child, items);
+        }
+    }
+}

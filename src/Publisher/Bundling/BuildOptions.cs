@@ -1,0 +1,27 @@
+namespace Publisher.Bundling;
+
+/// <summary>Everything one build needs; paths are absolute.</summary>
+public sealed class BuildOptions
+{
+    public required string ContentDirectory { get; init; }
+
+    public required string OutputDirectory { get; init; }
+
+    public required string Version { get; init; }
+
+    /// <summary>The version the package's list claims; none: <see cref="Version"/>.</summary>
+    public string? PackageVersion { get; init; }
+
+    public IReadOnlyList<string> CodeFiles { get; init; } = Array.Empty<string>();
+
+    public IReadOnlyList<string> ReferenceFiles { get; init; } = Array.Empty<string>();
+
+    /// <summary>"all", "none", or bundle-name patterns with "*".</summary>
+    public IReadOnlyList<string> Ship { get; init; } = new[] { "all" };
+
+    public string LaunchScene { get; init; } = "Launch";
+
+    public string? SettingsFile { get; init; }
+
+    public string? Key { get; init; }
+}

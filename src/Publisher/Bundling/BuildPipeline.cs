@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Engine.App;
+using Engine.Bundles;
+using Engine.Scene;
+using Publisher.Lists;
+using Publisher.Output;
+
+namespace Publisher.Bundling;
+
+/// <summary>
+/// One build: scan, check and compile every asset, refuse cycles, then write the server tree (one bundle
+/// per asset, the manifest bundle, "Version.txt") and the package area (settings, launch scene, its own
+/// resource list and the bundles it ships) into a staging folder that replaces the output when complete.
+/// </summary>
+public sealed class BuildPipeline
+{
+    public const string ServerFolder = "server";
+    public const string PackageFolder = "package";
+    public const string ResourceListName = "Version.txt";
+    public const string PackageListPath = "VersionFile/Version.txt";
+    public const string PackageBundleFolder = "Android";
+
+    private readonly BuildOptions _options;
+    private readonly PublisherConsole _console;
+
+    public BuildPipeline(BuildOptions options, PublisherConsole console)
+    {
+        _options = options;
+        _console = console;
+    }
+
+    public void Run()
+    {
+        ResourceList.CheckVersion(_options.Version);
+        var packageVersion = _options.PackageVersion ?? _options.Version;
+        ResourceList.CheckVersion(packageVersion);
+        var settings = ReadSettings();
+        var key = string.IsNullOrEmpty(_options.Key) ? settings.GetValueOrDefault(SettingKeys.ContentKey) : _options.Key;
+        if (!BundleWriter.IsValidContentKey(key))
+        {
+            throw new PublishException("--key", string.IsNullOrEmpty(key)
+                ? $"no content key: give --key, set {Commands.BuildCommand.KeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
+                : "the content key must be 16 printable ASCII characters.");
+        }
+
+        settings[SettingKeys.ContentKey] = key!;
+
+        var (items, packageFiles) = ContentScanner.Scan(_options.ContentDirectory, _options.CodeFiles, _console);
+        _console.Info($"Content: {items.Count} assets, {packageFiles.Count} package files.");
+        var types = new TypeCatalog();
+        types.AddModule(typeof(Component).Assembly.Location);
+        foreach (var file in _options.CodeFiles.Concat(_options.ReferenceFiles))
+        {
+            types.AddModule(file);
+        }
+
+        var compiler = new AssetCompiler(items, types);
+        var compiled = new List<CompiledAsset>();
+        foreach (var item in items)
+        {
+            compiled.Add(compiler.Compile(item));
+        }
+
+        DependencyGraph.CheckForCycles(compiled);
+        var launch = FindLaunchScene(items, compiler);
+
+        var manifest = new BundleManifest(compiled.ToDictionary(c => c.Item.BundleName, c => c.Dependencies, StringComparer.Ordinal));
+        var manifestBytes = BundleWriter.Write(BundleManifest.DefaultBundleName, new[] { BundleEntry.ForManifest(manifest) }, key!);
+        var serverList = new ResourceList(_options.Version);
+        var packageList = new ResourceList(packageVersion);
+        var ship = new ShipRule(_options.Ship);
+
+        using var output = new StagedOutput(_options.OutputDirectory);
+        var written = 0L;
+        for (var i = 0; i < compiled.Count; i++)
+        {
+            var asset = compiled[i];
+            var bytes = BundleWriter.Write(asset.Item.BundleName, new[] { asset.Entry }, key!);
+            _console.Progress(i + 1, compiled.Count, $"{asset.Item.BundleName} ({bytes.Length} bytes)");
+            output.WriteBytes($"{ServerFolder}/{asset.Item.BundleName}", bytes);
+            serverList.Add(asset.Item.BundleName, bytes);
+            if (ship.Ships(asset.Item.BundleName))
+            {
+                output.WriteBytes($"{PackageFolder}/{PackageBundleFolder}/{asset.Item.BundleName}", bytes);
+                packageList.Add(asset.Item.BundleName, bytes);
+            }
+
+            written += bytes.Length;
+        }
+
+        output.WriteBytes($"{ServerFolder}/{BundleManifest.DefaultBundleName}", manifestBytes);
+        serverList.Add(BundleManifest.DefaultBundleName, manifestBytes);
+        output.WriteBytes($"{PackageFolder}/{PackageBundleFolder}/{BundleManifest.DefaultBundleName}", manifestBytes);
+        packageList.Add(BundleManifest.DefaultBundleName, manifestBytes);
+        output.WriteBytes($"{ServerFolder}/{ResourceListName}", System.Text.Encoding.UTF8.GetBytes(serverList.ToText()));
+        output.WriteBytes($"{PackageFolder}/{PackageListPath}", System.Text.Encoding.UTF8.GetBytes(packageList.ToText()));
+
+        foreach (var (path, file) in packageFiles.Where(p => p.Path != PackageSettings.FileName))
+        {
+            File.Copy(file, output.PathOf($"{PackageFolder}/{path}"));
+        }
+
+        if (launch is not null)
+        {
+            output.WriteBytes($"{PackageFolder}/{launch.Value.Name}{SceneLibrary.FileExtension}", TemplateJson.WriteScene(launch.Value.Roots));
+        }
+
+        new PackageSettings(settings).Save(output.PathOf(PackageFolder));
+        output.Commit();
+        _console.Info($"Wrote {compiled.Count + 1} bundles ({written + manifestBytes.Length} bytes), version {_options.Version}; "
+            + $"the package ships {packageList.Files.Count} of them as version {packageVersion}. Output: {_options.OutputDirectory}");
+    }
+
+    private (string Name, IReadOnlyList<TemplateNode> Roots)? FindLaunchScene(IReadOnlyList<ContentItem> items, AssetCompiler compiler)
+    {
+        if (_options.LaunchScene.Length == 0)
+        {
+            return null;
+        }
+
+        var scene = items.FirstOrDefault(i => i.Kind == ContentKind.Scene && i.ObjectName == _options.LaunchScene)
+            ?? throw new PublishException(_options.ContentDirectory, $"there is no scene \"{_options.LaunchScene}.scene\" to open first (see --launch-scene).");
+        var roots = compiler.ReadScene(scene);
+
+        // The launch scene opens before the content key is handed over and any bundle is open.
+        var assetRef = roots.SelectMany(r => r.SelfAndDescendants()).SelectMany(n => n.Node.Components)
+            .SelectMany(c => c.Fields.Values).SelectMany(TemplateValue.References)
+            .FirstOrDefault(r => r.Kind != TemplateValue.RefKey);
+        if (assetRef.Kind is not null)
+        {
+            throw new PublishException(scene.Path, $"the launch scene opens before any bundle, so it cannot refer to the asset or atlas {assetRef.Value}.");
+        }
+
+        return (scene.ObjectName, roots);
+    }
+
+    private Dictionary<string, string> ReadSettings()
+    {
+        var file = _options.SettingsFile;
+        if (file is null)
+        {
+            var inContent = Path.Combine(_options.ContentDirectory, ContentScanner.PackageFolder, PackageSettings.FileName);
+            if (!File.Exists(inContent))
+            {
+                return new Dictionary<string, string>(StringComparer.Ordinal);
+            }
+
+            file = inContent;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new PublishException(file, "the settings must be one JSON object.");
+            }
+
+            return doc.RootElement.EnumerateObject().ToDictionary(
+                m => m.Name,
+                m => m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : m.Value.GetRawText(),
+                StringComparer.Ordinal);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException(file, "the settings cannot be read: " + ex.Message, ex);
+        }
+    }
+}

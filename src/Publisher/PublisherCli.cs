@@ -1,0 +1,30 @@
+using System.CommandLine;
+using Publisher.Commands;
+
+namespace Publisher;
+
+/// <summary>
+/// The command line. Each command is an <see cref="IPublisherCommand"/>; a new one (publishing to a server
+/// tree, signing, the on-demand list) is one more entry in <see cref="Commands"/>.
+/// </summary>
+public static class PublisherCli
+{
+    public static IReadOnlyList<IPublisherCommand> Commands { get; } = new IPublisherCommand[]
+    {
+        new BuildCommand(),
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var console = new PublisherConsole(output, error);
+        var root = new RootCommand("Publisher: turns game content and compiled code into enciphered resource bundles, "
+            + "the bundle manifest, the server resource list and a package area.");
+        foreach (var command in Commands)
+        {
+            root.Add(command.Create(console));
+        }
+
+        var parsed = root.Parse(args);
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+}
