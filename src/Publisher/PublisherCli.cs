@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Publisher.Commands;
+using Publisher.Publishing;
 
 namespace Publisher;
 
@@ -13,6 +14,7 @@ public static class PublisherCli
     {
         new BuildCommand(),
         new SigningKeyCommand(),
+        new PublishCommand(),
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
