@@ -1,17 +1,197 @@
+using System.Globalization;
 using Engine.Scene;
+using Engine.UI;
+using SDK;
 
-/// <summary>The loading screen: progress bar, login panel and agreement pop-up.</summary>
+/// <summary>
+/// The loading screen of the launch scene: the progress bar with its percentage, the health notice, the login
+/// panel with its agreement toggle and links, and the agreement pop-up shown when the player logs in without
+/// ticking the toggle. Every step of the player's way through the panel is reported to the analytics.
+/// </summary>
 public class Loading : Component
 {
-    public void ShowLoading()
-    {
-    }
+    public const string UserAgreementTitle = "用户协议";
+    public const string PrivacyTitle = "隐私协议";
 
-    public void HideLoading()
-    {
-    }
+    [SceneField]
+    private TextLabel lbl_Loading = null!;
 
+    [SceneField]
+    private Image slider_Progress = null!;
+
+    [SceneField]
+    private Toggle read_toggle = null!;
+
+    [SceneField]
+    private SceneObject bar_root = null!;
+
+    [SceneField]
+    private SceneObject wx_root = null!;
+
+    [SceneField]
+    private SceneObject agreement = null!;
+
+    [SceneField]
+    private SceneObject logo = null!;
+
+    [SceneField]
+    private SceneObject agelogo = null!;
+
+    [SceneField]
+    private SceneObject healthGo = null!;
+
+    // Kept for the game code; nothing here calls it.
+    private Action? register_cb;
+
+    private Action? wx_cb;
+
+    public void ShowLoading() => bar_root.SetActive(true);
+
+    public void HideLoading() => bar_root.SetActive(false);
+
+    /// <summary>Shows <paramref name="value"/> (a fraction) as a whole percentage, rounded down, and fills the bar to it.</summary>
     public void SetLoading(float value)
     {
+        var n = (int)MathF.Floor(value * 100f);
+        lbl_Loading.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", n);
+        slider_Progress.FillAmount = value;
+    }
+
+    /// <summary>0: notice hidden, toggle off; 1: notice shown, toggle off; 2: notice hidden, toggle on; others: no change.</summary>
+    public void SetInfoState(int state)
+    {
+        switch (state)
+        {
+            case 0:
+                healthGo.SetActive(false);
+                read_toggle.IsOn = false;
+                break;
+            case 1:
+                healthGo.SetActive(true);
+                read_toggle.IsOn = false;
+                break;
+            case 2:
+                healthGo.SetActive(false);
+                read_toggle.IsOn = true;
+                break;
+        }
+    }
+
+    public void ShowWxRoot(Action? register, Action? wx)
+    {
+        SdkMgr.Instance.Report("u_login_page_show", StandardParams(), false);
+        register_cb = register;
+        wx_cb = wx;
+        wx_root.SetActive(true);
+        logo.SetActive(true);
+        agelogo.SetActive(true);
+    }
+
+    public void HideWxRoot() => wx_root.SetActive(false);
+
+    /// <summary>A stalled boot shows nothing.</summary>
+    public void ShowError()
+    {
+    }
+
+    protected override void Awake() => SetInfoState(0);
+
+    /// <summary>
+    /// Wires the buttons and the toggle. Handlers are only ever added, so each enabling adds another copy.
+    /// A child missing from the scene is named in the error log after the others have been wired.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        var missing = new List<string>();
+        OnClick(wx_root, "wx_btn", wxBtn, missing);
+        OnClick(agreement, "root/btn_no", OnAgreementNo, missing);
+        OnClick(agreement, "root/btn_ok", OnAgreementOk, missing);
+        OnClick(wx_root, "btn_user", OpenUser, missing);
+        OnClick(wx_root, "btn_privacy", OpenPrivacy, missing);
+        if (Child<Toggle>(wx_root, "read_toggle", missing) is { } toggle)
+        {
+            toggle.ValueChanged.AddListener(OnToggle);
+        }
+
+        OnClick(agreement, "root/btn_user", OpenUser, missing);
+        OnClick(agreement, "root/btn_privacy", OpenPrivacy, missing);
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException("The loading screen lacks " + string.Join(", ", missing) + ".");
+        }
+    }
+
+    private static Dictionary<string, object?> StandardParams() => new()
+    {
+        ["user_id"] = string.Empty,
+        ["game_base_version"] = GameDefine.baseVersion,
+        ["game_version"] = GameDefine.resVersion,
+    };
+
+    private static void OnClick(SceneObject root, string path, Action handler, List<string> missing)
+    {
+        if (Child<Button>(root, path, missing) is { } button)
+        {
+            button.Click.AddListener(handler);
+        }
+    }
+
+    private static T? Child<T>(SceneObject? root, string path, List<string> missing)
+        where T : Component
+    {
+        var found = SceneObject.Exists(root) ? root!.FindChild(path)?.GetComponent<T>() : null;
+        if (found is null)
+        {
+            missing.Add($"{root?.Name ?? "(no root)"}/{path} ({typeof(T).Name})");
+        }
+
+        return found;
+    }
+
+    private void wxBtn()
+    {
+        var isOn = read_toggle.IsOn;
+        var data = StandardParams();
+        if (!isOn)
+        {
+            SdkMgr.Instance.Report("u_agreePage_page_show", data, false);
+            agreement.SetActive(true);
+            return;
+        }
+
+        SdkMgr.Instance.Report("u_click_wxlogin", data, false);
+        SdkMgr.Instance.Report("u_click_wxlogin", data, true);
+        wx_cb?.Invoke();
+    }
+
+    private void OpenUser()
+    {
+        SdkMgr.Instance.Report("u_click_user_agreement", null, false);
+        var url = GameDefine.IsOnLine ? GameDefine.userUrl + "&rootfd=1" : GameDefine.userUrl + "&debug=true&rootfd=1";
+        SdkMgr.Instance.OpenUserDialog(UserAgreementTitle, url);
+    }
+
+    private void OpenPrivacy()
+    {
+        SdkMgr.Instance.Report("u_click_user_privacy", null, false);
+        SdkMgr.Instance.OpenPrivacyDialog(PrivacyTitle, GameDefine.privacyUrl);
+    }
+
+    // Reported on every change, towards on and off alike; the new state is not sent.
+    private void OnToggle(bool state)
+    {
+        var data = StandardParams();
+        SdkMgr.Instance.Report("u_click_agree_toggle_on", data, false);
+        SdkMgr.Instance.Report("u_click_agree_toggle_on", data, true);
+    }
+
+    private void OnAgreementNo() => agreement.SetActive(false);
+
+    private void OnAgreementOk()
+    {
+        SdkMgr.Instance.Report("u_click_doAgree", StandardParams(), false);
+        read_toggle.IsOn = true;
+        agreement.SetActive(false);
+        wxBtn();
     }
 }

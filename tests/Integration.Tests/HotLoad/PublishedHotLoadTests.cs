@@ -129,7 +129,7 @@ public sealed class PublishedHotLoadTests : IDisposable
             (inContent, "inside the content folder"),
         })
         {
-            var run = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "out"), "--version", "1.0.3", "--hot", GameHotBuild.ModulePath, "--signing-key", key);
+            var run = PublisherRun.Start(["build", "--content", content, "--out", Path.Combine(_temp, "out"), "--version", "1.0.3", "--hot", GameHotBuild.ModulePath, "--signing-key", key, .. SampleModules()]);
             Assert.Equal(1, run.ExitCode);
             Assert.Contains(problem, run.Error);
             Assert.False(Directory.Exists(Path.Combine(_temp, "out")));
@@ -138,7 +138,7 @@ public sealed class PublishedHotLoadTests : IDisposable
 
     private PublisherRun Publish(string? signingKey, string output = "out")
     {
-        var args = new List<string> { "build", "--content", PublisherRun.SampleContent(), "--out", Path.Combine(_temp, output), "--version", "1.0.3", "--hot", GameHotBuild.ModulePath };
+        List<string> args = ["build", "--content", PublisherRun.SampleContent(), "--out", Path.Combine(_temp, output), "--version", "1.0.3", "--hot", GameHotBuild.ModulePath, .. SampleModules()];
         if (signingKey is not null)
         {
             args.AddRange(new[] { "--signing-key", signingKey });
@@ -148,6 +148,9 @@ public sealed class PublishedHotLoadTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
         return run;
     }
+
+    // The package's own modules for the launch scene's components; the game module ships with --hot.
+    private static string[] SampleModules() => PublisherRun.SampleReferences()[..^2];
 
     private static void CopyDirectory(string from, string to)
     {

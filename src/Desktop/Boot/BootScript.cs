@@ -1,0 +1,50 @@
+using System.Globalization;
+using Desktop.NativeSide;
+using Engine.App;
+
+namespace Desktop.Boot;
+
+/// <summary>
+/// How a scripted boot plays the native side: the player's consent answer, the native configuration and
+/// whether it comes at once or later, and whether the launcher's own log lines are written.
+/// </summary>
+public sealed record BootScript
+{
+    public ConsentAnswer Consent { get; init; } = ConsentAnswer.Agree;
+
+    /// <summary>The native configuration flags as a JSON object; none keeps the package's setting.</summary>
+    public string? NativeConfig { get; init; }
+
+    /// <summary>Seconds until the configuration arrives through its callback; none keeps the package's setting (0: at once).</summary>
+    public double? NativeConfigDelaySeconds { get; init; }
+
+    /// <summary>Turns on the launcher's log switch, which is off in a normal run.</summary>
+    public bool GameLog { get; init; }
+
+    /// <summary>
+    /// The package's settings with this run's values laid over them: a game server given on the command line
+    /// (release address as given, test address with "/qeto" below it) and the native side's scripted keys.
+    /// </summary>
+    public PackageSettings Apply(PackageSettings package, Uri? server)
+    {
+        var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (server is not null)
+        {
+            var address = server.GetLeftPart(UriPartial.Path).TrimEnd('/');
+            overrides[SettingKeys.ServerReleaseUrl] = address;
+            overrides[SettingKeys.ServerTestUrl] = address + "/qeto";
+        }
+
+        if (NativeConfig is not null)
+        {
+            overrides[NativeSideKeys.NativeConfig] = NativeConfig;
+        }
+
+        if (NativeConfigDelaySeconds is { } delay)
+        {
+            overrides[NativeSideKeys.NativeConfigDelaySeconds] = delay.ToString("R", CultureInfo.InvariantCulture);
+        }
+
+        return overrides.Count == 0 ? package : package.With(overrides);
+    }
+}

@@ -1,0 +1,83 @@
+using Desktop.NativeSide;
+using Engine;
+using Engine.App;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Desktop.Boot;
+
+/// <summary>
+/// One boot of the game in a desktop runtime: the package's settings go to the runtime, the desktop native
+/// side is registered as the helper class the bridge calls, and the launch scene opens, which wakes the
+/// launcher. From there the host's ticks carry the boot; the native side answers through the prompts.
+/// </summary>
+public sealed class BootSession : IDisposable
+{
+    /// <summary>The scene the package area holds to open first.</summary>
+    public const string LaunchSceneName = "Launch";
+
+    private readonly IBrowserLauncher? _browser;
+
+    public BootSession(EngineRuntime runtime, PackageSettings settings, IPlayerPrompts prompts, IBrowserLauncher? browser = null)
+    {
+        Runtime = runtime;
+        Settings = settings;
+        Prompts = prompts;
+        _browser = browser;
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public PackageSettings Settings { get; }
+
+    public IPlayerPrompts Prompts { get; }
+
+    /// <summary>The native side, once <see cref="Start"/> has registered it.</summary>
+    public GameInteractHelper? NativeSide { get; private set; }
+
+    /// <summary>Whether the package area holds the launch scene as a file.</summary>
+    public static bool HasLaunchScene(string packageArea) =>
+        File.Exists(Path.Combine(packageArea, LaunchSceneName + SceneLibrary.FileExtension));
+
+    /// <summary>
+    /// Registers the native side and opens the launch scene. False (with the reason in the error log) when the
+    /// scene cannot be opened; the launcher's own failures go to the error log as they happen.
+    /// </summary>
+    public bool Start()
+    {
+        if (NativeSide is not null)
+        {
+            throw new InvalidOperationException("This boot has already started.");
+        }
+
+        // Before anything reads a build setting, so the game layer sees this run's values and not the file's alone.
+        Runtime.SetService(Settings);
+        NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);
+
+        // The scene names its components by type; a module is only searched once it is loaded, and nothing may
+        // have touched the bridge's module yet.
+        _ = typeof(SdkMono).Assembly;
+        _ = typeof(Launcher).Assembly;
+        return SceneLibrary.Of(Runtime).LoadScene(LaunchSceneName);
+    }
+
+    /// <summary>Where the boot stands, in one line, for someone watching a run without a window.</summary>
+    public string Summary()
+    {
+        var launcher = Launcher.instance;
+        var stage = Runtime.App.QuitRequested ? "the application quit"
+            : launcher is null ? "no launcher"
+            : launcher.netUrl is null ? "waiting for consent or the native configuration"
+            : Runtime.DelayedCalls.IsScheduled(launcher, "InitGameEntry") ? "entry object scheduled"
+            : "past the configuration";
+        var bar = launcher is null ? null : launcher._Loading?.SceneObject.FindChild("bar_root");
+        var progress = bar?.FindChild("lbl_Loading")?.GetComponent<TextLabel>()?.Text;
+        var overlay = Runtime.Gui.Labels.FirstOrDefault(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal))?.Text;
+        return $"Boot after {Runtime.Time.FrameCount} frames ({Runtime.Time.Time:0.00} s): {stage}"
+            + (progress is null ? string.Empty : $"; progress {progress} ({(bar!.ActiveSelf ? "shown" : "hidden")})")
+            + (overlay is null ? string.Empty : $"; overlay \"{overlay}\"")
+            + ".";
+    }
+
+    public void Dispose() => NativeSide?.Dispose();
+}

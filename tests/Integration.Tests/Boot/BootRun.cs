@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using AssetBundleFramework;
+using Desktop.Boot;
+using Desktop.NativeSide;
+using Engine;
+using Engine.App;
+using Engine.Scene;
+using Engine.UI;
+using SDK;
+
+namespace Integration.Tests.Boot;
+
+/// <summary>
+/// One desktop boot of the published package in a headless runtime with a scripted player; the version
+/// check is off, so no server is needed. Puts the game layer's statics back when it ends.
+/// </summary>
+public sealed class BootRun : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly bool _ownsData;
+
+    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null)
+    {
+        ResetStatics();
+        GameDefine.isVersion = false;
+        _ownsData = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("boot-data-").FullName;
+        script ??= new BootScript();
+        Runtime = new EngineRuntime(new EngineOptions { PackageArea = packageArea, DataDirectory = DataDirectory });
+        Prompts = new ScriptedPlayerPrompts(script.Consent);
+        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), null), Prompts, new LoggingBrowser(Runtime.Log));
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public ScriptedPlayerPrompts Prompts { get; }
+
+    public BootSession Session { get; }
+
+    public string DataDirectory { get; }
+
+    public SceneObject Loading => Runtime.Scene.Find("Loading") ?? throw new InvalidOperationException("No loading screen.");
+
+    public string ProgressText => Loading.FindChild("bar_root/lbl_Loading")!.GetComponent<TextLabel>()!.Text;
+
+    public bool BarShown => Loading.FindChild("bar_root")!.ActiveSelf;
+
+    /// <summary>What reached the native side's analytics, in order: "NAME PARAM=VALUE" for one-parameter events.</summary>
+    public IReadOnlyList<string> Analytics
+    {
+        get
+        {
+            var file = Path.Combine(DataDirectory, AnalyticsLog.FileName);
+            if (!File.Exists(file))
+            {
+                return Array.Empty<string>();
+            }
+
+            return File.ReadAllLines(file).Select(line =>
+            {
+                var e = JsonNode.Parse(line)!["event"]!;
+                var p = e["params"]![0]!;
+                return $"{e["eventName"]} {p["paramName"]}={(p["paramName"]!.GetValue<string>() == "timeStemp" ? "T" : p["paramValue"])}";
+            }).ToArray();
+        }
+    }
+
+    public static void ResetStatics()
+    {
+        SdkMgr.ResetForTests();
+        Launcher.instance = null;
+        VersionMgr.instance = null;
+        BuildSettings.Reset();
+        Debug.EnableLog = false;
+        GameDefine.isVersion = true;
+        GameDefine.forbid_red_envelope = true;
+        GameDefine.forbid_pai = true;
+        GameDefine.auth_type = false;
+        GameDefine.clientAppVersion = "1.0.2";
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Runtime.Pump();
+            Runtime.Tick(Frame);
+        }
+    }
+
+    public void RunUntil(Func<bool> done, int maxFrames = 600) =>
+        Assert.True(Runtime.RunUntil(done, Frame, maxFrames, TimeSpan.FromSeconds(20)), "the boot did not get there");
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        Runtime.Dispose();
+        ResetStatics();
+        if (_ownsData)
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+    }
+}
