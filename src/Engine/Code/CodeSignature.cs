@@ -13,11 +13,28 @@ public static class CodeSignature
 {
     private const string Context = "Tolvane code signature v1";
 
-    /// <summary>Base64 signature of <paramref name="content"/> under the name <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Base64 signature of <paramref name="content"/> under the name <paramref name="name"/>. Deterministic: the
+    /// same key, name and content always give the same signature, so unchanged files publish unchanged.
+    /// </summary>
     public static string Sign(ECDsa privateKey, string name, ReadOnlySpan<byte> content)
     {
         ArgumentNullException.ThrowIfNull(privateKey);
-        return Convert.ToBase64String(privateKey.SignData(Message(name, content), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        if (!IsP256(privateKey))
+        {
+            throw new CryptographicException("Code is signed with ECDSA P-256 keys only.");
+        }
+
+        var message = Message(name, content);
+        var signature = DeterministicEcdsa.SignSha256(privateKey, message);
+
+        // Checked with the platform's own verifier before it leaves: a wrong signature must never ship.
+        if (!privateKey.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        {
+            throw new CryptographicException("The code signature did not verify.");
+        }
+
+        return Convert.ToBase64String(signature);
     }
 
     /// <summary>Why the signature does not hold, or none when it does.</summary>
