@@ -10,16 +10,12 @@ internal sealed class StoredFileBatch
     private const int FilesPerBackgroundFlush = 128;
 
     private readonly List<string> _pending = new();
-    private readonly List<string> _all = new();
     private ManualResetEventSlim? _running;
     private Exception? _backgroundError;
-
-    public int Count => _all.Count;
 
     public void Add(string file)
     {
         _pending.Add(file);
-        _all.Add(file);
         if (_pending.Count >= FilesPerBackgroundFlush && (_running is null || _running.IsSet))
         {
             StartBackgroundFlush();
@@ -43,7 +39,6 @@ internal sealed class StoredFileBatch
     public void Clear()
     {
         _pending.Clear();
-        _all.Clear();
     }
 
     private void StartBackgroundFlush()
