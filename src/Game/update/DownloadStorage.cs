@@ -6,29 +6,30 @@ namespace AssetBundleFramework;
 /// <summary>
 /// How the update stores what it downloads. Every file is replaced through a temporary file beside it and a
 /// rename, so a process killed at any moment leaves the old copy or the new one, never a mix. Files are not
-/// flushed one by one (that would cost a journal commit per file); the update flushes them all in one step
-/// before the downloaded version file, itself flushed and renamed, lists them.
+/// flushed one by one as they are stored (a journal commit per file would cost more than the download); the update
+/// flushes them in batches (<see cref="StoredFileBatch"/>) before the downloaded version file, itself flushed and
+/// renamed, lists them.
 /// </summary>
 internal static class DownloadStorage
 {
+    // Directories known to exist below a download location, so a chain of files in one folder does not ask again.
+    private static readonly HashSet<string> s_knownDirectories = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Replaces <paramref name="path"/>, which must lie below <paramref name="root"/> (the download location), with
-    /// <paramref name="content"/>. Missing directories are created.
+    /// <paramref name="content"/>. Missing directories are created. Returns the path written.
     /// </summary>
     /// <exception cref="UnsafePathException">The path would leave the download location.</exception>
     public static string ReplaceFile(string root, string path, byte[] content)
     {
-        var target = Contained(root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = AtomicFile.BeginTemp(target);
+        CheckContained(root, path);
+        var slash = path.LastIndexOf('/');
+        var dir = path[..slash];
+        var temp = dir + "/." + path[(slash + 1)..] + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
-            {
-                stream.Write(content);
-            }
-
-            File.Move(temp, target, overwrite: true);
+            WriteNew(temp, content, dir);
+            File.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -36,7 +37,49 @@ internal static class DownloadStorage
             throw;
         }
 
-        return target;
+        return path;
+    }
+
+    /// <summary>Refuses a path ("ROOT/relative") that would leave <paramref name="root"/>: absolute, "..", drive letters, backslashes.</summary>
+    public static void CheckContained(string root, string path)
+    {
+        if (!path.StartsWith(root, StringComparison.Ordinal) || path.Length <= root.Length + 1 || path[root.Length] != '/')
+        {
+            throw new UnsafePathException(path, "the path is not below the download location " + root);
+        }
+
+        if (ContainedPath.Problem(path[(root.Length + 1)..]) is { } problem)
+        {
+            throw new UnsafePathException(path, problem);
+        }
+    }
+
+    private static void WriteNew(string temp, byte[] content, string dir)
+    {
+        if (!s_knownDirectories.Contains(dir))
+        {
+            Directory.CreateDirectory(dir);
+            s_knownDirectories.Add(dir);
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Removed since it was made: make it again.
+            s_knownDirectories.Remove(dir);
+            Directory.CreateDirectory(dir);
+            s_knownDirectories.Add(dir);
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        }
+
+        using (stream)
+        {
+            stream.Write(content);
+        }
     }
 
     /// <summary>
@@ -60,18 +103,6 @@ internal static class DownloadStorage
             using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
             stream.Flush(flushToDisk: true);
         }
-    }
-
-    /// <summary>The full path of <paramref name="path"/> ("ROOT/relative"), refused when it would leave <paramref name="root"/>.</summary>
-    public static string Contained(string root, string path)
-    {
-        var prefix = root + "/";
-        if (!path.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            throw new UnsafePathException(path, "the path is not below the download location " + root);
-        }
-
-        return ContainedPath.Combine(root, path[prefix.Length..]);
     }
 
     private static bool TrySyncFileSystem(string anyFile)

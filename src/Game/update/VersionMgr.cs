@@ -69,7 +69,7 @@ public class VersionMgr
     private Action? loadEnd;
 
     // Files stored by this update, flushed to disk together before the version file lists them.
-    private readonly List<string> storedFiles = new();
+    private readonly StoredFileBatch storedFiles = new();
 
     public VersionMgr()
     {
@@ -469,7 +469,7 @@ public class VersionMgr
             var text = ResourceList.WriteDownloadedVersionFile(downCdnResVersion ?? string.Empty, dicDownLoadLocalPath);
 
             // The version file vouches for the files it lists, so their bytes reach the disk before it does.
-            DownloadStorage.Flush(storedFiles);
+            storedFiles.FlushAll();
             AtomicFile.WriteAllText(DownloadConfig.downLoadPath + "/" + versionFile, text);
         }
         catch (Exception ex)
