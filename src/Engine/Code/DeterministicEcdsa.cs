@@ -88,10 +88,11 @@ public static class DeterministicEcdsa
         return excess > 0 ? value >> excess : value;
     }
 
+    // Double-and-add in Jacobian coordinates (x = X/Z², y = Y/Z³): one inversion at the end instead of one per step.
     private static Point Multiply(Point point, BigInteger scalar, BigInteger a, BigInteger p)
     {
-        Point? result = null;
-        var addend = point;
+        Jacobian? result = null;
+        var addend = new Jacobian(point.X, point.Y, BigInteger.One);
         for (var bits = scalar; !bits.IsZero; bits >>= 1)
         {
             if (!bits.IsEven)
@@ -99,31 +100,65 @@ public static class DeterministicEcdsa
                 result = result is null ? addend : Add(result.Value, addend, a, p);
             }
 
-            addend = Add(addend, addend, a, p);
+            addend = Double(addend, a, p);
         }
 
-        return result ?? throw new CryptographicException("The nonce is zero.");
+        if (result is not { } r || r.Z.IsZero)
+        {
+            throw new CryptographicException("The nonce gives the point at infinity.");
+        }
+
+        var zInverse = ModInverse(r.Z, p);
+        var zInverse2 = Mod(zInverse * zInverse, p);
+        return new Point(Mod(r.X * zInverse2, p), Mod(r.Y * zInverse2 * zInverse, p));
     }
 
-    private static Point Add(Point first, Point second, BigInteger a, BigInteger p)
+    private static Jacobian Double(Jacobian q, BigInteger a, BigInteger p)
     {
-        BigInteger slope;
-        if (first.X == second.X)
+        if (q.Y.IsZero || q.Z.IsZero)
         {
-            if (Mod(first.Y + second.Y, p).IsZero)
-            {
-                throw new CryptographicException("The point sum is at infinity.");
-            }
-
-            slope = Mod(((3 * first.X * first.X) + a) * ModInverse(2 * first.Y, p), p);
-        }
-        else
-        {
-            slope = Mod((second.Y - first.Y) * ModInverse(second.X - first.X, p), p);
+            return new Jacobian(BigInteger.One, BigInteger.One, BigInteger.Zero);
         }
 
-        var x = Mod((slope * slope) - first.X - second.X, p);
-        return new Point(x, Mod((slope * (first.X - x)) - first.Y, p));
+        var y2 = Mod(q.Y * q.Y, p);
+        var s = Mod(4 * q.X * y2, p);
+        var z2 = Mod(q.Z * q.Z, p);
+        var m = Mod((3 * q.X * q.X) + (a * z2 * z2), p);
+        var x = Mod((m * m) - (2 * s), p);
+        var y = Mod((m * (s - x)) - (8 * y2 * y2), p);
+        return new Jacobian(x, y, Mod(2 * q.Y * q.Z, p));
+    }
+
+    private static Jacobian Add(Jacobian first, Jacobian second, BigInteger a, BigInteger p)
+    {
+        if (first.Z.IsZero)
+        {
+            return second;
+        }
+
+        if (second.Z.IsZero)
+        {
+            return first;
+        }
+
+        var z1Squared = Mod(first.Z * first.Z, p);
+        var z2Squared = Mod(second.Z * second.Z, p);
+        var u1 = Mod(first.X * z2Squared, p);
+        var u2 = Mod(second.X * z1Squared, p);
+        var s1 = Mod(first.Y * z2Squared * second.Z, p);
+        var s2 = Mod(second.Y * z1Squared * first.Z, p);
+        if (u1 == u2)
+        {
+            return s1 == s2 ? Double(first, a, p) : new Jacobian(BigInteger.One, BigInteger.One, BigInteger.Zero);
+        }
+
+        var h = Mod(u2 - u1, p);
+        var r = Mod(s2 - s1, p);
+        var h2 = Mod(h * h, p);
+        var h3 = Mod(h2 * h, p);
+        var x = Mod((r * r) - h3 - (2 * u1 * h2), p);
+        var y = Mod((r * ((u1 * h2) - x)) - (s1 * h3), p);
+        return new Jacobian(x, y, Mod(h * first.Z * second.Z, p));
     }
 
     private static BigInteger ModInverse(BigInteger value, BigInteger modulus) => BigInteger.ModPow(Mod(value, modulus), modulus - 2, modulus);
@@ -150,4 +185,6 @@ public static class DeterministicEcdsa
     }
 
     private readonly record struct Point(BigInteger X, BigInteger Y);
+
+    private readonly record struct Jacobian(BigInteger X, BigInteger Y, BigInteger Z);
 }
