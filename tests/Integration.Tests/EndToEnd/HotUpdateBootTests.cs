@@ -117,8 +117,10 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         Assert.Equal(_newBuild, component.GetType().Assembly.ManifestModule.ModuleVersionId);
         Assert.Same(component.GetType(), TypeResolver.Resolve("GameHot.GameEntry"));
         Assert.Equal("Resource version 1.0.3", component.GetType().GetProperty("VersionText")!.GetValue(component));
+        Assert.Equal("coin", entry.FindChild("Coin")!.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
         Assert.Contains("GameEntry started: Resource version 1.0.3", game.Log);
         Assert.Equal("1.0.3", GameDefine.resVersion);
+        Assert.Empty(game.Runtime.Capture.Entries.Where(e => e.Level != Engine.Log.LogLevel.Information).Select(e => e.Message));
     }
 
     /// <summary>Boots the package against the server until the entry object is there.</summary>
@@ -129,6 +131,9 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         GameLayerState.Reset();
         Debug.EnableLog = true;
         Assert.True(game.Session.Start());
+
+        // The atlas provider that the game's scene is to carry, so the entry's atlas sprites bind.
+        new SceneObject(game.Runtime, "Atlases").AddComponent<SpriteAltasMgr>();
         var done = game.Runtime.RunUntil(
             () => game.Runtime.Scene.MainCamera?.Parent?.Children.Any(c => c.Name == "GameEntry") == true
                 && game.Log.Any(l => l.StartsWith("GameEntry started", StringComparison.Ordinal)),

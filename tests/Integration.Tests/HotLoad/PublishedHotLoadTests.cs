@@ -69,6 +69,20 @@ public sealed class PublishedHotLoadTests : IDisposable
     }
 
     [Fact]
+    public void Two_builds_of_the_same_code_with_the_same_key_are_byte_identical()
+    {
+        var key = SigningKeyFile.Write(_temp);
+        Publish(key, "a");
+        Publish(key, "b");
+
+        foreach (var file in Directory.GetFiles(Path.Combine(_temp, "a"), "*", SearchOption.AllDirectories))
+        {
+            var twin = Path.Combine(_temp, "b", Path.GetRelativePath(Path.Combine(_temp, "a"), file));
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(twin)), file);
+        }
+    }
+
+    [Fact]
     public void The_second_way_reads_the_package_copies_and_loads_the_module()
     {
         Publish(SigningKeyFile.Write(_temp));
