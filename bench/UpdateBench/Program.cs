@@ -49,8 +49,11 @@ try
     var curlConfig = Path.Combine(root, "curl.cfg");
 
     // Warm both sides up (JIT, the server's file handles, the page cache) before anything is timed.
-    UpdateRun.Once(content, settings, Path.Combine(root, "data-warm"), files);
-    CurlRun.Once(urls, curlConfig);
+    for (var warm = 0; warm < 2; warm++)
+    {
+        UpdateRun.Once(content, settings, Path.Combine(root, "data-warm" + warm), files);
+        CurlRun.Once(urls, curlConfig);
+    }
 
     var ours = TimeSpan.MaxValue;
     var curl = TimeSpan.MaxValue;

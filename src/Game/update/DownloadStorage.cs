@@ -4,7 +4,7 @@ using Engine.Storage;
 namespace AssetBundleFramework;
 
 /// <summary>
-/// How the update stores what it downloads. Every file is replaced through a temporary file beside it and a
+/// How the update stores what it downloads. A file that exists is replaced through a temporary file beside it and a
 /// rename, so a process killed at any moment leaves the old copy or the new one, never a mix. Files are not
 /// flushed one by one as they are stored (a journal commit per file would cost more than the download); the update
 /// flushes them in batches (<see cref="StoredFileBatch"/>) before the downloaded version file, itself flushed and
@@ -25,15 +25,27 @@ internal static class DownloadStorage
         CheckContained(root, path);
         var slash = path.LastIndexOf('/');
         var dir = path[..slash];
-        var temp = dir + "/." + path[(slash + 1)..] + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+        // Nothing to replace: written in place. Should it be cut short, the unlisted copy has another digest and the
+        // next check downloads it again; a good copy is only ever replaced through a temporary file.
+        var inPlace = !File.Exists(path);
+        var target = inPlace ? path : dir + "/." + path[(slash + 1)..] + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var created = false;
         try
         {
-            WriteNew(temp, content, dir);
-            File.Move(temp, path, overwrite: true);
+            WriteNew(target, content, dir, ref created);
+            if (!inPlace)
+            {
+                File.Move(target, path, overwrite: true);
+            }
         }
         catch
         {
-            TryDelete(temp);
+            if (created)
+            {
+                TryDelete(target);
+            }
+
             throw;
         }
 
@@ -54,7 +66,7 @@ internal static class DownloadStorage
         }
     }
 
-    private static void WriteNew(string temp, byte[] content, string dir)
+    private static void WriteNew(string file, byte[] content, string dir, ref bool created)
     {
         if (!s_knownDirectories.Contains(dir))
         {
@@ -65,7 +77,7 @@ internal static class DownloadStorage
         FileStream stream;
         try
         {
-            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
         }
         catch (DirectoryNotFoundException)
         {
@@ -73,9 +85,10 @@ internal static class DownloadStorage
             s_knownDirectories.Remove(dir);
             Directory.CreateDirectory(dir);
             s_knownDirectories.Add(dir);
-            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
         }
 
+        created = true;
         using (stream)
         {
             stream.Write(content);
