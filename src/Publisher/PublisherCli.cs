@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Publisher.Commands;
+using Publisher.Publishing;
 
 namespace Publisher;
 
@@ -12,6 +13,8 @@ public static class PublisherCli
     public static IReadOnlyList<IPublisherCommand> Commands { get; } = new IPublisherCommand[]
     {
         new BuildCommand(),
+        new SigningKeyCommand(),
+        new PublishCommand(),
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

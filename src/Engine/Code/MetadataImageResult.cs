@@ -8,4 +8,6 @@ public enum MetadataImageResult
     ModuleNotLoaded = 2,
     BuildMismatch = 3,
     UnknownMode = 4,
+    VersionMismatch = 5,
+    TypeMissing = 6,
 }

@@ -1,11 +1,16 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
 
 namespace Engine.Code;
 
 /// <summary>
 /// Registers supplementary metadata images: the metadata of modules compiled into the application, which a
-/// downloaded module builds on. A registration is a real check that the bytes are a module image and that a
-/// module of that name is loaded in this process (in <see cref="MetadataImageMode.Consistent"/> mode: the same build).
+/// downloaded module builds on. A registration is a real check: the bytes must be a module image, the module
+/// must belong to this process (loaded already, or loadable by name from the application's own modules), and
+/// the image must describe it (see <see cref="MetadataImageMode"/>).
 /// </summary>
 public static class MetadataImages
 {
@@ -21,25 +26,138 @@ public static class MetadataImages
             return MetadataImageResult.UnknownMode;
         }
 
-        if (image is null || CodeModules.ReadIdentity(image) is not { } identity)
+        var described = image is null ? null : Describe(image);
+        if (described is null)
         {
             return MetadataImageResult.BadImageFormat;
         }
 
-        var loaded = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.GetName().Name == identity.Name)
-            .ToArray();
+        var loaded = FindModule(described.Name);
         if (loaded.Length == 0)
         {
             return MetadataImageResult.ModuleNotLoaded;
         }
 
-        if (mode == MetadataImageMode.Consistent && loaded.All(a => a.ManifestModule.ModuleVersionId != identity.Mvid))
+        if (mode == MetadataImageMode.Consistent)
         {
-            return MetadataImageResult.BuildMismatch;
+            if (loaded.All(a => a.ManifestModule.ModuleVersionId != described.Mvid))
+            {
+                return MetadataImageResult.BuildMismatch;
+            }
+        }
+        else
+        {
+            var sameIdentity = loaded.Where(a => a.GetName().Version == described.Version
+                && (described.PublicKeyToken.Length == 0 || (a.GetName().GetPublicKeyToken() ?? Array.Empty<byte>()).AsSpan().SequenceEqual(described.PublicKeyToken)))
+                .ToArray();
+            if (sameIdentity.Length == 0)
+            {
+                return MetadataImageResult.VersionMismatch;
+            }
+
+            if (!sameIdentity.Any(a => described.TypeNames.All(t => a.GetType(t, throwOnError: false) is not null)))
+            {
+                return MetadataImageResult.TypeMissing;
+            }
         }
 
-        s_registered[identity.Name] = identity.Mvid;
+        s_registered[described.Name] = described.Mvid;
         return MetadataImageResult.Ok;
     }
+
+    /// <summary>Forgets the registrations (tests).</summary>
+    public static void Reset() => s_registered.Clear();
+
+    // Modules of this name in the process; one not loaded yet is loaded by name when the application has it,
+    // because the runtime loads modules lazily and a module the game builds on may not have been needed so far.
+    private static Assembly[] FindModule(string name)
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.GetName().Name == name).ToArray();
+        if (loaded.Length > 0)
+        {
+            return loaded;
+        }
+
+        try
+        {
+            return new[] { AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)) };
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return Array.Empty<Assembly>();
+        }
+    }
+
+    private static ImageDescription? Describe(byte[] image)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image, writable: false));
+            if (!pe.HasMetadata)
+            {
+                return null;
+            }
+
+            var reader = pe.GetMetadataReader();
+            if (!reader.IsAssembly)
+            {
+                return null;
+            }
+
+            var assembly = reader.GetAssemblyDefinition();
+            var publicKey = reader.GetBlobBytes(assembly.PublicKey);
+            var token = Array.Empty<byte>();
+            if (publicKey.Length > 0)
+            {
+                var identity = new AssemblyName();
+                identity.SetPublicKey(publicKey);
+                token = identity.GetPublicKeyToken() ?? token;
+            }
+
+            var types = new List<string>();
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var name = TypeName(reader, handle);
+                if (name is not null)
+                {
+                    types.Add(name);
+                }
+            }
+
+            return new ImageDescription(
+                reader.GetString(assembly.Name),
+                reader.GetGuid(reader.GetModuleDefinition().Mvid),
+                assembly.Version,
+                token,
+                types);
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    // "Namespace.Outer+Inner" as reflection spells it; none for the module type and compiler-generated types,
+    // which a metadata-only build leaves out anyway.
+    private static string? TypeName(MetadataReader reader, TypeDefinitionHandle handle)
+    {
+        var definition = reader.GetTypeDefinition(handle);
+        var name = reader.GetString(definition.Name);
+        if (name.StartsWith('<'))
+        {
+            return null;
+        }
+
+        var declaring = definition.GetDeclaringType();
+        if (!declaring.IsNil)
+        {
+            var outer = TypeName(reader, declaring);
+            return outer is null ? null : outer + "+" + name;
+        }
+
+        var ns = reader.GetString(definition.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    private sealed record ImageDescription(string Name, Guid Mvid, Version Version, byte[] PublicKeyToken, IReadOnlyList<string> TypeNames);
 }

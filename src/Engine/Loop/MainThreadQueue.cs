@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine.Loop;
 
@@ -11,6 +12,8 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _items = new();
     private readonly SemaphoreSlim _signal = new(0);
+
+    private static readonly long SpinBeforeSleepTicks = Stopwatch.Frequency / 4000;
 
     private int _outstanding;
 
@@ -37,6 +40,22 @@ public sealed class MainThreadQueue
         if (!_items.IsEmpty)
         {
             return true;
+        }
+
+        // With an operation in flight its completion is often a few hundred microseconds away (a chain of small
+        // downloads on a fast link): watch for it briefly before paying for a sleep and a wake-up.
+        if (OutstandingOperations > 0)
+        {
+            var until = Stopwatch.GetTimestamp() + Math.Min(SpinBeforeSleepTicks, (long)(timeout.TotalSeconds * Stopwatch.Frequency));
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                if (!_items.IsEmpty)
+                {
+                    return true;
+                }
+
+                Thread.SpinWait(30);
+            }
         }
 
         return _signal.Wait(timeout);

@@ -23,6 +23,8 @@ public class AssetbundleLoader
 
     private static BundleManifest? _manifest;
 
+    private static EngineRuntime? s_runtime;
+
     static AssetbundleLoader()
     {
         Initialise();
@@ -51,6 +53,7 @@ public class AssetbundleLoader
 
     public static ResourceBundle? LoadAssetBundleDependcy(string path)
     {
+        FollowRuntime();
         if (_manifest is null)
         {
             ResourceBundle.SetContentKey(GameDefine.key);
@@ -77,8 +80,21 @@ public class AssetbundleLoader
         Initialise();
     }
 
+    /// <summary>
+    /// A process has one runtime; a host that starts another (tests, a restarted game layer) starts the game
+    /// layer afresh, so the roots, the cache and the manifest start over with it, like the build settings do.
+    /// </summary>
+    internal static void FollowRuntime()
+    {
+        if (EngineRuntime.HasCurrent && !ReferenceEquals(s_runtime, EngineRuntime.Current))
+        {
+            Reset();
+        }
+    }
+
     private static void Initialise()
     {
+        s_runtime = EngineRuntime.Current;
         Download_Path = DownloadConfig.downLoadPath;
         _assetbundleDic = new BundleCache();
         ROOT_PATH = EngineRuntime.Current.App.PackageArea.TrimEnd('/') + "/Android";

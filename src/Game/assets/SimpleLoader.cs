@@ -35,6 +35,7 @@ public static partial class SimpleLoader
     /// </summary>
     public static string? LoadText(string path)
     {
+        AssetbundleLoader.FollowRuntime();
         var root = BundleLocations.IsDownloaded(path) ? AssetbundleLoader.Download_Path : AssetbundleLoader.ROOT_PATH;
         var file = BundleLocations.Join(root, path);
         if (!File.Exists(file))

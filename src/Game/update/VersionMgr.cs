@@ -1,19 +1,75 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Json;
 using Engine.Scene;
+using Engine.Storage;
+using Engine.Web;
+using Match.Hot;
 
 namespace AssetBundleFramework;
 
-/// <summary>The resource version manager of the boot: version check, update list, downloads, loading.</summary>
+/// <summary>
+/// The resource version manager of the boot. It asks the game server for the version reply, reads the server's,
+/// the package's and the earlier downloads' resource lists, decides by version and digest which files must be
+/// downloaded, downloads them one after the other into the download location and records them. The loaders ask
+/// the manager constructed last (<see cref="instance"/>) which files are downloaded.
+/// </summary>
 public class VersionMgr
 {
-    public static VersionMgr? instance;
+    private const string versionConfig = "Version.txt";
 
-    public Dictionary<string, string> dicDownLoadPath = new();
+    private string _resVersion = "1.0.0";
 
-    public Dictionary<string, string> dicDownLoadLocalPath = new();
+    private string _appVersion = "1.0.1";
 
-    public Dictionary<string, string> dicPackagePath = new();
+    private readonly List<ResItem> listFile = new();
+
+    private readonly Dictionary<string, ResItem> dicFile = new(StringComparer.Ordinal);
+
+    private readonly List<ResItem> listNeedUpdate = new();
+
+    /// <summary>Relative path to digest of every file of the server resource list; filled when loading starts.</summary>
+    public Dictionary<string, string> dicDownLoadPath = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Relative path to digest of the files the download location holds for use. Entries are never removed one by
+    /// one (only the whole table is cleared), so enumeration keeps the order in which they were first added: the
+    /// order of the downloaded version file.
+    /// </summary>
+    public Dictionary<string, string> dicDownLoadLocalPath = new(StringComparer.Ordinal);
+
+    /// <summary>Relative path to digest of the copies inside the package.</summary>
+    public Dictionary<string, string> dicPackagePath = new(StringComparer.Ordinal);
+
+    /// <summary>Position in the update list of the file being downloaded.</summary>
+    public int _downloadIndex;
 
     private readonly DownloadMgr m_DownloadMgr;
+
+    /// <summary>The manager constructed last.</summary>
+    public static VersionMgr? instance;
+
+    private Action<bool>? checkVersionEvent;
+
+    private Action? downLoadEvent;
+
+    private Action<float>? downLoadProgress;
+
+    private string? packageResVersion;
+
+    private string? downLocalResVersion;
+
+    private string? downCdnResVersion;
+
+    private string versionFile = "version.txt";
+
+    private Action? loadEnd;
+
+    // Files stored by this update, flushed to disk together before the version file lists them.
+    private readonly StoredFileBatch storedFiles = new();
 
     public VersionMgr()
     {
@@ -21,21 +77,499 @@ public class VersionMgr
         m_DownloadMgr = new SceneObject("DownloadMgr").AddComponent<DownloadMgr>();
     }
 
+    /// <summary>Cleared when a check starts; set when the update has ended.</summary>
     public bool isDone { get; set; }
 
-    public bool CheckFileIsInVersionFile(string path) => dicDownLoadLocalPath.ContainsKey(path);
+    public string ResVersion
+    {
+        get => _resVersion;
+        set
+        {
+            _resVersion = value;
+            EngineRuntime.Current.Preferences.SetString("ResVersion", value);
+        }
+    }
 
+    public string AppVersion
+    {
+        get => _appVersion;
+        set
+        {
+            _appVersion = value;
+            EngineRuntime.Current.Preferences.SetString("AppVersion", value);
+        }
+    }
+
+    /// <summary>Starts the version check; <paramref name="versionCheckEvent"/> gets true when files must be downloaded.</summary>
     public void StartCheckVersion(Action<bool> versionCheckEvent)
     {
         isDone = false;
-        versionCheckEvent(false);
+        checkVersionEvent = versionCheckEvent;
+        CheckResVersion();
     }
 
-    public void DownLoadFiles(Action<float> downLoadProgress, Action downLoadEvent) => downLoadEvent();
+    /// <summary>The address of the version request, with the signed common parameters.</summary>
+    public string GetVersionUrl()
+    {
+        var url = Launcher.instance!.netUrl!.GetUrl("/u3dupdate", true);
+        Debug.Log(url);
+        return url;
+    }
 
+    /// <summary>True when the download location holds the file <paramref name="path"/> for use (exact, case-sensitive).</summary>
+    public bool CheckFileIsInVersionFile(string path) => dicDownLoadLocalPath.ContainsKey(path);
+
+    /// <summary>
+    /// One GET of the version reply; hands the body to <paramref name="callBack"/>, with an enciphered reply's
+    /// record deciphered. A failed request ends the routine without calling back.
+    /// </summary>
+    public IEnumerator SendGet(string url, Action<string?>? callBack, bool isHead)
+    {
+        Debug.Log("++++" + url);
+        using var request = NewGet(url, isHead);
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            Debug.LogError("Connect Error:" + request.Error);
+            yield break;
+        }
+
+        var text = request.Text;
+        if (!string.IsNullOrEmpty(text))
+        {
+            var envelope = JsonMapper.ToObject<MsgData>(text);
+            try
+            {
+                var data = JsonMapper.ToJson(Member(text, "data"));
+                if (envelope.ecp == 1)
+                {
+                    Debug.Log("ResCallBack:" + data);
+                    data = data.Replace("\"", string.Empty, StringComparison.Ordinal);
+                    text = JsonMapper.ToJson(Member(SDK.SdkMgr.Instance.GetDecryptData(data), "data"));
+                }
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "解析错误:{0}", ex.Message));
+                text = request.Text;
+            }
+        }
+
+        Debug.Log(request.Text);
+        callBack?.Invoke(text);
+    }
+
+    /// <summary>One GET of a resource list; hands the body to <paramref name="callBack"/>. A failed request ends the routine without calling back.</summary>
+    public IEnumerator SendGetRes(string url, Action<string?>? callBack, bool isHead)
+    {
+        Debug.Log(url);
+        using var request = NewGet(url, isHead);
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            Debug.LogError("Connect Error:" + request.Error);
+            yield break;
+        }
+
+        var text = request.Text;
+        Debug.Log(text);
+        callBack?.Invoke(text);
+    }
+
+    /// <summary>
+    /// Downloads the update list one file after the other, then writes the downloaded version file and calls
+    /// <paramref name="downLoadProgress"/> with 1 and <paramref name="downLoadEvent"/>. With nothing to download only
+    /// <paramref name="downLoadEvent"/> is called, at once.
+    /// </summary>
+    public void DownLoadFiles(Action<float> downLoadProgress, Action downLoadEvent)
+    {
+        ArgumentNullException.ThrowIfNull(downLoadProgress);
+        ArgumentNullException.ThrowIfNull(downLoadEvent);
+        UpdateProgress.Set(0.4f);
+        if (listNeedUpdate.Count == 0)
+        {
+            isDone = true;
+            downLoadEvent();
+            return;
+        }
+
+        this.downLoadProgress = downLoadProgress;
+        this.downLoadEvent = downLoadEvent;
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    /// <summary>Records every listed file, runs the code loader and calls <paramref name="loadEnd"/> one frame later.</summary>
     public void LoadAllAsset(Action loadEnd)
     {
-        Match.Hot.HotDllMgr.InitAot();
-        loadEnd();
+        this.loadEnd = loadEnd;
+        m_DownloadMgr.StartRoutine(LoadAllAsset());
+    }
+
+    private static EngineWebRequest NewGet(string url, bool isHead) =>
+        isHead
+            ? EngineWebRequest.Get(url, "Content-Type", "application/x-www-form-urlencoded")
+            : EngineWebRequest.Get(url);
+
+    /// <summary>The member <paramref name="name"/> of the JSON object <paramref name="json"/>; an error when there is none.</summary>
+    private static JsonNode? Member(string json, string name)
+    {
+        var node = JsonMapper.Parse(json) as JsonObject
+            ?? throw new FormatException("The text is not a JSON object.");
+        return node.TryGetPropertyValue(name, out var member)
+            ? member
+            : throw new KeyNotFoundException($"The JSON object has no member \"{name}\".");
+    }
+
+    private void CheckResVersion()
+    {
+        GetResData();
+        Debug.Log("*CheckResVersion***11222");
+    }
+
+    private void GetResData()
+    {
+        if (!GameDefine.isVersion)
+        {
+            checkVersionEvent?.Invoke(false);
+            return;
+        }
+
+        UpdateProgress.Set(0.2f);
+        var url = GetVersionUrl();
+        m_DownloadMgr.StartRoutine(SendGet(url, ResCallBack, true));
+    }
+
+    private void ResCallBack(string? json)
+    {
+        Debug.Log("ResCallBack: " + json);
+        if (string.IsNullOrEmpty(json))
+        {
+            throw new InvalidDataException("The version reply is empty.");
+        }
+
+        if (JsonMapper.Parse(json) is JsonObject reply && reply.TryGetPropertyValue("data", out var data))
+        {
+            json = JsonMapper.ToJson(data);
+        }
+
+        if (JsonMapper.Parse(json) is not JsonObject)
+        {
+            throw new InvalidDataException("The version reply holds no update record: " + json);
+        }
+
+        var record = JsonMapper.ToObject<UpdateData>(json);
+        Debug.Log("ResURL: " + record.url);
+        GameDefine.ResURL = record.url ?? string.Empty;
+        m_DownloadMgr.StartRoutine(SendGetRes(GameDefine.ResURL + versionConfig, DownLoadResConfig, false));
+    }
+
+    private void DownLoadResConfig(string? json) => ReadResFiles(json);
+
+    private void ReadResFiles(string? info)
+    {
+        UpdateProgress.Set(0.23f);
+        var list = ReadList(info, downloadedVersionFile: false, "the server resource list");
+        if (list.Version is not null)
+        {
+            downCdnResVersion = list.Version;
+            GameDefine.resVersion = list.Version;
+        }
+
+        foreach (var file in list.Files)
+        {
+            var item = new ResItem { res_path = file.Path, res_md5 = file.Md5, res_url = GameDefine.ResURL + file.Path };
+            dicFile.Add(file.Path, item);
+            listFile.Add(item);
+        }
+
+        GetPackageResVersion();
+    }
+
+    private void GetPackageResVersion()
+    {
+        UpdateProgress.Set(0.28f);
+        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + "VersionFile/Version.txt";
+        Debug.Log("packageResPath: " + path);
+        m_DownloadMgr.StartRoutine(ReadFileFromAndroid(path, GetLocalDownResVersion));
+    }
+
+    // The package area may lie inside the application package, so it is read through a local web request everywhere.
+    private IEnumerator ReadFileFromAndroid(string path, Action? endCallBack)
+    {
+        Debug.Log("ReadFileFromAndroid");
+        using var request = EngineWebRequest.Get(path);
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            Debug.Log("ReadFileFromAndroid Error: " + request.Error + " ");
+            yield break;
+        }
+
+        var list = ReadList(request.Text, downloadedVersionFile: false, "the package resource list");
+        if (list.Version is not null)
+        {
+            packageResVersion = list.Version;
+            GameDefine.baseVersion = list.Version;
+        }
+
+        foreach (var file in list.Files)
+        {
+            dicPackagePath.Add(file.Path, file.Md5);
+        }
+
+        endCallBack?.Invoke();
+    }
+
+    private void GetLocalDownResVersion()
+    {
+        UpdateProgress.Set(0.33f);
+        var file = DownloadConfig.downLoadPath + "/" + versionFile;
+        if (File.Exists(file))
+        {
+            var list = ReadList(File.ReadAllText(file), downloadedVersionFile: true, file);
+            if (list.Version is not null)
+            {
+                downLocalResVersion = list.Version;
+            }
+
+            foreach (var entry in list.Files)
+            {
+                dicDownLoadLocalPath[entry.Path] = entry.Md5;
+            }
+        }
+
+        GetResEnd();
+    }
+
+    private void GetResEnd()
+    {
+        UpdateProgress.Set(0.36f);
+        if (CompareVersion())
+        {
+            CompareMd5Local();
+        }
+        else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
+        {
+            // A package at least as new as the earlier downloads: its own files are read again.
+            dicDownLoadLocalPath.Clear();
+            File.Delete(DownloadConfig.downLoadPath + "/" + versionFile);
+        }
+
+        checkVersionEvent?.Invoke(listNeedUpdate.Count > 0);
+    }
+
+    private bool CompareVersion()
+    {
+        var c = CompareStringVersions(downCdnResVersion, packageResVersion);
+        if (string.IsNullOrEmpty(downLocalResVersion))
+        {
+            return c > 0;
+        }
+
+        if (c <= 0)
+        {
+            return false;
+        }
+
+        return CompareStringVersions(downCdnResVersion, downLocalResVersion) > 0;
+    }
+
+    private int CompareStringVersions(string? version1, string? version2)
+    {
+        Debug.Log("VersionCompare version1:" + version1 + " version2:" + version2);
+        return ResourceVersion.Compare(version1, version2);
+    }
+
+    /// <summary>Builds the update list: the server's files whose current copy is neither in the package nor downloaded.</summary>
+    private void CompareMd5Local()
+    {
+        UpdateProgress.Set(0.4f);
+        listNeedUpdate.Clear();
+        if (listFile.Count == 0)
+        {
+            return;
+        }
+
+        var log = Debug.EnableLog;
+        foreach (var item in listFile)
+        {
+            var path = item.res_path!;
+            var md5 = item.res_md5!;
+            var local = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, path);
+            if (dicPackagePath.TryGetValue(path, out var pack))
+            {
+                if (pack == md5)
+                {
+                    continue;
+                }
+
+                if (File.Exists(local))
+                {
+                    var d = VersionHelper.GetMd5Val(local);
+                    if (log)
+                    {
+                        Debug.Log(path);
+                        Debug.Log("Down:" + d + " res:" + md5 + " pack:" + pack);
+                    }
+
+                    if (d == md5)
+                    {
+                        dicDownLoadLocalPath[path] = md5;
+                        continue;
+                    }
+                }
+                else if (log)
+                {
+                    Debug.Log(path);
+                    Debug.Log("res:|" + md5 + "| pack:|" + pack + "|");
+                }
+            }
+            else if (File.Exists(local) && VersionHelper.GetMd5Val(local) == md5)
+            {
+                // Listed as well, or the loaders would never find a copy that only the download location has
+                // (one stored by an update that was interrupted before it wrote the version file).
+                dicDownLoadLocalPath[path] = md5;
+                continue;
+            }
+
+            if (log)
+            {
+                Debug.Log("NeedUpdate:" + path);
+            }
+
+            listNeedUpdate.Add(item);
+        }
+
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "listNeedUpdate Count:{0}", listNeedUpdate.Count));
+    }
+
+    private void DownloadUpdateFiles(int index, float delay)
+    {
+        var n = listNeedUpdate.Count;
+        UpdateProgress.Set(0.4f + (index * 0.2f) / n);
+        if (index < n)
+        {
+            var item = listNeedUpdate[index];
+            if (Debug.EnableLog)
+            {
+                Debug.Log("Begin download update files " + item.res_url);
+            }
+
+            m_DownloadMgr.Download(item.res_url!, OnUpdateFileDownloadFinised, delay);
+            return;
+        }
+
+        foreach (var item in listNeedUpdate)
+        {
+            dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
+        }
+
+        try
+        {
+            var text = ResourceList.WriteDownloadedVersionFile(downCdnResVersion ?? string.Empty, dicDownLoadLocalPath);
+
+            // The version file vouches for the files it lists, so their bytes reach the disk before it does.
+            storedFiles.FlushAll();
+            AtomicFile.WriteAllText(DownloadConfig.downLoadPath + "/" + versionFile, text);
+        }
+        catch (Exception ex)
+        {
+            EngineRuntime.Current.Log.Error("Writing the downloaded version file failed: " + ex);
+            return;
+        }
+
+        storedFiles.Clear();
+        isDone = true;
+        downLoadProgress?.Invoke(1f);
+        downLoadEvent?.Invoke();
+    }
+
+    private void OnUpdateFileDownloadFinised(EngineWebRequest? webRequest)
+    {
+        if (webRequest is null)
+        {
+            DownloadUpdateFiles(_downloadIndex, -1);
+            return;
+        }
+
+        var log = Debug.EnableLog;
+        if (log)
+        {
+            Debug.Log(webRequest.Url);
+        }
+
+        var item = listNeedUpdate[_downloadIndex];
+        var content = webRequest.Data ?? Array.Empty<byte>();
+        var d = Convert.ToHexStringLower(MD5.HashData(content));
+        if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
+        {
+            DownloadUpdateFiles(_downloadIndex, -1);
+            return;
+        }
+
+        var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        if (log)
+        {
+            Debug.Log(path);
+        }
+
+        if (!WriteUpdateFileToDisk(path, content))
+        {
+            return;
+        }
+
+        _downloadIndex = _downloadIndex + 1;
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    private bool WriteUpdateFileToDisk(string path, byte[] content)
+    {
+        try
+        {
+            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("write download file to disk exception " + ex.Message);
+            return false;
+        }
+    }
+
+    private IEnumerator LoadAllAsset()
+    {
+        foreach (var item in listFile)
+        {
+            dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
+        }
+
+        HotDllMgr.InitAot();
+        yield return Engine.Loop.Wait.Frame;
+        loadEnd?.Invoke();
+    }
+
+    /// <summary>
+    /// Reads a resource list and refuses it whole when a path would leave the download location (an absolute path,
+    /// "..", a drive letter, a backslash): such a list is not read, like a malformed one.
+    /// </summary>
+    private static ResourceList ReadList(string? text, bool downloadedVersionFile, string what)
+    {
+        if (text is null)
+        {
+            throw new InvalidDataException($"{what} has no body.");
+        }
+
+        var list = downloadedVersionFile ? ResourceList.ParseDownloadedVersionFile(text) : ResourceList.Parse(text);
+        foreach (var file in list.Files)
+        {
+            if (ContainedPath.Problem(file.Path) is { } problem)
+            {
+                var error = $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem}).";
+                Debug.LogError(error);
+                throw new UnsafePathException(file.Path, problem);
+            }
+        }
+
+        return list;
     }
 }

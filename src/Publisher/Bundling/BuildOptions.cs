@@ -16,6 +16,15 @@ public sealed class BuildOptions
 
     public IReadOnlyList<string> ReferenceFiles { get; init; } = Array.Empty<string>();
 
+    /// <summary>The game module (GameHot.dll), or none.</summary>
+    public string? HotModule { get; init; }
+
+    /// <summary>The metadata images the game module needs; empty: the "aot" folder beside <see cref="HotModule"/>.</summary>
+    public IReadOnlyList<string> MetadataImages { get; init; } = Array.Empty<string>();
+
+    /// <summary>The PEM file of the code-signing private key; none: the environment, else the development key.</summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>"all", "none", or bundle-name patterns with "*".</summary>
     public IReadOnlyList<string> Ship { get; init; } = new[] { "all" };
 

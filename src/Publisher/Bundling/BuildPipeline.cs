@@ -4,6 +4,7 @@ using Engine.Bundles;
 using Engine.Scene;
 using Publisher.Lists;
 using Publisher.Output;
+using Publisher.Signing;
 
 namespace Publisher.Bundling;
 
@@ -45,11 +46,24 @@ public sealed class BuildPipeline
 
         settings[SettingKeys.ContentKey] = key!;
 
-        var (items, packageFiles) = ContentScanner.Scan(_options.ContentDirectory, _options.CodeFiles, _console);
+        var codeSet = CodeSet.From(_options);
+        var (scanned, packageFiles) = ContentScanner.Scan(_options.ContentDirectory, codeSet.All, _console);
+        using var signing = CodeSigningStep.Start(codeSet, _options, _console);
+        var items = signing?.AddTo(scanned) ?? scanned;
+        if (signing is not null)
+        {
+            if (settings.TryGetValue(SettingKeys.CodeSigningPublicKey, out var given) && given.Length > 0 && given != signing.PublicKey)
+            {
+                _console.Warn($"the settings name another \"{SettingKeys.CodeSigningPublicKey}\"; the package gets the signing key's own.");
+            }
+
+            settings[SettingKeys.CodeSigningPublicKey] = signing.PublicKey;
+        }
+
         _console.Info($"Content: {items.Count} assets, {packageFiles.Count} package files.");
         var types = new TypeCatalog();
         types.AddModule(typeof(Component).Assembly.Location);
-        foreach (var file in _options.CodeFiles.Concat(_options.ReferenceFiles))
+        foreach (var file in codeSet.Plain.Concat(codeSet.HotModule is null ? Array.Empty<string>() : new[] { codeSet.HotModule }).Concat(_options.ReferenceFiles))
         {
             types.AddModule(file);
         }
@@ -95,6 +109,7 @@ public sealed class BuildPipeline
         output.WriteBytes($"{ServerFolder}/{ResourceListName}", System.Text.Encoding.UTF8.GetBytes(serverList.ToText()));
         output.WriteBytes($"{PackageFolder}/{PackageListPath}", System.Text.Encoding.UTF8.GetBytes(packageList.ToText()));
 
+        signing?.WritePackageCopies(output, $"{PackageFolder}/{PackageBundleFolder}");
         foreach (var (path, file) in packageFiles.Where(p => p.Path != PackageSettings.FileName))
         {
             File.Copy(file, output.PathOf($"{PackageFolder}/{path}"));

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Engine.App;
 using Publisher.Bundling;
+using Publisher.Signing;
 
 namespace Publisher.Commands;
 
@@ -41,6 +42,21 @@ public sealed class BuildCommand : IPublisherCommand
             Description = "A compiled code file whose component types content may use, without shipping it (the package's own modules). Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
+        var hot = new Option<FileInfo?>("--hot")
+        {
+            Description = "The game module (GameHot.dll): shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/HotUpdate/NAME.bytes; "
+                + "its metadata images come from --aot, else from the folder \"aot\" beside it.",
+        };
+        var aot = new Option<FileInfo[]>("--aot")
+        {
+            Description = "A metadata image the game module needs, shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/AOT/NAME.bytes. Repeatable.",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var signingKey = new Option<FileInfo?>("--signing-key")
+        {
+            Description = $"The code-signing private key (PEM, ECDSA P-256) that signs every code file; default: {SigningKeyStore.KeyVariable}, "
+                + $"else the development key {SigningKeyStore.DevelopmentKeyFile}, made on first use. The package's settings get its public key.",
+        };
         var ship = new Option<string[]>("--ship")
         {
             Description = "Which bundles the package area ships: \"all\" (default), \"none\", or bundle-name patterns with \"*\". The manifest is always shipped.",
@@ -63,7 +79,7 @@ public sealed class BuildCommand : IPublisherCommand
 
         var command = new Command("build", "Builds one bundle per asset, the manifest bundle \"Android\", the server list \"Version.txt\" and the package area.")
         {
-            content, output, version, packageVersion, code, references, ship, launchScene, settings, key,
+            content, output, version, packageVersion, code, references, hot, aot, signingKey, ship, launchScene, settings, key,
         };
         command.SetAction(parse =>
         {
@@ -75,6 +91,9 @@ public sealed class BuildCommand : IPublisherCommand
                 PackageVersion = parse.GetValue(packageVersion),
                 CodeFiles = (parse.GetValue(code) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
                 ReferenceFiles = (parse.GetValue(references) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
+                HotModule = parse.GetValue(hot)?.FullName,
+                MetadataImages = (parse.GetValue(aot) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
+                SigningKeyFile = parse.GetValue(signingKey)?.FullName,
                 Ship = parse.GetValue(ship) is { Length: > 0 } s ? s : new[] { "all" },
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,

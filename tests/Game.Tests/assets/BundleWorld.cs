@@ -25,7 +25,7 @@ public sealed class BundleWorld : IDisposable
         Directory.CreateDirectory(PackageArea);
         Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions { PackageArea = PackageArea, DataDirectory = DataDirectory });
-        BuildSettings.Override(new PackageSettings(new Dictionary<string, string> { [SettingKeys.ContentKey] = Key }));
+        UseSettings();
         ResetStatics();
         Debug.EnableLog = true;
     }
@@ -47,6 +47,18 @@ public sealed class BundleWorld : IDisposable
     public static TemplateNode Template(string name, string? componentType = null) => TemplateJson.ParseTemplate(
         componentType is null ? $$"""{"name":"{{name}}"}""" : $$"""{"name":"{{name}}","components":[{"type":"{{componentType}}"}]}""",
         name);
+
+    /// <summary>Build settings in force: the content key and these values.</summary>
+    public void UseSettings(params (string Key, string Value)[] values)
+    {
+        var settings = new Dictionary<string, string> { [SettingKeys.ContentKey] = Key };
+        foreach (var (key, value) in values)
+        {
+            settings[key] = value;
+        }
+
+        BuildSettings.Override(new PackageSettings(settings));
+    }
 
     /// <summary>Writes the manifest bundle "Android" below the package area (or the download location).</summary>
     public string WriteManifest(IReadOnlyDictionary<string, string[]> dependencies, bool downloaded = false)

@@ -5,6 +5,7 @@ using Engine.Bundles;
 using Engine.Code;
 using Engine.Scene;
 using Engine.UI;
+using Integration.Tests.HotLoad;
 
 namespace Integration.Tests.Publisher;
 
@@ -89,6 +90,7 @@ public sealed class PublisherBuildTests : IDisposable
         }
 
         var template = ResourceBundle.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!;
+        CodeModules.Load(File.ReadAllBytes(GameHotBuild.ModulePath));
         var camera = new SceneObject(runtime, "Main Camera", new SceneObject(runtime, "Stage")) { Tag = "MainCamera" };
         var entry = template.Instantiate(camera.Parent);
 

@@ -13,11 +13,15 @@ internal sealed record PublisherRun(int ExitCode, string Output, string Error)
         return new PublisherRun(code, output.ToString(), error.ToString());
     }
 
-    /// <summary>The package's own modules, whose component types the sample launch scene uses.</summary>
+    /// <summary>
+    /// The package's own modules, whose component types the sample launch scene uses, and the game module,
+    /// whose entry component the entry template carries.
+    /// </summary>
     public static string[] SampleReferences() =>
     [
         "--reference", typeof(Launcher).Assembly.Location,
         "--reference", typeof(SdkMono).Assembly.Location,
+        "--reference", Integration.Tests.HotLoad.GameHotBuild.ModulePath,
     ];
 
     /// <summary>The repository's sample content, found upwards from the test's folder.</summary>

@@ -1,0 +1,150 @@
+using System.Runtime.InteropServices;
+using Engine.Storage;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// How the update stores what it downloads. A file that exists is replaced through a temporary file beside it and a
+/// rename, so a process killed at any moment leaves the old copy or the new one, never a mix. Files are not
+/// flushed one by one as they are stored (a journal commit per file would cost more than the download); the update
+/// flushes them in batches (<see cref="StoredFileBatch"/>) before the downloaded version file, itself flushed and
+/// renamed, lists them.
+/// </summary>
+internal static class DownloadStorage
+{
+    // Directories known to exist below a download location, so a chain of files in one folder does not ask again.
+    private static readonly HashSet<string> s_knownDirectories = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Replaces <paramref name="path"/>, which must lie below <paramref name="root"/> (the download location), with
+    /// <paramref name="content"/>. Missing directories are created. Returns the path written.
+    /// </summary>
+    /// <exception cref="UnsafePathException">The path would leave the download location.</exception>
+    public static string ReplaceFile(string root, string path, byte[] content)
+    {
+        CheckContained(root, path);
+        var slash = path.LastIndexOf('/');
+        var dir = path[..slash];
+
+        // Nothing to replace: written in place. Should it be cut short, the unlisted copy has another digest and the
+        // next check downloads it again; a good copy is only ever replaced through a temporary file.
+        var inPlace = !File.Exists(path);
+        var target = inPlace ? path : dir + "/." + path[(slash + 1)..] + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var created = false;
+        try
+        {
+            WriteNew(target, content, dir, ref created);
+            if (!inPlace)
+            {
+                File.Move(target, path, overwrite: true);
+            }
+        }
+        catch
+        {
+            if (created)
+            {
+                TryDelete(target);
+            }
+
+            throw;
+        }
+
+        return path;
+    }
+
+    /// <summary>Refuses a path ("ROOT/relative") that would leave <paramref name="root"/>: absolute, "..", drive letters, backslashes.</summary>
+    public static void CheckContained(string root, string path)
+    {
+        if (!path.StartsWith(root, StringComparison.Ordinal) || path.Length <= root.Length + 1 || path[root.Length] != '/')
+        {
+            throw new UnsafePathException(path, "the path is not below the download location " + root);
+        }
+
+        if (ContainedPath.Problem(path[(root.Length + 1)..]) is { } problem)
+        {
+            throw new UnsafePathException(path, problem);
+        }
+    }
+
+    private static void WriteNew(string file, byte[] content, string dir, ref bool created)
+    {
+        if (!s_knownDirectories.Contains(dir))
+        {
+            Directory.CreateDirectory(dir);
+            s_knownDirectories.Add(dir);
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Removed since it was made: make it again.
+            s_knownDirectories.Remove(dir);
+            Directory.CreateDirectory(dir);
+            s_knownDirectories.Add(dir);
+            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        }
+
+        created = true;
+        using (stream)
+        {
+            stream.Write(content);
+        }
+    }
+
+    /// <summary>
+    /// Puts the content of <paramref name="files"/> on the disk itself. On Linux one call flushes the whole file
+    /// system at once; elsewhere each file is flushed.
+    /// </summary>
+    public static void Flush(IReadOnlyCollection<string> files)
+    {
+        if (files.Count == 0)
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsLinux() && TrySyncFileSystem(files.First()))
+        {
+            return;
+        }
+
+        foreach (var file in files)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    private static bool TrySyncFileSystem(string anyFile)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(anyFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return syncfs((int)handle.DangerousGetHandle()) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

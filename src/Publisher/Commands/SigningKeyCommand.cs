@@ -1,0 +1,37 @@
+using System.CommandLine;
+using Publisher.Signing;
+
+namespace Publisher.Commands;
+
+/// <summary>"signing-key": shows the public key that packages built with a signing key will carry (making the development key if needed).</summary>
+public sealed class SigningKeyCommand : IPublisherCommand
+{
+    public Command Create(PublisherConsole console)
+    {
+        var file = new Option<FileInfo?>("--signing-key")
+        {
+            Description = $"The private key (PEM, ECDSA P-256); default: {SigningKeyStore.KeyVariable}, else the development key {SigningKeyStore.DevelopmentKeyFile}, made now if missing.",
+        };
+        var command = new Command("signing-key", "Prints the code-signing public key (SubjectPublicKeyInfo, Base64) that \"build\" writes into the package's settings.")
+        {
+            file,
+        };
+        command.SetAction(parse =>
+        {
+            try
+            {
+                // No content folder is involved here; the check against it belongs to "build".
+                using var signer = CodeSigner.Open(parse.GetValue(file)?.FullName, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), console);
+                console.Info("key file: " + signer.KeyFile);
+                console.Info("codeSigningPublicKey: " + signer.PublicKey);
+                return 0;
+            }
+            catch (PublishException ex)
+            {
+                console.Error.WriteLine("error: " + ex.Message);
+                return 1;
+            }
+        });
+        return command;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using Engine.App;
+using Engine.Bundles;
+using Engine.Code;
+using Game.Tests.Assets;
+using Match.Hot;
+
+namespace Game.Tests.Hot;
+
+/// <summary>
+/// The game module and its 24 metadata images from the GameHot build, written as code bundles below
+/// "appres/hybrid/" with their signature bundles, signed by a key made for the test; the package's settings
+/// carry its public key. Clears the loader's stored files and the registrations before and after.
+/// </summary>
+public sealed class SignedCodeBundles : IDisposable
+{
+    public SignedCodeBundles()
+    {
+        ClearLoader();
+        World.UseSettings((SettingKeys.CodeSigningPublicKey, CodeSignature.ExportPublicKey(Key)));
+        World.WriteManifest(new Dictionary<string, string[]>());
+        foreach (var name in Names)
+        {
+            WriteCode(name, File.ReadAllBytes(SourceOf(name)));
+        }
+    }
+
+    public BundleWorld World { get; } = new();
+
+    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static IEnumerable<string> Names => HotDllMgr.AOTMetaAssemblyNames.Concat(HotDllMgr.hotPath);
+
+    public static string SourceOf(string name) =>
+        name == "GameHot.dll" ? GameHotBuild.ModulePath : Path.Combine(GameHotBuild.ImagesFolder, name);
+
+    /// <summary>Writes the code bundle of <paramref name="name"/>, signed (by <paramref name="signer"/>, default the test key) unless told not to.</summary>
+    public void WriteCode(string name, byte[] bytes, bool signed = true, ECDsa? signer = null, string? signedAs = null)
+    {
+        World.WriteBundle("appres/hybrid/" + name.ToLowerInvariant() + ".bytes", false, BundleEntry.ForText(name, bytes));
+        var signature = "appres/hybrid/" + name.ToLowerInvariant() + ".sig.bytes";
+        if (signed)
+        {
+            World.WriteText(signature, name + ".sig", CodeSignature.Sign(signer ?? Key, signedAs ?? name, bytes));
+        }
+        else
+        {
+            File.Delete(Path.Combine(World.PackageRoot, signature));
+        }
+    }
+
+    public void WriteSignature(string name, string text) =>
+        World.WriteText("appres/hybrid/" + name.ToLowerInvariant() + ".sig.bytes", name + ".sig", text);
+
+    public void Dispose()
+    {
+        ClearLoader();
+        World.Dispose();
+        Key.Dispose();
+    }
+
+    private static void ClearLoader()
+    {
+        foreach (var field in new[] { "s_assetDatas", "s_signatures" })
+        {
+            var value = typeof(HotDllMgr).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+            value.GetType().GetMethod("Clear")!.Invoke(value, null);
+        }
+
+        MetadataImages.Reset();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using AssetBundleFramework;
+using Desktop.NativeSide;
+using Engine;
+using Engine.App;
+using Engine.Log;
+using Engine.Scene;
+using SDK;
+
+namespace Integration.Tests.Update;
+
+/// <summary>
+/// One boot of the client on the fixture's package area and data directory: a headless runtime with the desktop
+/// native side, the bridge, and a launcher whose loading screen the update reports to. The launcher sits on an
+/// inactive object, so only the update drives it.
+/// </summary>
+internal sealed class UpdateClient : IDisposable
+{
+    private bool _disposed;
+
+    public UpdateClient(UpdateFixture fixture, UpdateClientOptions options)
+    {
+        Fixture = fixture;
+        SdkMgr.ResetForTests();
+        BuildSettings.Reset();
+        VersionMgr.instance = null;
+        Debug.EnableLog = options.EnableLog;
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            PackageArea = fixture.PackageArea,
+            DataDirectory = fixture.DataDirectory,
+            WallClock = options.WallClock,
+            RandomSeed = options.RandomSeed,
+        });
+        Settings = new PackageSettings(
+            new Dictionary<string, string>
+            {
+                [SettingKeys.ServerReleaseUrl] = fixture.Server.BaseUrl,
+                [SettingKeys.SigningWord] = options.SigningWord,
+                [SettingKeys.NativeTokenSecret] = fixture.TokenSecret,
+                [SettingKeys.NativeCipherKey] = fixture.CipherKey,
+                [SettingKeys.WebhookUrl] = fixture.Server.BaseUrl + "/open-apis/bot/v2/hook/" + fixture.WebhookToken,
+            },
+            "update test settings");
+        Runtime.SetService(Settings);
+        var nativeOptions = NativeSideOptions.FromSettings(Settings) with
+        {
+            MachineIdFiles = new[] { Path.Combine(fixture.Root, "machine-id") },
+        };
+        GameInteractHelper.Register(Runtime, new AutoPlayerPrompts(), Settings, options: nativeOptions);
+        new SceneObject(Runtime, SdkMono.androidListenName).AddComponent<SdkMono>();
+        SdkMgr.Instance.Init();
+
+        var host = new SceneObject(Runtime, "Launcher");
+        host.SetActive(false);
+        Launcher = host.AddComponent<Launcher>();
+        Launcher._Loading = host.AddComponent<Loading>();
+        Launcher.netUrl = new NetUrl();
+        Launcher.netUrl.Init();
+        Launcher.instance = Launcher;
+        DownloadConfig.Reset();
+        UpdateProgress.observer = Progress.Add;
+    }
+
+    public UpdateFixture Fixture { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    public PackageSettings Settings { get; }
+
+    public Launcher Launcher { get; }
+
+    public VersionMgr? Manager { get; private set; }
+
+    /// <summary>Every progress value shown, in order (the launcher's DownLoadProgress included).</summary>
+    public List<float> Progress { get; } = new();
+
+    public bool? CheckResult { get; private set; }
+
+    public bool Downloaded { get; private set; }
+
+    public IReadOnlyList<string> Log => Runtime.Capture.Messages;
+
+    public IEnumerable<LogEntry> Errors => Runtime.Capture.Entries.Where(e => e.Level == LogLevel.Error);
+
+    /// <summary>Starts a check on a new manager and runs until it calls back or stalls; returns its result.</summary>
+    public bool? Check(int maxFrames = 600)
+    {
+        Manager = new VersionMgr();
+        CheckResult = null;
+        Manager.StartCheckVersion(r => CheckResult = r);
+        Runtime.RunUntil(() => CheckResult.HasValue, maxFrames: maxFrames, timeout: TimeSpan.FromSeconds(20));
+        return CheckResult;
+    }
+
+    /// <summary>Starts the downloads (as the launcher does after true) without running them.</summary>
+    public void StartDownloads()
+    {
+        Downloaded = false;
+        Manager!.DownLoadFiles(
+            p =>
+            {
+                Progress.Add(p);
+                Launcher._Loading.SetLoading(p);
+            },
+            () => Downloaded = true);
+    }
+
+    /// <summary>Downloads the update list; true when the update reported its end.</summary>
+    public bool Download(int maxFrames = 5000)
+    {
+        StartDownloads();
+        return RunUntil(() => Downloaded, maxFrames);
+    }
+
+    public bool RunUntil(Func<bool> done, int maxFrames = 5000) =>
+        Runtime.RunUntil(done, maxFrames: maxFrames, timeout: TimeSpan.FromSeconds(30));
+
+    /// <summary>The private update list of the manager, by path.</summary>
+    public IReadOnlyList<string> UpdateList() =>
+        ((List<ResItem>)typeof(VersionMgr).GetField("listNeedUpdate", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Manager)!)
+        .Select(i => i.res_path!).ToList();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        UpdateProgress.observer = null;
+        Launcher.instance = null;
+        Runtime.Dispose();
+    }
+}

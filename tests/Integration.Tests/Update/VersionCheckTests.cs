@@ -1,0 +1,194 @@
+using System.Text;
+using Engine.Loop;
+using Server;
+
+namespace Integration.Tests.Update;
+
+public sealed class VersionCheckTests : IAsyncLifetime
+{
+    private static readonly byte[] NewA = Encoding.UTF8.GetBytes("a, as the server has it now");
+    private static readonly string OldA = UpdateFixture.Md5("a, as the package shipped it");
+    private static readonly string Earlier = UpdateFixture.Md5("b, downloaded earlier");
+
+    private UpdateFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await UpdateFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static readonly float[] UpToVersions = { 0.2f, 0.23f, 0.28f, 0.33f, 0.36f };
+
+    public static TheoryData<string, string, string?, bool, bool, bool> Decisions() => new()
+    {
+        // server, package, earlier downloads | result, digests compared, earlier downloads still listed
+        { "1.0.3", "1.0.2", null, true, true, false },
+        { "1.0.3", "1.0.2", "1.0.2.5", true, true, true },
+        { "1.0.3", "1.0.2", "1.0.3", false, false, true },
+        { "1.0.3", "1.0.2", "1.0.4", false, false, true },
+        { "1.0.3", "1.0.3", "1.0.2", false, false, false },
+        { "1.0.3", "1.0.3", "1.0.3", false, false, false },
+        { "1.0.2", "1.0.3", "1.0.4", false, false, true },
+        { "1.0.3", "1.0.3", null, false, false, false },
+        { "1.0.2.0", "1.0.2", null, true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public void The_three_versions_decide_whether_digests_are_compared(
+        string server, string package, string? earlier, bool expected, bool compared, bool earlierListed)
+    {
+        _f.Publish(server, new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList(package, new Dictionary<string, string> { ["a.bin"] = OldA });
+        if (earlier is not null)
+        {
+            _f.WriteVersionFile($"version,{earlier}\nb.bin,{Earlier}\n");
+        }
+
+        using var client = _f.Client();
+        Assert.Equal(expected, client.Check());
+
+        var progress = compared ? UpToVersions.Append(0.4f) : UpToVersions;
+        Assert.Equal(progress, client.Progress);
+        Assert.Equal(compared ? new[] { "a.bin" } : Array.Empty<string>(), client.UpdateList());
+        Assert.Equal(earlierListed, client.Manager!.CheckFileIsInVersionFile("b.bin"));
+
+        // Only a package at least as new as the earlier downloads takes their listing away.
+        var deleted = earlier is not null && !earlierListed;
+        Assert.Equal(earlier is not null && !deleted, File.Exists(_f.VersionFilePath));
+        Assert.Equal(server, GameDefine.resVersion);
+        Assert.Equal(package, GameDefine.baseVersion);
+        Assert.Contains("*CheckResVersion***11222", client.Log);
+    }
+
+    [Fact]
+    public void With_the_check_switched_off_nothing_is_asked_and_the_answer_is_false_at_once()
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2");
+        GameDefine.isVersion = false;
+        using var client = _f.Client();
+        var manager = new AssetBundleFramework.VersionMgr();
+        bool? result = null;
+        var logged = -1;
+        manager.StartCheckVersion(r =>
+        {
+            result = r;
+            logged = client.Log.Count(l => l == "*CheckResVersion***11222");
+        });
+
+        Assert.False(result);
+        Assert.Equal(0, logged);
+        Assert.Empty(client.Progress);
+        Assert.Equal(0, _f.Server.RequestCount("/u3dupdate"));
+    }
+
+    [Theory]
+    [InlineData(VersionReplyShape.Plain)]
+    [InlineData(VersionReplyShape.Enciphered)]
+    [InlineData(VersionReplyShape.Bare)]
+    public void Every_reply_shape_gives_the_resource_base_of_the_current_version(VersionReplyShape shape)
+    {
+        _f.Server.ReplyShape = shape;
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
+        using var client = _f.Client();
+
+        Assert.True(client.Check());
+        Assert.Equal(_f.Server.ResourceBaseFor("1.0.3"), GameDefine.ResURL);
+        Assert.Equal(1, _f.Server.RequestCount("/res/1.0.3/Version.txt"));
+
+        // The enciphered record went through the native side; the bare one is read with a parse error on the way.
+        Assert.Equal(shape == VersionReplyShape.Enciphered, client.Log.Any(l => l.StartsWith("ResCallBack:\"", StringComparison.Ordinal)));
+        Assert.Equal(shape == VersionReplyShape.Bare, client.Log.Any(l => l.StartsWith("解析错误:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_reply_without_url_leaves_the_base_empty_and_the_check_stalls()
+    {
+        _f.Server.ReplyWithUrl = false;
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2");
+        using var client = _f.Client();
+
+        Assert.Null(client.Check());
+        Assert.Equal(string.Empty, GameDefine.ResURL);
+        Assert.Contains(client.Log, l => l.StartsWith("Connect Error:", StringComparison.Ordinal));
+        Assert.Equal(new[] { 0.2f }, client.Progress);
+    }
+
+    public static TheoryData<string> Refusals() => new() { "forged", "expired", "replayed" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_request_the_server_refuses_stalls_the_check_without_a_callback(string kind)
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
+        var now = DateTimeOffset.UtcNow;
+        if (kind == "replayed")
+        {
+            // The same seed and the same clock make the same nonce: the first boot's request is genuine.
+            using var first = _f.Client(o => (o.RandomSeed, o.WallClock) = (7, new ManualWallClock(now)));
+            Assert.True(first.Check());
+        }
+
+        using var client = _f.Client(o =>
+        {
+            switch (kind)
+            {
+                case "forged":
+                    o.SigningWord = "abcdef";
+                    break;
+                case "expired":
+                    o.WallClock = new ManualWallClock(now.AddHours(-1));
+                    break;
+                default:
+                    (o.RandomSeed, o.WallClock) = (7, new ManualWallClock(now));
+                    break;
+            }
+        });
+
+        Assert.Null(client.Check());
+        var status = kind == "replayed" ? "403" : "401";
+        Assert.Contains(client.Log, l => l.StartsWith("Connect Error:HTTP/1.1 " + status, StringComparison.Ordinal));
+        Assert.Equal(new[] { 0.2f }, client.Progress);
+        Assert.Equal(kind == "replayed" ? 1 : 0, _f.Server.RequestCount("/res/1.0.3/Version.txt"));
+    }
+
+    public static TheoryData<string, string> EscapingPaths() => new()
+    {
+        { "server", "../outside.bin" },
+        { "server", "/tmp/outside.bin" },
+        { "server", "sub/../../outside.bin" },
+        { "server", "sub\\outside.bin" },
+        { "server", "C:/outside.bin" },
+        { "package", "../outside.bin" },
+        { "downloaded", "../outside.bin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapingPaths))]
+    public void A_list_with_a_path_that_leaves_the_download_location_is_refused(string list, string path)
+    {
+        var good = UpdateFixture.Md5(NewA);
+        var line = path + "," + good + "\n";
+        _f.PublishRawList("1.0.3", "version,1.0.3\n" + (list == "server" ? line : string.Empty) + "a.bin," + good + "\n");
+        File.WriteAllBytes(Path.Combine(_f.Content, "1.0.3", "a.bin"), NewA);
+        _f.WritePackageList("1.0.2");
+        if (list == "package")
+        {
+            File.AppendAllText(Path.Combine(_f.PackageArea, "VersionFile", "Version.txt"), line);
+        }
+
+        if (list == "downloaded")
+        {
+            _f.WriteVersionFile("version,1.0.2.5\n" + line);
+        }
+
+        using var client = _f.Client();
+        Assert.Null(client.Check());
+        Assert.Contains(client.Errors, e => e.Message.Contains("Refused path", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_f.DataDirectory, "outside.bin")));
+        Assert.False(File.Exists("/tmp/outside.bin"));
+    }
+}
