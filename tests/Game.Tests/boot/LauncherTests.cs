@@ -40,6 +40,7 @@ public sealed class LauncherTests
         using var boot = new LaunchSceneFixture(FullConfig);
 
         boot.Callback(consent);
+        boot.Frames(1); // the code loading step reports one frame after it ran
 
         Assert.Equal(BootReports, boot.Events);
         Assert.Equal(
@@ -66,6 +67,7 @@ public sealed class LauncherTests
         Assert.Null(boot.Launcher.netUrl);
 
         boot.Callback("onGetConfig", """{"forbid_pai":false,"ysdk_flag":true}""");
+        boot.Frames(1); // the code loading step reports one frame after it ran
 
         Assert.Equal(BootReports, boot.Events);
         Assert.Equal((false, false, true), (GameDefine.forbid_red_envelope, GameDefine.forbid_pai, GameDefine.auth_type));
@@ -115,6 +117,7 @@ public sealed class LauncherTests
         using var boot = new LaunchSceneFixture("{not json");
 
         boot.Callback("onAgreeAndEnter");
+        boot.Frames(1); // the code loading step reports one frame after it ran
 
         Assert.Equal(BootReports, boot.Events);
         Assert.Equal((false, false, false), (GameDefine.forbid_red_envelope, GameDefine.forbid_pai, GameDefine.auth_type));
@@ -129,6 +132,7 @@ public sealed class LauncherTests
         var fill = boot.Child<Image>("bar_root/slider_Progress");
 
         boot.Callback("onAgreeAlready");
+        boot.Frames(1); // the code loading step reports one frame after it ran
 
         Assert.Equal(("60%", 0.6f), (label.Text, fill.FillAmount));
         Assert.True(boot.Runtime.DelayedCalls.IsScheduled(boot.Launcher, "InitGameEntry"));

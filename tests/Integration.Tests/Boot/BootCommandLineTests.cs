@@ -27,7 +27,8 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         var data = Directory.CreateTempSubdirectory("boot-cli-").FullName;
         try
         {
-            var (code, output) = await RunDesktop(["--headless", "--frames", "60", "--package", _package.PackageArea, "--data-dir", data, .. args]);
+            var (code, output) = await RunDesktop(
+                ["--headless", "--frames", "60", "--package", _package.PackageArea, "--data-dir", data, "--embedded-server", _package.ContentTree, .. args]);
 
             Assert.True(code == exitCode, $"exit code {code}:\n{output}");
             Assert.All(present, p => Assert.Contains(p, output));

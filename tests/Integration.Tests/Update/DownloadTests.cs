@@ -231,6 +231,8 @@ public sealed class DownloadTests : IAsyncLifetime
         using var client = _f.Client();
         Assert.False(client.Check());
 
+        // No code module is published here, so the code loader is switched off (it loads nothing then).
+        GameDefine.isVersion = false;
         var ended = false;
         var frame = client.Runtime.Time.FrameCount;
         client.Manager!.LoadAllAsset(() => ended = true);

@@ -54,13 +54,28 @@ internal sealed class UpdateClient : IDisposable
         var host = new SceneObject(Runtime, "Launcher");
         host.SetActive(false);
         Launcher = host.AddComponent<Launcher>();
-        Launcher._Loading = host.AddComponent<Loading>();
+        Launcher._Loading = BareLoadingScreen(host);
         Launcher.netUrl = new NetUrl();
         Launcher.netUrl.Init();
         Launcher.instance = Launcher;
         DownloadConfig.Reset();
         UpdateProgress.observer = Progress.Add;
     }
+
+    /// <summary>A loading screen with just the widgets progress goes through (its object stays inactive).</summary>
+    private static Loading BareLoadingScreen(SceneObject host)
+    {
+        var loading = host.AddComponent<Loading>();
+        var bar = new SceneObject(host.Runtime, "bar_root", host);
+        Bind(loading, "bar_root", bar);
+        Bind(loading, "lbl_Loading", new SceneObject(host.Runtime, "lbl_Loading", bar).AddComponent<Engine.UI.TextLabel>());
+        Bind(loading, "slider_Progress", new SceneObject(host.Runtime, "slider_Progress", bar).AddComponent<Engine.UI.Image>());
+        return loading;
+    }
+
+    private static void Bind(Loading loading, string field, object value) =>
+        typeof(Loading).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(loading, value);
 
     public UpdateFixture Fixture { get; }
 
