@@ -28,6 +28,9 @@ public sealed class BuildOptions
     /// <summary>"all", "none", or bundle-name patterns with "*".</summary>
     public IReadOnlyList<string> Ship { get; init; } = new[] { "all" };
 
+    /// <summary>Bundle-name patterns ("*" wildcards) of the bundles the game fetches on demand; none: no on-demand tree.</summary>
+    public IReadOnlyList<string> OnDemand { get; init; } = Array.Empty<string>();
+
     public string LaunchScene { get; init; } = "Launch";
 
     public string? SettingsFile { get; init; }

@@ -121,6 +121,28 @@ public sealed class BuildPipeline
         }
 
         new PackageSettings(settings).Save(output.PathOf(PackageFolder));
+        if (_options.OnDemand.Count > 0)
+        {
+            // OUT/VERSION_async: the chosen bundles with their dependencies, the manifest and Version_async.txt;
+            // "publish" puts it beside the version in the content tree.
+            var onDemand = new ShipRule(_options.OnDemand);
+            var tree = new Publishing.OnDemandTree(output.PathOf(ServerFolder), _options.Version)
+            {
+                Include = onDemand.Ships,
+                Dependencies = manifest.GetAllDependencies,
+            };
+            try
+            {
+                tree.Write(output.Root);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new PublishException("--on-demand", ex.Message);
+            }
+
+            _console.Info($"On demand: {tree.Files.Count} files in {_options.Version}{Publishing.OnDemandTree.FolderSuffix}.");
+        }
+
         output.Commit();
         _console.Info($"Wrote {compiled.Count + 1} bundles ({written + manifestBytes.Length} bytes), version {_options.Version}; "
             + $"the package ships {packageList.Files.Count} of them as version {packageVersion}. Output: {_options.OutputDirectory}");

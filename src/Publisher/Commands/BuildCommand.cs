@@ -62,6 +62,11 @@ public sealed class BuildCommand : IPublisherCommand
             Description = "Which bundles the package area ships: \"all\" (default), \"none\", or bundle-name patterns with \"*\". The manifest is always shipped.",
             AllowMultipleArgumentsPerToken = true,
         };
+        var onDemand = new Option<string[]>("--on-demand")
+        {
+            Description = "Bundle-name patterns (\"*\" wildcards) of the bundles the game fetches on demand: written with their dependencies, the manifest and Version_async.txt to OUT/VERSION_async, which \"publish\" puts beside the version. Repeatable.",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var launchScene = new Option<string>("--launch-scene")
         {
             Description = "The scene (by file name, without .scene) copied into the package area to open first.",
@@ -79,7 +84,7 @@ public sealed class BuildCommand : IPublisherCommand
 
         var command = new Command("build", "Builds one bundle per asset, the manifest bundle \"Android\", the server list \"Version.txt\" and the package area.")
         {
-            content, output, version, packageVersion, code, references, hot, aot, signingKey, ship, launchScene, settings, key,
+            content, output, version, packageVersion, code, references, hot, aot, signingKey, ship, onDemand, launchScene, settings, key,
         };
         command.SetAction(parse =>
         {
@@ -95,6 +100,7 @@ public sealed class BuildCommand : IPublisherCommand
                 MetadataImages = (parse.GetValue(aot) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
                 SigningKeyFile = parse.GetValue(signingKey)?.FullName,
                 Ship = parse.GetValue(ship) is { Length: > 0 } s ? s : new[] { "all" },
+                OnDemand = parse.GetValue(onDemand) ?? Array.Empty<string>(),
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,
                 Key = parse.GetValue(key) is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(KeyVariable),

@@ -32,6 +32,14 @@ public static class ContentTreePublisher
         version ??= listed;
         CheckVersionName(version);
         string? asyncSource = null;
+
+        // A build writes its on-demand tree beside its server folder as VERSION_async; it goes along by default.
+        var besideSource = Path.Combine(Path.GetDirectoryName(source) ?? source, listed + AsyncSuffix);
+        if (sourceAsyncDir is null && Directory.Exists(besideSource))
+        {
+            sourceAsyncDir = besideSource;
+        }
+
         if (sourceAsyncDir is not null)
         {
             asyncSource = Path.GetFullPath(sourceAsyncDir);

@@ -24,7 +24,7 @@ public sealed class PublishCommand : IPublisherCommand
         };
         var onDemand = new Option<DirectoryInfo?>("--async")
         {
-            Description = "A folder of on-demand files to publish beside it as VERSION_async.",
+            Description = "A folder of on-demand files to publish beside it as VERSION_async (default: the build's OUT/VERSION_async, when there is one).",
         };
 
         var command = new Command("publish", "Copies a built version into the content tree under a hidden name, renames it into place, then points \"current\" at it.")
