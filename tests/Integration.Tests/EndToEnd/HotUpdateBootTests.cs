@@ -87,11 +87,18 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         var changed = ChangedBundles();
         Assert.Equal(new[] { "appres/hybrid/gamehot.dll.bytes", "appres/hybrid/gamehot.dll.sig.bytes", "appres/texts/welcome.txt" }, changed);
 
-        using (var first = Boot())
+        var shown = new List<string>();
+        using (var first = Boot(shown))
         {
             Assert.Equal(changed, DownloadedFiles());
             Assert.All(changed, path => Assert.Equal(1, _server.RequestCount("/res/1.0.3/" + path)));
-            Assert.Contains("GameProgress DownLoadFiles=Begin", first.Analytics);
+            Assert.Equal(
+                new[] { "CheckVersion=Begin", "CheckVersion=End", "DownLoadFiles=Begin", "DownLoadFiles=End", "LoadAllAsset=Begin", "LoadAllAsset=End" },
+                first.Analytics.Where(a => a.StartsWith("GameProgress ", StringComparison.Ordinal)).Select(a => a["GameProgress ".Length..]));
+
+            // The bar follows the three downloads, reaches 100 % when the last file is stored (the 60 % set just
+            // before it never reaches a frame), then drops to 60 % when loading ends.
+            Assert.Equal(new[] { "40%", "46%", "53%", "100%", "60%" }, shown.Where((t, i) => i == 0 || shown[i - 1] != t).SkipWhile(t => t != "40%"));
 
             Assert.Equal(
                 HotDllMgr.AOTMetaAssemblyNames.Select(m => $"{RegistrationPrefix}{m}. mode:SuperSet ret:Ok"),
@@ -109,6 +116,18 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Notes the loading screen's percentage as the player would see it between two steps; always true.</summary>
+    private static bool RecordProgress(BootedGame game, List<string>? shown)
+    {
+        var label = Launcher.instance?._Loading?.SceneObject.FindChild("bar_root/lbl_Loading")?.GetComponent<Engine.UI.TextLabel>();
+        if (shown is not null && label is not null && (shown.Count == 0 || shown[^1] != label.Text))
+        {
+            shown.Add(label.Text);
+        }
+
+        return true;
+    }
+
     private void AssertEntryOfTheNewModule(BootedGame game)
     {
         var parent = game.Runtime.Scene.MainCamera!.Parent!;
@@ -124,7 +143,7 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
     }
 
     /// <summary>Boots the package against the server until the entry object is there.</summary>
-    private BootedGame Boot()
+    private BootedGame Boot(List<string>? progressShown = null)
     {
         BootRun.ResetStatics();
         var game = new BootedGame(PackageArea, DataDirectory, Settings());
@@ -132,10 +151,11 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         Debug.EnableLog = true;
         Assert.True(game.Session.Start());
 
-        // The atlas provider that the game's scene is to carry, so the entry's atlas sprites bind.
-        new SceneObject(game.Runtime, "Atlases").AddComponent<SpriteAltasMgr>();
+        // The launch scene carries the atlas provider, so the entry's atlas sprites bind.
+        Assert.NotNull(game.Runtime.Scene.FindAll<SpriteAltasMgr>().SingleOrDefault());
         var done = game.Runtime.RunUntil(
-            () => game.Runtime.Scene.MainCamera?.Parent?.Children.Any(c => c.Name == "GameEntry") == true
+            () => RecordProgress(game, progressShown)
+                && game.Runtime.Scene.MainCamera?.Parent?.Children.Any(c => c.Name == "GameEntry") == true
                 && game.Log.Any(l => l.StartsWith("GameEntry started", StringComparison.Ordinal)),
             1f / 60f,
             maxFrames: 20_000,
