@@ -30,7 +30,7 @@ internal static class UpdateRun
         var host = new SceneObject(runtime, "Launcher");
         host.SetActive(false);
         var launcher = host.AddComponent<Launcher>();
-        launcher._Loading = host.AddComponent<Loading>();
+        launcher._Loading = ProgressOnlyLoadingScreen(host);
         launcher.netUrl = new NetUrl();
         launcher.netUrl.Init();
         Launcher.instance = launcher;
@@ -66,5 +66,18 @@ internal static class UpdateRun
 
         Launcher.instance = null;
         return watch.Elapsed;
+    }
+
+    /// <summary>A loading screen holding only the widgets the progress goes to (the launch scene is not opened here).</summary>
+    private static Loading ProgressOnlyLoadingScreen(SceneObject host)
+    {
+        var loading = host.AddComponent<Loading>();
+        var bar = new SceneObject(host.Runtime, "bar_root", host);
+        void Bind(string field, object value) =>
+            typeof(Loading).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(loading, value);
+        Bind("bar_root", bar);
+        Bind("lbl_Loading", new SceneObject(host.Runtime, "lbl_Loading", bar).AddComponent<Engine.UI.TextLabel>());
+        Bind("slider_Progress", new SceneObject(host.Runtime, "slider_Progress", bar).AddComponent<Engine.UI.Image>());
+        return loading;
     }
 }
