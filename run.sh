@@ -31,6 +31,7 @@ FIRST_BOOT=0
 HELP=0
 OTHER_SERVER=0
 OWN_DATA=0
+OWN_PACKAGE=0
 args=()
 for arg in "$@"; do
   case "$arg" in
@@ -39,6 +40,7 @@ for arg in "$@"; do
     -h|--help|-\?) HELP=1; args+=("$arg") ;;
     --server|--server=*) OTHER_SERVER=1; args+=("$arg") ;;
     --data-dir|--data-dir=*) OWN_DATA=1; args+=("$arg") ;;
+    --package|--package=*) OWN_PACKAGE=1; args+=("$arg") ;;
     *) args+=("$arg") ;;
   esac
 done
@@ -74,5 +76,6 @@ if [ "$FIRST_BOOT" = 1 ]; then
   esac
 fi
 
-say "package $LAUNCHER_PACKAGE, data $LAUNCHER_DATA_DIR (engine.log there)"
+[ "$OWN_PACKAGE" = 1 ] || say "package area $LAUNCHER_PACKAGE"
+[ "$OWN_DATA" = 1 ] || say "data directory $LAUNCHER_DATA_DIR (engine.log there)"
 exec dotnet "$DESKTOP_DLL" ${args[@]+"${args[@]}"}
