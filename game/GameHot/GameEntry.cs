@@ -22,14 +22,22 @@ public sealed class GameEntry : Component
             label.Text = VersionText;
         }
 
+        // The game takes over the screen: the launch scene's loading view would otherwise cover the entry.
+        if (Launcher.instance?._Loading is { } loading)
+        {
+            loading.SceneObject.SetActive(false);
+        }
+
         // The engine's log, not the launcher's switchable front: the running version is always worth a line.
         Runtime.Log.Info("GameEntry started: " + VersionText);
     }
 
     protected override void OnGui(ImmediateGui gui)
     {
+        // Bottom left: the top left belongs to the launcher's frame-rate overlay.
+        var screen = UiScreen.Of(Runtime);
         gui.Color = GuiColor.White;
         gui.LabelFontSize = 14;
-        gui.Label(new ScreenRect(8, 8, 320, 20), VersionText);
+        gui.Label(new ScreenRect(8, screen.Height - 28, 320, 20), VersionText);
     }
 }

@@ -23,7 +23,7 @@ public static class Program
             return DesktopCommandLine.UsageError;
         }
 
-        var code = DesktopCommandLine.Run(boot.Remaining, options => Start(options, boot.Script), Environment.GetEnvironmentVariable);
+        var code = DesktopCommandLine.Run(boot.Remaining, options => Start(options, WithServer(boot.Script, options, boot.Remaining)), Environment.GetEnvironmentVariable);
         if (boot.AsksForHelp)
         {
             Console.Out.WriteLine(BootArguments.Help);
@@ -32,8 +32,37 @@ public static class Program
         return code;
     }
 
-    private static int Start(DesktopOptions options, BootScript script)
+    /// <summary>
+    /// Which game server a run uses when both an outside one (--server, LAUNCHER_SERVER) and an embedded one
+    /// (--embedded-server, LAUNCHER_CONTENT) are named: the command line wins over the environment; both named
+    /// the same way contradict each other, and the run stops (none returned).
+    /// </summary>
+    private static BootScript? WithServer(BootScript script, DesktopOptions options, IReadOnlyList<string> arguments)
     {
+        if (options.ServerUrl is null || script.EmbeddedContent is null)
+        {
+            return script;
+        }
+
+        var serverOnCommandLine = arguments.Any(a => a == "--server" || a.StartsWith("--server=", StringComparison.Ordinal));
+        if (serverOnCommandLine == script.EmbeddedContentFromEnvironment)
+        {
+            return serverOnCommandLine ? script with { EmbeddedContent = null, EmbeddedContentFromEnvironment = false } : script;
+        }
+
+        Console.Error.WriteLine(serverOnCommandLine
+            ? "--server and --embedded-server both name the game server; give one of them."
+            : $"{DesktopCommandLine.ServerVariable} and {BootArguments.ContentVariable} both name the game server; unset one of them.");
+        return null;
+    }
+
+    private static int Start(DesktopOptions options, BootScript? script)
+    {
+        if (script is null)
+        {
+            return DesktopCommandLine.UsageError;
+        }
+
         using var runtime = DesktopApp.CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
@@ -57,13 +86,19 @@ public static class Program
             Debug.EnableLog = true;
         }
 
-        // Headless runs play the player from the script; a window asks the person in front of it.
+        // Headless runs play the player from the script; a window asks the person in front of it, unless the
+        // command line scripted the consent answer too.
         IPlayerPrompts prompts = options.Headless
             ? new ScriptedPlayerPrompts(script.Consent)
             : WindowPresentation.Attach(app).Prompts;
+        if (!options.Headless && script.ConsentScripted)
+        {
+            prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
+        }
+
         var settings = script.Apply(PackageSettings.Load(options.PackageDirectory), options.ServerUrl);
         using var server = script.EmbeddedContent is { } content
-            ? EmbeddedServer.Start(content, settings, options.DataDirectory, runtime.Log)
+            ? EmbeddedServer.Start(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)
             : null;
         if (server is not null)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Server.Faults;
 
 namespace Desktop.Boot;
 
@@ -14,13 +15,21 @@ public sealed class BootArguments
     public const string Help = """
         Boot options:
           --consent yes|no|ignore        How the player answers the consent dialog of a first run (default: yes).
-                                         A consent given in an earlier run is remembered in the data directory.
+                                         A window shows the dialog and answers it after a second; without this
+                                         option the person at the window answers. A consent given in an earlier
+                                         run is remembered in the data directory.
           --native-config JSON           The native configuration flags, e.g. {"forbid_pai":false,"ysdk_flag":true}.
           --native-config-delay SECONDS  Deliver the configuration later through its callback instead of at once.
           --game-log                     Write the launcher's own log lines (its log switch is off by default).
           --embedded-server CONTENT      Serve the published content tree CONTENT from a game server inside this
                                          process on 127.0.0.1 and boot against it (env LAUNCHER_CONTENT).
+                                         Env LAUNCHER_SERVER_FAULTS: faults it injects, separated by spaces, e.g.
+                                         "delay:/res/*:100:1000" (the next 1000 downloads wait 100 ms each).
         """;
+
+    public const string ContentVariable = "LAUNCHER_CONTENT";
+
+    public const string FaultsVariable = "LAUNCHER_SERVER_FAULTS";
 
     private BootArguments(BootScript script, string[] remaining, IReadOnlyList<string> problems)
     {
@@ -71,7 +80,7 @@ public sealed class BootArguments
                     {
                         if (ParseConsent(consent) is { } answer)
                         {
-                            script = script with { Consent = answer };
+                            script = script with { Consent = answer, ConsentScripted = true };
                         }
                         else
                         {
@@ -124,9 +133,27 @@ public sealed class BootArguments
             }
         }
 
-        if (script.EmbeddedContent is null && Environment.GetEnvironmentVariable("LAUNCHER_CONTENT") is { Length: > 0 } fromEnvironment)
+        if (script.EmbeddedContent is null && Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } fromEnvironment)
         {
-            script = script with { EmbeddedContent = fromEnvironment };
+            script = script with { EmbeddedContent = fromEnvironment, EmbeddedContentFromEnvironment = true };
+        }
+
+        if (Environment.GetEnvironmentVariable(FaultsVariable) is { Length: > 0 } faults)
+        {
+            var rules = new List<FaultRule>();
+            foreach (var text in faults.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            {
+                try
+                {
+                    rules.Add(FaultRule.Parse(text));
+                }
+                catch (Exception ex) when (ex is FormatException or OverflowException)
+                {
+                    problems.Add($"{FaultsVariable}: \"{text}\" is not a fault (status:/PATH:CODE[:TIMES], cut:/PATH[:BYTES[:TIMES]], delay:/PATH:MS[:TIMES]).");
+                }
+            }
+
+            script = script with { ServerFaults = rules };
         }
 
         return new BootArguments(script, remaining.ToArray(), problems);

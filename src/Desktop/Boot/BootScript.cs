@@ -1,6 +1,7 @@
 using System.Globalization;
 using Desktop.NativeSide;
 using Engine.App;
+using Server.Faults;
 
 namespace Desktop.Boot;
 
@@ -11,6 +12,9 @@ namespace Desktop.Boot;
 public sealed record BootScript
 {
     public ConsentAnswer Consent { get; init; } = ConsentAnswer.Agree;
+
+    /// <summary>Whether the answer was asked for; only then does a window answer its own dialog.</summary>
+    public bool ConsentScripted { get; init; }
 
     /// <summary>The native configuration flags as a JSON object; none keeps the package's setting.</summary>
     public string? NativeConfig { get; init; }
@@ -23,6 +27,12 @@ public sealed record BootScript
 
     /// <summary>A published content tree to serve from a game server inside this process; none for an outside server.</summary>
     public string? EmbeddedContent { get; init; }
+
+    /// <summary>Whether <see cref="EmbeddedContent"/> came from the environment rather than the command line.</summary>
+    public bool EmbeddedContentFromEnvironment { get; init; }
+
+    /// <summary>Faults the embedded server injects (slow downloads to watch the progress bar, failures to try the retry).</summary>
+    public IReadOnlyList<FaultRule> ServerFaults { get; init; } = Array.Empty<FaultRule>();
 
     /// <summary>
     /// The package's settings with this run's values laid over them: a game server given on the command line

@@ -4,6 +4,7 @@ using Engine.App;
 using Engine.Log;
 using Engine.Storage;
 using Server;
+using Server.Faults;
 
 namespace Desktop.Boot;
 
@@ -31,7 +32,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The settings the client must use to talk to this server.</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; }
 
-    public static EmbeddedServer Start(string contentRoot, PackageSettings package, string dataDirectory, EngineLog log)
+    public static EmbeddedServer Start(string contentRoot, PackageSettings package, string dataDirectory, EngineLog log, IReadOnlyList<FaultRule>? faults = null)
     {
         if (!Directory.Exists(contentRoot))
         {
@@ -53,6 +54,7 @@ public sealed class EmbeddedServer : IDisposable
             DataDirectory = Path.Combine(dataDirectory, "server"),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
+        options.Faults.AddRange(faults ?? Array.Empty<FaultRule>());
 
         // Start-up happens before the frame loop owns this thread, so waiting here blocks no frame.
 #pragma warning disable RS0030
@@ -70,7 +72,8 @@ public sealed class EmbeddedServer : IDisposable
             [SettingKeys.NativeCipherKey] = options.NativeCipherKey,
             [SettingKeys.NativeTokenSecret] = options.NativeTokenSecret,
         };
-        log.Info($"Embedded game server at {baseUrl}, serving {contentRoot}.");
+        log.Info($"Embedded game server at {baseUrl}, serving {contentRoot}"
+            + (options.Faults.Count == 0 ? "." : $", with {options.Faults.Count} injected fault(s): {string.Join(" ", options.Faults.Select(f => $"{f.Kind} {f.Path} x{f.Times}"))}."));
         return new EmbeddedServer(server, overrides);
     }
 

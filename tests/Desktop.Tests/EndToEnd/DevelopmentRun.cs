@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Reflection;
+using Desktop.Tests.Window;
+
+namespace Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The repository's own ./run.sh and ./publish.sh, run as a person runs them but with everything they write
+/// (development tree, data directory, the Publisher's key) under a temporary data home, never the user's.
+/// The scripts use what the test build has built (--no-build, this build's configuration).
+/// </summary>
+internal sealed class DevelopmentRun : IDisposable
+{
+    private static readonly string Configuration = typeof(DevelopmentRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "BuildConfiguration").Value!;
+
+    private readonly TempDirectory _home = new();
+
+    public DevelopmentRun()
+    {
+        Directory.CreateDirectory(WorkingDirectory);
+    }
+
+    public static string RepositoryRoot { get; } = FindRoot();
+
+    public string DataHome => Path.Combine(_home.Path, "data-home");
+
+    /// <summary>Where the scripts keep the development tree under the temporary data home.</summary>
+    public string DevelopmentTree => Path.Combine(DataHome, "Tolvane-dev");
+
+    public string DataDirectory => Path.Combine(DevelopmentTree, "data");
+
+    /// <summary>Where the game is started, so relative screenshot names land here.</summary>
+    public string WorkingDirectory => Path.Combine(_home.Path, "work");
+
+    public string TempPath(string name) => Path.Combine(_home.Path, name);
+
+    /// <summary>Environment variables for the next script runs (e.g. faults for the embedded server).</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+
+    public Task<(int ExitCode, string Output)> RunAsync(params string[] args) => ScriptAsync("run.sh", window: false, args);
+
+    public Task<(int ExitCode, string Output)> RunInWindowAsync(params string[] args) => ScriptAsync("run.sh", window: true, args);
+
+    public Task<(int ExitCode, string Output)> PublishAsync(params string[] args) => ScriptAsync("publish.sh", window: false, args);
+
+    public void Dispose() => _home.Dispose();
+
+    private async Task<(int ExitCode, string Output)> ScriptAsync(string script, bool window, string[] args)
+    {
+        var command = new List<string>();
+        if (window)
+        {
+            command.AddRange([XvfbRun.Path ?? throw new InvalidOperationException("xvfb-run is missing."), "-a", "-s", "-screen 0 1280x1024x24"]);
+        }
+
+        command.AddRange(["bash", Path.Combine(RepositoryRoot, script), "--no-build", .. args]);
+        var start = new ProcessStartInfo(command[0])
+        {
+            WorkingDirectory = WorkingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in command.Skip(1))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        // Nothing of a developer's own setup may leak in: their server, data, package or development tree.
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("LAUNCHER_", StringComparison.Ordinal)
+            || k.StartsWith("TOLVANE_", StringComparison.Ordinal) || k == "PUBLISHER_SIGNING_KEY").ToArray())
+        {
+            start.Environment.Remove(name);
+        }
+
+        start.Environment["XDG_DATA_HOME"] = DataHome;
+        start.Environment["TOLVANE_CONFIGURATION"] = Configuration;
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{script} did not end within two minutes.");
+        }
+
+        return (process.ExitCode, await stdout + await stderr);
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "run.sh")) && File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("run.sh was not found above " + AppContext.BaseDirectory);
+    }
+}

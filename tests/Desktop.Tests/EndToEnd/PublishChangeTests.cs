@@ -1,0 +1,104 @@
+using System.Security.Cryptography;
+
+namespace Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The development loop without a window: the first ./run.sh downloads the game, a second run downloads
+/// nothing, ./publish.sh publishes a change as a new version, and the next run fetches exactly the changed file
+/// and shows the new version. Publishing refuses what would change a version clients may already hold.
+/// </summary>
+public sealed class PublishChangeTests
+{
+    private const string DownloadBegins = "ReportData:GameProgress DownLoadFiles Begin";
+
+    [Fact]
+    public async Task A_published_change_is_the_only_download_of_the_next_boot()
+    {
+        using var run = new DevelopmentRun();
+
+        var first = await Boot(run);
+        Assert.Contains(DownloadBegins, first);
+        Assert.Contains("GameEntry started: Resource version 1.0.1", first);
+        var afterFirst = DownloadedFiles(run);
+        Assert.Contains("appres/texts/welcome.txt", afterFirst.Keys);
+
+        var second = await Boot(run);
+        Assert.DoesNotContain(DownloadBegins, second);
+        Assert.Contains("GameEntry started: Resource version 1.0.1", second);
+        Assert.Equal(afterFirst, DownloadedFiles(run));
+
+        var changed = CopyOfSampleContent(run, "content-1.0.2");
+        File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nNew in 1.0.2.");
+        var (code, published) = await run.PublishAsync("1.0.2", changed);
+        Assert.True(code == 0, published);
+        Assert.Contains("changed since 1.0.1: 1 of 60 files", published);
+        Assert.Contains("  appres/texts/welcome.txt", published);
+
+        var third = await Boot(run);
+        Assert.Contains(DownloadBegins, third);
+        Assert.Contains("GameEntry started: Resource version 1.0.2", third);
+        var afterThird = DownloadedFiles(run);
+        Assert.Equal(new[] { "appres/texts/welcome.txt" }, afterThird.Where(f => afterFirst[f.Key] != f.Value).Select(f => f.Key));
+    }
+
+    [Fact]
+    public async Task Publishing_refuses_changed_content_under_a_published_version_and_older_versions()
+    {
+        using var run = new DevelopmentRun();
+        var sample = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
+        var (code, output) = await run.PublishAsync("1.0.1", sample);
+        Assert.True(code == 0, output);
+
+        // The same version with the same content again: nothing to do, and said so.
+        (code, output) = await run.PublishAsync("1.0.1", sample);
+        Assert.True(code == 0, output);
+        Assert.Contains("already published with the same content", output);
+
+        var changed = CopyOfSampleContent(run, "changed");
+        File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nchanged");
+        (code, output) = await run.PublishAsync("1.0.1", changed);
+        Assert.NotEqual(0, code);
+        Assert.Contains("publish the change under a newer version, e.g. ./publish.sh 1.0.2", output);
+
+        (code, output) = await run.PublishAsync("1.0.0", changed);
+        Assert.NotEqual(0, code);
+        Assert.Contains("version 1.0.1 is served now; publish a newer one", output);
+
+        (code, output) = await run.PublishAsync("one.two", changed);
+        Assert.NotEqual(0, code);
+        Assert.Contains("\"one.two\" is not a version", output);
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(run.DevelopmentTree, "content", "current")).Trim());
+    }
+
+    private static async Task<string> Boot(DevelopmentRun run)
+    {
+        var (code, output) = await run.RunAsync("--headless", "--frames", "600");
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.DoesNotContain("error:", output);
+        return output;
+    }
+
+    /// <summary>The downloaded files (path below bundle/, without the version record) with their digests.</summary>
+    private static Dictionary<string, string> DownloadedFiles(DevelopmentRun run)
+    {
+        var root = Path.Combine(run.DataDirectory, "bundle");
+        return Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => (Path: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File: f))
+            .Where(f => f.Path != "version.txt")
+            .ToDictionary(f => f.Path, f => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(f.File))) + "@" + File.GetLastWriteTimeUtc(f.File).Ticks, StringComparer.Ordinal);
+    }
+
+    private static string CopyOfSampleContent(DevelopmentRun run, string name)
+    {
+        var from = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
+        var to = run.TempPath(name);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return to;
+    }
+}

@@ -1,0 +1,160 @@
+# Shared by run.sh and publish.sh (sourced, not run): the development tree outside the repository, where the
+# sample game is built, published and installed, and the steps that fill it.
+#
+#   $DEV/settings.json     build settings of the development package (content key, shared dev secrets; user-only)
+#   $DEV/builds/VERSION/   Publisher output per version: server/ (what the server serves) and package/
+#   $DEV/content/          the game server's content tree: one folder per version, "current" names the served one
+#   $DEV/package/          the installed package area (built once, minimal: the first boot downloads the game)
+#   $DEV/data/             the client's data directory (consent, downloads, logs) unless another one is given
+
+ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+CONFIGURATION=${TOLVANE_CONFIGURATION:-Release}
+
+# The XDG convention says a relative XDG_DATA_HOME is to be ignored.
+case "${XDG_DATA_HOME:-}" in
+  /*) DATA_HOME=$XDG_DATA_HOME ;;
+  *) DATA_HOME=${HOME:?HOME is not set}/.local/share ;;
+esac
+DEV=${TOLVANE_DEV:-$DATA_HOME/Tolvane-dev}
+
+# The version the first boot downloads, and the older one the installed package claims to hold.
+FIRST_VERSION=1.0.1
+PACKAGE_VERSION=1.0.0
+
+BIN=$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0
+DESKTOP_DLL=$BIN/Desktop.dll
+PUBLISHER_DLL=$ROOT/src/Publisher/bin/$CONFIGURATION/net10.0/Publisher.dll
+GAMEHOT_DIR=$ROOT/game/GameHot/bin/$CONFIGURATION/net10.0
+
+say() { printf '%s: %s\n' "$SCRIPT_NAME" "$*" >&2; }
+die() { say "error: $*"; exit 1; }
+
+require_dotnet() {
+  command -v dotnet >/dev/null 2>&1 || die "dotnet is not on PATH; install the .NET 10 SDK (https://dot.net)."
+}
+
+# Builds what the run needs (the game, the server, the Publisher, the sample game module), quietly; the
+# compiler's output is shown only when the build fails.
+build_projects() {
+  if [ "${NO_BUILD:-0}" = 1 ]; then
+    return
+  fi
+  require_dotnet
+  say "building ($CONFIGURATION)..."
+  local log
+  log=$(mktemp)
+  if ! dotnet build "$ROOT/tools/run/Run.slnf" -c "$CONFIGURATION" -nologo -v quiet >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    die "the build failed (output above)."
+  fi
+  rm -f "$log"
+}
+
+check_built() {
+  local f
+  for f in "$DESKTOP_DLL" "$PUBLISHER_DLL" "$GAMEHOT_DIR/GameHot.dll"; do
+    [ -f "$f" ] || die "$f is missing; build first (run without --no-build)."
+  done
+}
+
+valid_version() { [[ $1 =~ ^[0-9]+(\.[0-9]+){1,3}$ ]]; }
+
+# The newer of two versions (numeric per part).
+newer_version() { printf '%s\n%s\n' "$1" "$2" | sort -t. -k1,1n -k2,2n -k3,3n -k4,4n | tail -n 1; }
+
+# The version the content tree serves now, or nothing.
+current_version() {
+  if [ -f "$DEV/content/current" ]; then
+    tr -d '[:space:]' <"$DEV/content/current"
+  fi
+}
+
+# The build settings of the development package, made once: the sample content's key and the secrets the
+# client shares with the game server (request signing word, native cipher key and token secret, webhook token).
+# Both the embedded server and a standalone one started with "--settings $DEV/package" read them from there.
+ensure_settings() {
+  local file=$DEV/settings.json
+  if [ -f "$file" ]; then
+    return
+  fi
+  if [ -f "$DEV/package/settings.json" ]; then
+    # Rebuilt from the installed package, so new builds stay readable by it.
+    (umask 077 && cp "$DEV/package/settings.json" "$file")
+    return
+  fi
+  local key word cipher token hook
+  key=$(sed -n 's/.*"contentKey"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$ROOT/game/content/Package/settings.json" | head -n 1)
+  [ ${#key} -eq 16 ] || die "no 16-character \"contentKey\" in game/content/Package/settings.json."
+  word=$(head -c 4096 /dev/urandom | LC_ALL=C tr -dc 'a-z')
+  word=${word:0:6}
+  cipher=$(head -c 32 /dev/urandom | base64 | tr -d '\n')
+  token=$(head -c 32 /dev/urandom | base64 | tr -d '\n')
+  hook=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
+  mkdir -p "$DEV" && chmod 700 "$DEV"
+  (umask 077 && cat >"$file.tmp" <<EOF
+{
+  "contentKey": "$key",
+  "signingWord": "$word",
+  "nativeCipherKey": "$cipher",
+  "nativeTokenSecret": "$token",
+  "webhookUrl": "http://127.0.0.1:5080/open-apis/bot/v2/hook/$hook"
+}
+EOF
+  ) && mv "$file.tmp" "$file"
+}
+
+# publisher_build VERSION CONTENT_DIR [more Publisher options]: builds the sample game into $DEV/builds/VERSION.
+publisher_build() {
+  local version=$1 content=$2
+  shift 2
+  local log
+  log=$(mktemp)
+  if ! dotnet "$PUBLISHER_DLL" build --content "$content" --out "$DEV/builds/$version" --version "$version" \
+      --settings "$DEV/settings.json" --hot "$GAMEHOT_DIR/GameHot.dll" \
+      --reference "$BIN/Game.dll" --reference "$BIN/Sdk.dll" --reference "$GAMEHOT_DIR/GameHot.dll" \
+      "$@" >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    die "building version $version failed (output above)."
+  fi
+  tail -n 1 "$log" >&2
+  rm -f "$log"
+}
+
+# publisher_publish VERSION: puts $DEV/builds/VERSION/server into the content tree and makes it current.
+publisher_publish() {
+  local version=$1
+  if ! dotnet "$PUBLISHER_DLL" publish --from "$DEV/builds/$version/server" --to "$DEV/content" >&2; then
+    die "publishing $version failed (above). A published version never changes: publish the change under a newer version, e.g. ./publish.sh $(suggest_next "$version")."
+  fi
+}
+
+suggest_next() {
+  local v=$1
+  echo "${v%.*}.$(( ${v##*.} + 1 ))"
+}
+
+# The installed package and a first version on the server, made on first use. The package ships no bundles and
+# claims an older version, so the first boot downloads the whole game, as a mobile game does after install.
+ensure_dev_tree() {
+  ensure_settings
+  if [ -f "$DEV/package/Launch.scene" ] && [ -n "$(current_version)" ]; then
+    return
+  fi
+  local version
+  version=$(current_version)
+  version=${version:-$FIRST_VERSION}
+  say "first use: building the sample game $version into $DEV"
+  publisher_build "$version" "$ROOT/game/content" --package-version "$PACKAGE_VERSION" --ship none
+  if [ -z "$(current_version)" ]; then
+    publisher_publish "$version"
+  fi
+  if [ ! -f "$DEV/package/Launch.scene" ]; then
+    rm -rf "$DEV/package.tmp"
+    cp -R "$DEV/builds/$version/package" "$DEV/package.tmp"
+    rm -rf "$DEV/package"
+    mv "$DEV/package.tmp" "$DEV/package"
+    say "installed the package area (version $PACKAGE_VERSION, no bundles) in $DEV/package"
+  fi
+}
