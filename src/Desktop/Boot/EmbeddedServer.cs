@@ -39,11 +39,12 @@ public sealed class EmbeddedServer : IDisposable
             throw new DirectoryNotFoundException($"The content tree {contentRoot} does not exist; publish the game into it first.");
         }
 
-        var secrets = LoadOrMakeSecrets(Path.Combine(dataDirectory, SecretsFileName));
-        string Shared(string key) => package.Find(key) ?? secrets[key];
+        // The machine's own secrets are made (and kept) only when the package lacks one.
+        var secrets = new Lazy<Dictionary<string, string>>(() => LoadOrMakeSecrets(Path.Combine(dataDirectory, SecretsFileName)));
+        string Shared(string key) => package.Find(key) ?? secrets.Value[key];
         var webhookToken = package.Find(SettingKeys.WebhookUrl) is { } hook
             ? hook.TrimEnd('/').Split('/')[^1]
-            : secrets["webhookToken"];
+            : secrets.Value["webhookToken"];
         var options = new GameServerOptions
         {
             ContentRoot = contentRoot,
