@@ -5,14 +5,17 @@ using Engine;
 namespace Desktop.Options;
 
 /// <summary>
-/// The desktop run's options. Each of the three locations can also come from an environment variable; an
-/// option given on the command line wins over the variable.
+/// The desktop run's options. The three locations, headless running, the number of frames and the screenshot
+/// file can also come from environment variables; an option given on the command line wins over the variable.
 /// </summary>
 public static class DesktopCommandLine
 {
     public const string ServerVariable = "LAUNCHER_SERVER";
     public const string DataDirectoryVariable = "LAUNCHER_DATA_DIR";
     public const string PackageVariable = "LAUNCHER_PACKAGE";
+    public const string HeadlessVariable = "LAUNCHER_HEADLESS";
+    public const string FramesVariable = "LAUNCHER_FRAMES";
+    public const string ScreenshotVariable = "LAUNCHER_SCREENSHOT";
 
     /// <summary>Exit code for options that parse but make no sense together (System.CommandLine uses 1 for syntax).</summary>
     public const int UsageError = 2;
@@ -28,9 +31,9 @@ public static class DesktopCommandLine
         var server = new Option<string?>("--server") { Description = $"Game server address (http or https). Environment: {ServerVariable}.", HelpName = "URL" };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Writable data directory. Environment: {DataDirectoryVariable}. Default: $XDG_DATA_HOME/Tolvane or ~/.local/share/Tolvane.", HelpName = "DIR" };
         var package = new Option<string?>("--package") { Description = $"The package's asset directory. Environment: {PackageVariable}. Default: 'package' beside the executable.", HelpName = "DIR" };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, game time advances a fixed step per frame." };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the view after the last frame.", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = $"Run without a window: nothing is drawn, game time advances a fixed step per frame. Environment: {HeadlessVariable}=1." };
+        var frames = new Option<int?>("--frames") { Description = $"Quit after N frames. Environment: {FramesVariable}.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = $"Write a PNG of the view after the last frame. Environment: {ScreenshotVariable}.", HelpName = "FILE" };
         var screenshotAt = new Option<string[]>("--screenshot-at")
         {
             Description = "Write PNGs of the view after given frames, e.g. 30:a.png,200:b.png (may be repeated).",
@@ -92,6 +95,20 @@ public static class DesktopCommandLine
         string? screenshot,
         string[] screenshotAt)
     {
+        headless = headless || environment(HeadlessVariable)?.Trim().ToLowerInvariant() is "1" or "true" or "yes";
+        if (frames is null && FirstGiven(null, environment(FramesVariable)) is { } framesText)
+        {
+            if (int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var fromEnvironment))
+            {
+                frames = fromEnvironment;
+            }
+            else
+            {
+                problems.Add($"{FramesVariable}: '{framesText}' is not a whole number of frames.");
+            }
+        }
+
+        screenshot ??= FirstGiven(null, environment(ScreenshotVariable));
         server = FirstGiven(server, environment(ServerVariable));
         Uri? serverUrl = null;
         if (server is not null)

@@ -26,6 +26,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(other, fromArgs.PackageDirectory);
     }
 
+    [Fact]
+    public void Environment_supplies_headless_frames_and_the_screenshot_and_options_override_it()
+    {
+        var headless = Parse(Env(("LAUNCHER_HEADLESS", "1"), ("LAUNCHER_FRAMES", "90")));
+        Assert.Equal((true, 90), (headless.Headless, headless.Frames));
+
+        var windowed = Parse(Env(("LAUNCHER_FRAMES", "90"), ("LAUNCHER_SCREENSHOT", "env.png")), "--frames", "30", "--screenshot", "arg.png");
+        Assert.Equal((false, 30, "arg.png"), (windowed.Headless, windowed.Frames, windowed.Screenshot));
+        Assert.Equal("env.png", Parse(Env(("LAUNCHER_SCREENSHOT", "env.png"))).Screenshot);
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/u", "/xdg/Tolvane")]
     [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/Tolvane")]
