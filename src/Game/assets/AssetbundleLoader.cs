@@ -115,15 +115,12 @@ public class AssetbundleLoader
         Debug.Log("assetbundleFile:" + file);
         Debug.Log("jar:file://" + EngineRuntime.Current.App.PackageArea + "!/assets");
 
-        var bundle = ResourceBundle.Open(file);
-        if (bundle is null)
+        if (!ManifestFile.TryRead(file, out var manifest))
         {
             return;
         }
 
-        var manifest = bundle.LoadObject(BundleManifest.ObjectName);
-        bundle.Close();
-        _manifest = manifest as BundleManifest;
+        _manifest = manifest;
         Debug.Log("Load Manifest Finished");
     }
 

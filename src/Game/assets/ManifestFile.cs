@@ -1,0 +1,22 @@
+using Engine.Bundles;
+
+namespace AssetBundleFramework;
+
+/// <summary>Reads the bundle manifest out of the manifest bundle, for both loaders.</summary>
+internal static class ManifestFile
+{
+    /// <summary>False when the file cannot be opened; otherwise the manifest it holds, or none when it holds none.</summary>
+    public static bool TryRead(string file, out BundleManifest? manifest)
+    {
+        manifest = null;
+        var bundle = ResourceBundle.Open(file);
+        if (bundle is null)
+        {
+            return false;
+        }
+
+        manifest = bundle.LoadObject(BundleManifest.ObjectName) as BundleManifest;
+        bundle.Close();
+        return true;
+    }
+}
