@@ -28,21 +28,7 @@ internal static class XvfbRun
         start.Environment.Remove("LAUNCHER_DATA_DIR");
         start.Environment.Remove("LAUNCHER_PACKAGE");
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop run did not end within two minutes.");
-        }
-
-        return (process.ExitCode, await stdout + await stderr);
+        return await ChildProcess.RunAsync(start, "The desktop run");
     }
 
     private static string? Find() =>
