@@ -5,6 +5,7 @@ using Engine;
 using Engine.App;
 using Engine.Scene;
 using SDK;
+using Formats.Settings;
 
 namespace UpdateBench;
 

@@ -5,6 +5,7 @@ using Desktop.Options;
 using Desktop.Window;
 using Engine.App;
 using Engine.Scene;
+using Formats.Settings;
 
 namespace Desktop;
 

@@ -1,6 +1,6 @@
-using Engine.App;
 using Microsoft.Extensions.Logging;
 using Server.Faults;
+using Formats.Settings;
 
 namespace Server;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Desktop.NativeSide;
 using Engine.App;
 using Server.Faults;
+using Formats.Settings;
 
 namespace Desktop.Boot;
 

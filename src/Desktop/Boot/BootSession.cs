@@ -3,6 +3,7 @@ using Engine;
 using Engine.App;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
 
 namespace Desktop.Boot;
 

@@ -5,6 +5,8 @@ using Engine.Log;
 using Engine.Storage;
 using Server;
 using Server.Faults;
+using Formats.Settings;
+using Formats.Storage;
 
 namespace Desktop.Boot;
 

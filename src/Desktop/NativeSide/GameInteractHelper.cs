@@ -7,9 +7,10 @@ using Engine;
 using Engine.App;
 using Engine.Log;
 using Engine.Native;
-using Engine.Security;
 using Engine.Storage;
 using SDK;
+using Formats.Settings;
+using Formats.Security;
 
 namespace Desktop.NativeSide;
 

@@ -4,6 +4,7 @@ using Engine.App;
 using Engine.Json;
 using Engine.Log;
 using SDK;
+using Formats.Settings;
 
 namespace Desktop.NativeSide;
 

@@ -1,5 +1,6 @@
 using Engine.Bundles;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Engine.Scene;
 

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Loop;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Engine.Web;
 

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Loop;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 

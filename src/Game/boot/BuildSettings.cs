@@ -1,5 +1,6 @@
 using Engine;
 using Engine.App;
+using Formats.Settings;
 
 /// <summary>
 /// The build settings of the running package ("settings.json" in the package area), as the game layer reads

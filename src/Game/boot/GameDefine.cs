@@ -1,4 +1,5 @@
 using Engine.App;
+using Formats.Settings;
 
 /// <summary>
 /// Application-wide settings and run-time flags. The build settings (server addresses, agreement page host,

@@ -5,6 +5,7 @@ using Engine.App;
 using Match.Tools;
 using QNModel;
 using SDK;
+using Formats.Settings;
 
 /// <summary>
 /// The common query string of game-server requests: client, device and version data, a one-time nonce, an

@@ -7,6 +7,8 @@ using Engine.Json;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Web;
+using Formats;
+using Formats.Storage;
 using Match.Hot;
 
 namespace AssetBundleFramework;
@@ -19,7 +21,7 @@ namespace AssetBundleFramework;
 /// </summary>
 public class VersionMgr
 {
-    private const string versionConfig = "Version.txt";
+    private const string versionConfig = ContentPaths.ResourceListName;
 
     private string _resVersion = "1.0.0";
 
@@ -64,7 +66,7 @@ public class VersionMgr
 
     private string? downCdnResVersion;
 
-    private string versionFile = "version.txt";
+    private string versionFile = ContentPaths.DownloadedVersionFile;
 
     private Action? loadEnd;
 
@@ -288,7 +290,7 @@ public class VersionMgr
     private void GetPackageResVersion()
     {
         UpdateProgress.Set(0.28f);
-        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + "VersionFile/Version.txt";
+        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + ContentPaths.PackageListPath;
         Debug.Log("packageResPath: " + path);
         m_DownloadMgr.StartRoutine(ReadFileFromAndroid(path, GetLocalDownResVersion));
     }

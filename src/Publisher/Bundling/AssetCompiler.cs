@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
 using StbImageSharp;
+using Formats.Bundles;
 
 namespace Publisher.Bundling;
 

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Formats.Bundles;
 
 namespace Publisher.Bundling;
 

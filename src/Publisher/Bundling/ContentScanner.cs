@@ -1,6 +1,7 @@
 using Engine.Bundles;
 using Engine.Code;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Publisher.Bundling;
 

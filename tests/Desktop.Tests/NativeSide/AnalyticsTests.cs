@@ -6,6 +6,7 @@ using Engine.Log;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Formats.Settings;
 
 namespace Desktop.Tests.NativeSide;
 

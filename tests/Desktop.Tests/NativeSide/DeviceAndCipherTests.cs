@@ -2,7 +2,8 @@ using System.Text.Json.Nodes;
 using Desktop.NativeSide;
 using Engine.App;
 using Engine.Native;
-using Engine.Security;
+using Formats.Settings;
+using Formats.Security;
 
 namespace Desktop.Tests.NativeSide;
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.App;
 using Engine.Scene;
 using SDK;
+using Formats.Settings;
 
 namespace Desktop.Tests.NativeSide;
 

@@ -9,6 +9,7 @@ using Engine.App;
 using Engine.Scene;
 using Engine.UI;
 using SDK;
+using Formats.Settings;
 
 namespace Desktop.Tests.Prompts;
 

@@ -1,4 +1,5 @@
 using Engine.App;
+using Formats.Settings;
 
 namespace Engine.Tests.App;
 

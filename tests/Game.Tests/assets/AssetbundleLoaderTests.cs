@@ -3,6 +3,8 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
 using Engine.Storage;
+using Formats.Bundles;
+using Formats.Storage;
 
 namespace Game.Tests.Assets;
 

@@ -6,6 +6,8 @@ using Engine.Bundles;
 using Engine.Log;
 using Engine.Scene;
 using Game.Tests.Boot;
+using Formats.Bundles;
+using Formats.Settings;
 
 namespace Game.Tests.Assets;
 

@@ -8,6 +8,7 @@ using Engine.Scene;
 using Engine.UI;
 using Game.Tests.Bridge;
 using SDK;
+using Formats.Settings;
 
 namespace Game.Tests.Boot;
 

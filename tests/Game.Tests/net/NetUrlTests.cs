@@ -4,6 +4,7 @@ using Engine.App;
 using Engine.Loop;
 using Game.Tests.Boot;
 using Game.Tests.Bridge;
+using Formats.Settings;
 
 namespace Game.Tests.Net;
 

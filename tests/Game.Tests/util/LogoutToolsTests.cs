@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine;
 using Engine.App;
 using Game.Tests.Boot;
+using Formats.Settings;
 
 namespace Game.Tests.Util;
 

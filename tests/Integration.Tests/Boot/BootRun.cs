@@ -7,6 +7,7 @@ using Engine.App;
 using Engine.Scene;
 using Engine.UI;
 using SDK;
+using Formats.Settings;
 
 namespace Integration.Tests.Boot;
 

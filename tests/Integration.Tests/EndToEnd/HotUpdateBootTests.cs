@@ -11,6 +11,7 @@ using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
 using Match.Hot;
 using Server;
+using Formats.Settings;
 
 namespace Integration.Tests.EndToEnd;
 

@@ -7,6 +7,8 @@ using Engine.Scene;
 using Engine.UI;
 using Integration.Tests.Publisher;
 using Match.Hot;
+using Formats.Settings;
+using Formats.Signing;
 
 namespace Integration.Tests.HotLoad;
 

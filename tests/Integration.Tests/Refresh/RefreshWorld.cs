@@ -7,6 +7,8 @@ using Engine.App;
 using Engine.Assets;
 using Engine.Bundles;
 using Integration.Tests.Server;
+using Formats.Bundles;
+using Formats.Settings;
 
 namespace Integration.Tests.Refresh;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Engine.Security;
 using Server;
+using Formats.Security;
 
 namespace Integration.Tests.Server;
 

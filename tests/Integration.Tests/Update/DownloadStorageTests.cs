@@ -1,5 +1,6 @@
 using AssetBundleFramework;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Integration.Tests.Update;
 

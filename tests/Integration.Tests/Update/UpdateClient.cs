@@ -6,6 +6,7 @@ using Engine.App;
 using Engine.Log;
 using Engine.Scene;
 using SDK;
+using Formats.Settings;
 
 namespace Integration.Tests.Update;
 

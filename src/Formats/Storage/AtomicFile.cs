@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Storage;
+namespace Formats.Storage;
 
 /// <summary>
 /// Replaces files so that a crash at any moment leaves either the old or the new content:
@@ -8,7 +8,13 @@ namespace Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, flushToDisk: true);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; without <paramref name="flushToDisk"/> the caller
+    /// flushes a batch of files itself before anything relies on them (a flush per file costs more than the write).
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         var temp = BeginTemp(path);
         try
@@ -16,7 +22,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
 
             File.Move(temp, path, overwrite: true);
@@ -57,8 +63,20 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        return Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        return Path.Combine(dir, TempName(path));
     }
+
+    /// <summary>
+    /// A fresh temporary name beside <paramref name="path"/> ("DIR/.NAME.xxxxxxxx.tmp", "/"-separated as given),
+    /// for callers that create the directory themselves. Dot names are never served nor listed.
+    /// </summary>
+    public static string TempPathFor(string path)
+    {
+        var slash = path.LastIndexOfAny(['/', Path.DirectorySeparatorChar]);
+        return slash < 0 ? TempName(path) : path[..(slash + 1)] + TempName(path[(slash + 1)..]);
+    }
+
+    private static string TempName(string path) => "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
 
     private static void TryDelete(string path)
     {
