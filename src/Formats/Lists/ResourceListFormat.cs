@@ -17,11 +17,17 @@ public static class ResourceListFormat
     /// <param name="cleanDigests">Remove carriage returns and line feeds from digests (lists written on other systems end lines in CR LF).</param>
     /// <param name="refuseRepeats">A path listed twice is an error; otherwise every line is returned and the caller decides.</param>
     /// <exception cref="InvalidDataException">A line with a single field, or (when refused) a path listed twice.</exception>
-    public static ResourceListContent Read(string text, bool cleanDigests = true, bool refuseRepeats = true) =>
-        TryRead(text, out var problem, cleanDigests, refuseRepeats) ?? throw new InvalidDataException(problem!.Message);
+    public static ResourceListContent Read(string text, bool cleanDigests = true, bool refuseRepeats = true)
+    {
+        var content = ReadUpToProblem(text, out var problem, cleanDigests, refuseRepeats);
+        return problem is null ? content : throw new InvalidDataException(problem.Message);
+    }
 
-    /// <summary>Reads a list as <see cref="Read"/> does; none, with the problem, where that would throw.</summary>
-    public static ResourceListContent? TryRead(string text, out ResourceListProblem? problem, bool cleanDigests = true, bool refuseRepeats = true)
+    /// <summary>
+    /// Reads a list as <see cref="Read"/> does, but where that would throw, returns what the lines before the
+    /// problem hold, with the problem.
+    /// </summary>
+    public static ResourceListContent ReadUpToProblem(string text, out ResourceListProblem? problem, bool cleanDigests = true, bool refuseRepeats = true)
     {
         ArgumentNullException.ThrowIfNull(text);
         string? version = null;
@@ -42,7 +48,7 @@ public static class ResourceListFormat
             if (fields.Length < 2)
             {
                 problem = new ResourceListProblem(i + 1, $"has no \",\": \"{line.TrimEnd('\r')}\"");
-                return null;
+                return new ResourceListContent(version, files);
             }
 
             if (fields[0] == VersionKey)
@@ -54,7 +60,7 @@ public static class ResourceListFormat
             if (!seen.Add(fields[0]) && refuseRepeats)
             {
                 problem = new ResourceListProblem(i + 1, $"lists \"{fields[0]}\" a second time");
-                return null;
+                return new ResourceListContent(version, files);
             }
 
             var md5 = cleanDigests ? fields[1].Replace("\r", string.Empty).Replace("\n", string.Empty) : fields[1];

@@ -85,9 +85,9 @@ public class VersionMgr_Async
 
     private void ReadList(string text)
     {
-        // A path listed twice is taken from its last line, as entries are added or replaced.
-        var list = ResourceListFormat.TryRead(text, out var problem, cleanDigests: true, refuseRepeats: false)
-            ?? throw new IndexOutOfRangeException($"{ListName} line {problem!.LineNumber} {problem.Problem}.");
+        // A path listed twice is taken from its last line, as entries are added or replaced. The lines before a
+        // broken one are kept, then the broken one fails the call.
+        var list = ResourceListFormat.ReadUpToProblem(text, out var problem, cleanDigests: true, refuseRepeats: false);
 
         if (list.Version is not null)
         {
@@ -102,6 +102,11 @@ public class VersionMgr_Async
                 res_md5 = file.Md5,
                 res_url = GameDefine.ResURL_Async + file.Path,
             };
+        }
+
+        if (problem is not null)
+        {
+            throw new IndexOutOfRangeException($"{ListName} line {problem.LineNumber} {problem.Problem}.");
         }
     }
 

@@ -89,8 +89,12 @@ public static class ContentTreePublisher
             throw new PublishException(listPath, "the version to publish has no resource list (run \"build\" first and publish its server folder).");
         }
 
-        var list = ResourceListFormat.TryRead(File.ReadAllText(listPath), out var listProblem)
-            ?? throw new PublishException(listPath, $"line {listProblem!.LineNumber} {listProblem.Problem}.");
+        var list = ResourceListFormat.ReadUpToProblem(File.ReadAllText(listPath), out var listProblem);
+        if (listProblem is not null)
+        {
+            throw new PublishException(listPath, $"line {listProblem.LineNumber} {listProblem.Problem}.");
+        }
+
         var version = list.Version?.Trim();
         foreach (var line in list.Files)
         {

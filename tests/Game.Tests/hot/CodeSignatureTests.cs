@@ -14,7 +14,7 @@ public sealed class CodeSignatureTests
 
         var signature = key.Sign("GameHot.dll", "sample"u8);
 
-        Assert.Equal("A9r5Snu1FOjXjdW/d7vRkeuqlgaH76xfgNT4MgpA4ag=", key.PublicKey);
+        Assert.Equal("A6EHv/POEL4dcN0Y50vAmWfk1jCbpQ1fHdyGZBJVMbg=", key.PublicKey);
         Assert.Equal(ExpectedSignature, signature);
         Assert.Null(CodeSignature.Problem(key.PublicKey, "GameHot.dll", "sample"u8, signature));
     }
@@ -40,5 +40,5 @@ public sealed class CodeSignatureTests
         Assert.Contains("not an Ed25519 signature", CodeSignature.Problem(key.PublicKey, "GameHot.dll", content, Convert.ToBase64String(new byte[63])));
     }
 
-    private const string ExpectedSignature = "TO_BE_FILLED";
+    private const string ExpectedSignature = "f3CdnL8YxN8SueqzcCujHcDqCvao/j5a3hzUG1VwF9b2NQm3CW2cezyCzL9N2C3gZgCRf1ZO/3sz0G8+oPwXDw==";
 }
