@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Engine.App;
+using Formats.Settings;
 using Server;
 using UpdateBench;
-using Formats.Settings;
 
 // The resource update end to end against the embedded server on loopback, and curl fetching the same files over one
 // kept-alive connection; then digests of downloaded copies against md5sum. Prints the figures and, last,

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using AssetBundleFramework;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace UpdateBench;
 

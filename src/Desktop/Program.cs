@@ -3,7 +3,6 @@ using Desktop.Demo;
 using Desktop.NativeSide;
 using Desktop.Options;
 using Desktop.Window;
-using Engine.App;
 using Engine.Scene;
 using Formats.Settings;
 

@@ -1,6 +1,6 @@
+using Formats.Settings;
 using Microsoft.Extensions.Logging;
 using Server.Faults;
-using Formats.Settings;
 
 namespace Server;
 

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
+using Formats.Security;
 using Server.Content;
 using Server.Faults;
 using Server.Records;
 using Server.Signing;
-using Formats.Security;
 
 namespace Server;
 

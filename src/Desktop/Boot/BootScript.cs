@@ -1,8 +1,7 @@
 using System.Globalization;
 using Desktop.NativeSide;
-using Engine.App;
-using Server.Faults;
 using Formats.Settings;
+using Server.Faults;
 
 namespace Desktop.Boot;
 

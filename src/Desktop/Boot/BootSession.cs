@@ -1,6 +1,5 @@
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
 using Formats.Settings;

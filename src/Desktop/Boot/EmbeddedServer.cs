@@ -1,12 +1,10 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.App;
 using Engine.Log;
-using Engine.Storage;
-using Server;
-using Server.Faults;
 using Formats.Settings;
 using Formats.Storage;
+using Server;
+using Server.Faults;
 
 namespace Desktop.Boot;
 

@@ -4,13 +4,12 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.App;
 using Engine.Log;
 using Engine.Native;
 using Engine.Storage;
-using SDK;
-using Formats.Settings;
 using Formats.Security;
+using Formats.Settings;
+using SDK;
 
 namespace Desktop.NativeSide;
 

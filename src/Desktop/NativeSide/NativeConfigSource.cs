@@ -1,10 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine.App;
 using Engine.Json;
 using Engine.Log;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace Desktop.NativeSide;
 

@@ -1,5 +1,4 @@
 using Engine.Bundles;
-using Engine.Storage;
 using Formats.Storage;
 
 namespace Engine.Scene;

@@ -1,4 +1,3 @@
-using Engine.App;
 using Formats.Settings;
 
 /// <summary>

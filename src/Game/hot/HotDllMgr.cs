@@ -1,7 +1,6 @@
 using System.Collections;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Loop;

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Engine.App;
+using Formats.Settings;
 using Match.Tools;
 using QNModel;
 using SDK;
-using Formats.Settings;
 
 /// <summary>
 /// The common query string of game-server requests: client, device and version data, a one-time nonce, an

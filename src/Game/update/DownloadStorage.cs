@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Storage;
 using Formats.Storage;
 
 namespace AssetBundleFramework;

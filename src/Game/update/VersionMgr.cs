@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Json;
 using Engine.Scene;
-using Engine.Storage;
 using Engine.Web;
 using Formats;
 using Formats.Storage;

@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.App;
 using Engine.Json;
 using Engine.Web;
 using Formats.Settings;

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
-using StbImageSharp;
 using Formats.Bundles;
+using StbImageSharp;
 
 namespace Publisher.Bundling;
 

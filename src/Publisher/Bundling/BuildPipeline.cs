@@ -1,13 +1,12 @@
-using System.Text.Json;
 using Engine.App;
 using Engine.Bundles;
 using Engine.Scene;
-using Publisher.Lists;
-using Publisher.Output;
-using Publisher.Signing;
 using Formats;
 using Formats.Bundles;
 using Formats.Settings;
+using Publisher.Lists;
+using Publisher.Output;
+using Publisher.Signing;
 
 namespace Publisher.Bundling;
 

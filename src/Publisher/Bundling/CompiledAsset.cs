@@ -1,4 +1,3 @@
-using Engine.Bundles;
 using Formats.Bundles;
 
 namespace Publisher.Bundling;

@@ -1,8 +1,7 @@
 using System.CommandLine;
-using Engine.App;
+using Formats.Settings;
 using Publisher.Bundling;
 using Publisher.Signing;
-using Formats.Settings;
 
 namespace Publisher.Commands;
 

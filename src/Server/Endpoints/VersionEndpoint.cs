@@ -1,9 +1,9 @@
 using System.Text.Json;
+using Formats.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Server.Content;
-using Formats.Security;
 
 namespace Server.Endpoints;
 

@@ -1,10 +1,9 @@
 using System.Security.Cryptography;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace Desktop.Tests.NativeSide;
 

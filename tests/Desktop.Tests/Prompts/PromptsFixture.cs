@@ -5,11 +5,10 @@ using Desktop.NativeSide;
 using Desktop.Prompts;
 using Desktop.Tests.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace Desktop.Tests.Prompts;
 

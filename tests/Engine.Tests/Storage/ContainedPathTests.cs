@@ -1,4 +1,3 @@
-using Engine.Storage;
 using Formats.Storage;
 
 namespace Engine.Tests.Storage;

@@ -2,7 +2,6 @@ using AssetBundleFramework;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
-using Engine.Storage;
 using Formats.Bundles;
 using Formats.Storage;
 

@@ -1,13 +1,12 @@
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Log;
 using Engine.Scene;
-using Game.Tests.Boot;
 using Formats.Bundles;
 using Formats.Settings;
+using Game.Tests.Boot;
 
 namespace Game.Tests.Assets;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.App;
 using Formats.Settings;
 
 namespace Game.Tests.Boot;

@@ -1,7 +1,7 @@
 using Engine.Code;
 using Engine.Log;
-using Match.Hot;
 using Formats.Bundles;
+using Match.Hot;
 
 namespace Game.Tests.Hot;
 

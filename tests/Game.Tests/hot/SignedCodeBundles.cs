@@ -1,10 +1,9 @@
 using System.Reflection;
-using Engine.Bundles;
 using Engine.Code;
-using Game.Tests.Assets;
-using Match.Hot;
 using Formats.Bundles;
 using Formats.Settings;
+using Game.Tests.Assets;
+using Match.Hot;
 
 namespace Game.Tests.Hot;
 

@@ -1,10 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine.App;
 using Engine.Loop;
+using Formats.Settings;
 using Game.Tests.Boot;
 using Game.Tests.Bridge;
-using Formats.Settings;
 
 namespace Game.Tests.Net;
 

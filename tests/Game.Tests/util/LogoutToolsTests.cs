@@ -1,9 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
-using Engine.App;
-using Game.Tests.Boot;
 using Formats.Settings;
+using Game.Tests.Boot;
 
 namespace Game.Tests.Util;
 

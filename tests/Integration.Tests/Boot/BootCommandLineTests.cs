@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Desktop.Boot;
-using Engine.App;
 using Formats.Settings;
 
 namespace Integration.Tests.Boot;

@@ -3,11 +3,10 @@ using AssetBundleFramework;
 using Desktop.Boot;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace Integration.Tests.Boot;
 

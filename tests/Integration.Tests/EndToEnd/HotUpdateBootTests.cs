@@ -3,15 +3,13 @@ using System.Text.Json.Nodes;
 using Desktop.Boot;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Code;
-using Engine.Scene;
+using Formats.Settings;
 using Integration.Tests.Boot;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
 using Match.Hot;
 using Server;
-using Formats.Settings;
 
 namespace Integration.Tests.EndToEnd;
 

@@ -1,14 +1,12 @@
-using System.Text.Json;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Code;
 using Engine.Scene;
 using Engine.UI;
-using Integration.Tests.Publisher;
-using Match.Hot;
 using Formats.Settings;
 using Formats.Signing;
+using Integration.Tests.Publisher;
+using Match.Hot;
 
 namespace Integration.Tests.HotLoad;
 

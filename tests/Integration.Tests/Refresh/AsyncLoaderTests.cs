@@ -3,7 +3,6 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
 using Formats.Bundles;
-using Formats.Storage;
 
 namespace Integration.Tests.Refresh;
 

@@ -1,4 +1,3 @@
-using AssetBundleFramework;
 using Engine;
 using Engine.Storage;
 using Formats.Storage;

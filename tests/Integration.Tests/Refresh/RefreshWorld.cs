@@ -3,12 +3,11 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Bundles;
-using Integration.Tests.Server;
 using Formats.Bundles;
 using Formats.Settings;
+using Integration.Tests.Server;
 
 namespace Integration.Tests.Refresh;
 

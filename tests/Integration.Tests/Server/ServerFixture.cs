@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Server;
 using Formats.Security;
+using Server;
 
 namespace Integration.Tests.Server;
 

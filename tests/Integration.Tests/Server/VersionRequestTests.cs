@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Server;
 using Formats.Security;
+using Server;
 
 namespace Integration.Tests.Server;
 

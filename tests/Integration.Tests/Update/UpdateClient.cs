@@ -2,11 +2,10 @@ using System.Reflection;
 using AssetBundleFramework;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Log;
 using Engine.Scene;
-using SDK;
 using Formats.Settings;
+using SDK;
 
 namespace Integration.Tests.Update;
 
