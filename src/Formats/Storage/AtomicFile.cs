@@ -8,24 +8,31 @@ namespace Formats.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, flushToDisk: true);
-
-    /// <summary>
-    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; without <paramref name="flushToDisk"/> the caller
-    /// flushes a batch of files itself before anything relies on them (a flush per file costs more than the write).
-    /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
+    /// <param name="flushToDisk">
+    /// False when the caller flushes a batch of files itself before anything relies on them (a flush per file
+    /// costs more than the write).
+    /// </param>
+    /// <param name="unixCreateMode">The file's mode from its first byte on (keys readable by the user only); Unix only.</param>
+    /// <param name="overwrite">False to leave a file that appeared meanwhile in place: the write then fails with an <see cref="IOException"/>.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true, UnixFileMode? unixCreateMode = null, bool overwrite = true)
     {
         var temp = BeginTemp(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (unixCreateMode is { } mode && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = mode;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk);
             }
 
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, path, overwrite);
         }
         catch
         {

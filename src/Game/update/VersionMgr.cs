@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Json;
 using Engine.Scene;
 using Engine.Web;
 using Formats;
+using Formats.Lists;
 using Formats.Storage;
 using Match.Hot;
 
@@ -501,7 +501,7 @@ public class VersionMgr
 
         var item = listNeedUpdate[_downloadIndex];
         var content = webRequest.Data ?? Array.Empty<byte>();
-        var d = Convert.ToHexStringLower(MD5.HashData(content));
+        var d = ResourceListFormat.Digest(content);
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
             DownloadUpdateFiles(_downloadIndex, -1);

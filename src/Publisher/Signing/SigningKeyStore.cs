@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using Formats.Storage;
 using Org.BouncyCastle.Crypto;
 using Org.BouncyCastle.Crypto.Parameters;
 using Org.BouncyCastle.Pkcs;
@@ -70,35 +72,18 @@ public static class SigningKeyStore
         }
 
         var made = new Ed25519PrivateKeyParameters(new SecureRandom());
-        var temp = file + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
-            // Created readable by the user only from the first byte, then moved into place whole.
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, options))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(ToPem(made));
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, file, overwrite: replace);
+            // Readable by the user only from the first byte, and moved into place whole.
+            AtomicFile.WriteAllBytes(file, Encoding.ASCII.GetBytes(ToPem(made)), unixCreateMode: UnixFileMode.UserRead | UnixFileMode.UserWrite, overwrite: replace);
         }
         catch (IOException) when (!replace && File.Exists(file))
         {
             // Another run made it first: use that one.
-            File.Delete(temp);
             return Load(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            File.Delete(temp);
             throw new PublishException(file, "the development signing key cannot be written: " + ex.Message, ex);
         }
 
