@@ -1,3 +1,4 @@
+using Formats;
 using Formats.Settings;
 
 /// <summary>
@@ -85,7 +86,7 @@ public class GameDefine
         {
             if (string.IsNullOrEmpty(_resURL_Async))
             {
-                _resURL_Async = ResURL.Substring(0, ResURL.Length - 1) + "_async/";
+                _resURL_Async = ResURL.Substring(0, ResURL.Length - 1) + ContentPaths.OnDemandFolderSuffix + "/";
             }
 
             return _resURL_Async;
