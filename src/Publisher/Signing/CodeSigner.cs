@@ -37,12 +37,17 @@ public sealed class CodeSigner : IDisposable
         {
             keyFile = SigningKeyStore.DevelopmentKeyFile;
             key = SigningKeyStore.LoadOrCreateDevelopmentKey(keyFile, out var outcome);
-            console.Info(outcome switch
+            if (outcome == DevelopmentKeyOutcome.Replaced)
             {
-                DevelopmentKeyOutcome.Created => $"Made a development code-signing key: {keyFile} (give --signing-key for a release).",
-                DevelopmentKeyOutcome.Replaced => $"Replaced the old ECDSA development key {keyFile} with an Ed25519 one; packages built before carry the old public key and need building again.",
-                _ => $"Signing code with the development key {keyFile}.",
-            });
+                // A warning, so that the development scripts, which keep only a build's last line, still show it.
+                console.Warn($"Replaced the old ECDSA development key {keyFile} with an Ed25519 one; packages built before carry the old public key and need building again.");
+            }
+            else
+            {
+                console.Info(outcome == DevelopmentKeyOutcome.Created
+                    ? $"Made a development code-signing key: {keyFile} (give --signing-key for a release)."
+                    : $"Signing code with the development key {keyFile}.");
+            }
         }
         else
         {

@@ -125,7 +125,7 @@ public sealed class PublishedHotLoadTests : IDisposable
         }
 
         var replaced = Publish(null, "old");
-        Assert.Contains("Replaced the old ECDSA development key", replaced.Output);
+        Assert.Contains("warning: Replaced the old ECDSA development key", replaced.Error);
         File.Delete(keyFile);
 
         var first = Publish(null, "a");
