@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Engine.Assets;
 using Engine.Bundles;
+using Formats.Bundles;
 
 namespace BundleBench;
 

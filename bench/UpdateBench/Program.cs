@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Engine.App;
+using Formats.Settings;
 using Server;
 using UpdateBench;
 

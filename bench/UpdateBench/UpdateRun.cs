@@ -2,8 +2,8 @@ using System.Diagnostics;
 using AssetBundleFramework;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
+using Formats.Settings;
 using SDK;
 
 namespace UpdateBench;

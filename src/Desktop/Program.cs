@@ -3,8 +3,8 @@ using Desktop.Demo;
 using Desktop.NativeSide;
 using Desktop.Options;
 using Desktop.Window;
-using Engine.App;
 using Engine.Scene;
+using Formats.Settings;
 
 namespace Desktop;
 

@@ -1,4 +1,4 @@
-using Engine.App;
+using Formats.Settings;
 using Microsoft.Extensions.Logging;
 using Server.Faults;
 

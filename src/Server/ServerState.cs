@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Engine.Security;
+using Formats.Security;
 using Server.Content;
 using Server.Faults;
 using Server.Records;

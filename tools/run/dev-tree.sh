@@ -118,6 +118,7 @@ publisher_build() {
     rm -f "$log"
     die "building version $version failed (output above)."
   fi
+  grep '^warning: ' "$log" >&2 || true
   tail -n 1 "$log" >&2
   rm -f "$log"
 }

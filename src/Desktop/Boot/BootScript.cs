@@ -1,6 +1,6 @@
 using System.Globalization;
 using Desktop.NativeSide;
-using Engine.App;
+using Formats.Settings;
 using Server.Faults;
 
 namespace Desktop.Boot;

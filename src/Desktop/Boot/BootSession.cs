@@ -1,8 +1,8 @@
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
 
 namespace Desktop.Boot;
 

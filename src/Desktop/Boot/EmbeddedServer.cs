@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.App;
 using Engine.Log;
-using Engine.Storage;
+using Formats.Settings;
+using Formats.Storage;
 using Server;
 using Server.Faults;
 

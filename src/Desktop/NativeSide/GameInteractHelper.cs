@@ -4,11 +4,11 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.App;
 using Engine.Log;
 using Engine.Native;
-using Engine.Security;
 using Engine.Storage;
+using Formats.Security;
+using Formats.Settings;
 using SDK;
 
 namespace Desktop.NativeSide;

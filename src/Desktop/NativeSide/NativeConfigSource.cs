@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine.App;
 using Engine.Json;
 using Engine.Log;
+using Formats.Settings;
 using SDK;
 
 namespace Desktop.NativeSide;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.App;
+using Formats.Settings;
 
 namespace Desktop.NativeSide;
 

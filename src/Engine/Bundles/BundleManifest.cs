@@ -1,3 +1,5 @@
+using Formats;
+
 namespace Engine.Bundles;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class BundleManifest : Assets.Asset
     public const string ObjectName = "BundleManifest";
 
     /// <summary>The file name of the bundle that holds the manifest, directly below a bundle root.</summary>
-    public const string DefaultBundleName = "Android";
+    public const string DefaultBundleName = ContentPaths.ManifestBundleName;
 
     private readonly Dictionary<string, string[]> _direct;
     private readonly string[] _all;

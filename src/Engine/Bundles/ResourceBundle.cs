@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Assets;
 using Engine.Scene;
+using Formats.Bundles;
 
 namespace Engine.Bundles;
 

@@ -1,5 +1,5 @@
 using Engine.Bundles;
-using Engine.Storage;
+using Formats.Storage;
 
 namespace Engine.Scene;
 

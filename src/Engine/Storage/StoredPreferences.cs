@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Engine.Log;
+using Formats.Settings;
+using Formats.Storage;
 
 namespace Engine.Storage;
 
@@ -74,7 +76,7 @@ public sealed class StoredPreferences
 
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(App.PackageSettings.WithoutByteOrderMark(File.ReadAllBytes(FilePath)).Span)
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(PackageSettings.WithoutByteOrderMark(File.ReadAllBytes(FilePath)).Span)
                 ?? throw new JsonException("the file holds null");
             foreach (var (key, value) in values)
             {

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Loop;
-using Engine.Storage;
+using Formats.Storage;
 
 namespace Engine.Web;
 

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Loop;
-using Engine.Storage;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 

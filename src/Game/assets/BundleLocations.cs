@@ -1,4 +1,4 @@
-using Engine.Storage;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.App;
+using Formats.Settings;
 
 /// <summary>
 /// The build settings of the running package ("settings.json" in the package area), as the game layer reads
@@ -49,7 +49,7 @@ public static class BuildSettings
     /// <summary>The alert webhook's address; required.</summary>
     public static string WebhookUrl => Require(SettingKeys.WebhookUrl);
 
-    /// <summary>The public key (SubjectPublicKeyInfo, Base64) that verifies downloaded code; required.</summary>
+    /// <summary>The Ed25519 public key (Base64 of its 32 bytes) that verifies downloaded code; required.</summary>
     public static string CodeSigningPublicKey => Require(SettingKeys.CodeSigningPublicKey);
 
     public static string Get(string key, string defaultValue) => Settings.Get(key, defaultValue);

@@ -1,4 +1,5 @@
-using Engine.App;
+using Formats;
+using Formats.Settings;
 
 /// <summary>
 /// Application-wide settings and run-time flags. The build settings (server addresses, agreement page host,
@@ -85,7 +86,7 @@ public class GameDefine
         {
             if (string.IsNullOrEmpty(_resURL_Async))
             {
-                _resURL_Async = ResURL.Substring(0, ResURL.Length - 1) + "_async/";
+                _resURL_Async = ResURL.Substring(0, ResURL.Length - 1) + ContentPaths.OnDemandFolderSuffix + "/";
             }
 
             return _resURL_Async;

@@ -1,12 +1,14 @@
 using System.Collections;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Loop;
 using Engine.Scene;
 using Engine.Web;
+using Formats;
+using Formats.Settings;
+using Formats.Signing;
 
 namespace Match.Hot;
 
@@ -18,12 +20,12 @@ namespace Match.Hot;
 /// </summary>
 public class HotDllMgr : Component
 {
-    private const string HybridFolder = "appres/hybrid/";
-    private const string CodeExtension = ".bytes";
-    private const string SignatureBundleExtension = ".sig.bytes";
-    private const string SignatureFileExtension = ".sig";
-    private const string AotFolder = "Android/AOT/";
-    private const string HotUpdateFolder = "Android/HotUpdate/";
+    private const string HybridFolder = ContentPaths.HybridFolder;
+    private const string CodeExtension = ContentPaths.CodeAssetExtension;
+    private const string SignatureBundleExtension = ContentPaths.SignatureAssetExtension;
+    private const string SignatureFileExtension = ContentPaths.SignatureExtension;
+    private const string AotFolder = ContentPaths.AotFolder;
+    private const string HotUpdateFolder = ContentPaths.HotUpdateFolder;
 
     private static readonly Dictionary<string, byte[]> s_assetDatas = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string?> s_signatures = new(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Engine.App;
+using Formats.Settings;
 using Match.Tools;
 using QNModel;
 using SDK;

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Loop;
-using Engine.Storage;
 using Engine.Web;
+using Formats;
+using Formats.Lists;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 
@@ -12,8 +14,7 @@ namespace AssetBundleFramework;
 /// </summary>
 public class VersionMgr_Async
 {
-    private const string ListName = "Version_async.txt";
-    private const string VersionField = "version";
+    private const string ListName = ContentPaths.OnDemandListName;
     private const int MaxRetries = 5;
     private const int RequestTimeoutSeconds = 100;
 
@@ -84,36 +85,28 @@ public class VersionMgr_Async
 
     private void ReadList(string text)
     {
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        // A path listed twice is taken from its last line, as entries are added or replaced. The lines before a
+        // broken one are kept, then the broken one fails the call.
+        var list = ResourceListFormat.ReadUpToProblem(text, out var problem, cleanDigests: true, refuseRepeats: false);
+
+        if (list.Version is not null)
         {
-            var line = lines[i];
+            GameDefine.resVersion = list.Version;
+        }
 
-            // The blank line of a CR LF list is a lone CR; it carries nothing, so it must not end the read.
-            if (line.Length == 0 || line == "\r")
+        foreach (var file in list.Files)
+        {
+            cdnResItems[file.Path] = new ResItem
             {
-                continue;
-            }
-
-            var fields = line.Split(',');
-            if (fields.Length < 2)
-            {
-                throw new IndexOutOfRangeException($"{ListName} line {i + 1} has no \",\": \"{line.TrimEnd('\r')}\".");
-            }
-
-            if (fields[0] == VersionField)
-            {
-                GameDefine.resVersion = fields[1];
-                continue;
-            }
-
-            var path = fields[0];
-            cdnResItems[path] = new ResItem
-            {
-                res_path = path,
-                res_md5 = fields[1].Replace("\r", string.Empty).Replace("\n", string.Empty),
-                res_url = GameDefine.ResURL_Async + path,
+                res_path = file.Path,
+                res_md5 = file.Md5,
+                res_url = GameDefine.ResURL_Async + file.Path,
             };
+        }
+
+        if (problem is not null)
+        {
+            throw new IndexOutOfRangeException($"{ListName} line {problem.LineNumber} {problem.Problem}.");
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine.Storage;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 
@@ -29,7 +29,7 @@ internal static class DownloadStorage
         // Nothing to replace: written in place. Should it be cut short, the unlisted copy has another digest and the
         // next check downloads it again; a good copy is only ever replaced through a temporary file.
         var inPlace = !File.Exists(path);
-        var target = inPlace ? path : dir + "/." + path[(slash + 1)..] + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var target = inPlace ? path : AtomicFile.TempPathFor(path);
         var created = false;
         try
         {

@@ -1,4 +1,4 @@
-using System.Text;
+using Formats.Lists;
 
 namespace AssetBundleFramework;
 
@@ -9,7 +9,7 @@ namespace AssetBundleFramework;
 public sealed class ResourceList
 {
     /// <summary>The key of the line that carries the list's resource version.</summary>
-    public const string VersionKey = "version";
+    public const string VersionKey = ResourceListFormat.VersionKey;
 
     private ResourceList(string? version, IReadOnlyList<ResourceListEntry> files)
     {
@@ -35,27 +35,8 @@ public sealed class ResourceList
     /// The downloaded version file's text: the version line first, then one line per entry in the given order,
     /// every line ended by a line feed. A value that would read back differently is refused.
     /// </summary>
-    public static string WriteDownloadedVersionFile(string version, IEnumerable<KeyValuePair<string, string>> files)
-    {
-        ArgumentNullException.ThrowIfNull(version);
-        ArgumentNullException.ThrowIfNull(files);
-        RefuseSeparators(version, "version");
-        var text = new StringBuilder();
-        text.Append(VersionKey).Append(',').Append(version).Append('\n');
-        foreach (var (path, md5) in files)
-        {
-            RefuseSeparators(path, "path");
-            RefuseSeparators(md5, "digest of " + path);
-            if (path.Length == 0 || path == VersionKey)
-            {
-                throw new ArgumentException($"\"{path}\" cannot be listed as a file path.", nameof(files));
-            }
-
-            text.Append(path).Append(',').Append(md5).Append('\n');
-        }
-
-        return text.ToString();
-    }
+    public static string WriteDownloadedVersionFile(string version, IEnumerable<KeyValuePair<string, string>> files) =>
+        ResourceListFormat.Write(version, files);
 
     /// <summary>The files as resource items whose address is <paramref name="baseUrl"/> followed by their path.</summary>
     public List<ResItem> ToResItems(string baseUrl) =>
@@ -63,51 +44,7 @@ public sealed class ResourceList
 
     private static ResourceList Read(string text, bool cleanDigests)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        string? version = null;
-        var files = new List<ResourceListEntry>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-
-            // A blank line of a CRLF file is just "\r": it carries nothing, like an empty line.
-            if (line.Length == 0 || line == "\r")
-            {
-                continue;
-            }
-
-            var fields = line.Split(',');
-            if (fields.Length < 2)
-            {
-                throw new InvalidDataException($"Resource list line {i + 1} has no \",\": \"{line.TrimEnd('\r')}\".");
-            }
-
-            if (fields[0] == VersionKey)
-            {
-                version = fields[1];
-                continue;
-            }
-
-            if (!seen.Add(fields[0]))
-            {
-                throw new InvalidDataException($"Resource list line {i + 1} lists \"{fields[0]}\" a second time.");
-            }
-
-            var md5 = cleanDigests ? fields[1].Replace("\r", string.Empty).Replace("\n", string.Empty) : fields[1];
-            files.Add(new ResourceListEntry(fields[0], md5));
-        }
-
-        return new ResourceList(version, files);
-    }
-
-    private static void RefuseSeparators(string value, string what)
-    {
-        ArgumentNullException.ThrowIfNull(value, what);
-        if (value.Contains('\n') || value.Contains(','))
-        {
-            throw new ArgumentException($"The {what} \"{value}\" holds a line feed or a comma and would not read back.");
-        }
+        var content = ResourceListFormat.Read(text, cleanDigests);
+        return new ResourceList(content.Version, content.Files.Select(f => new ResourceListEntry(f.Path, f.Md5)).ToList());
     }
 }

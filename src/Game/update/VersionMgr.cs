@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Json;
 using Engine.Scene;
-using Engine.Storage;
 using Engine.Web;
+using Formats;
+using Formats.Lists;
+using Formats.Storage;
 using Match.Hot;
 
 namespace AssetBundleFramework;
@@ -19,7 +20,7 @@ namespace AssetBundleFramework;
 /// </summary>
 public class VersionMgr
 {
-    private const string versionConfig = "Version.txt";
+    private const string versionConfig = ContentPaths.ResourceListName;
 
     private string _resVersion = "1.0.0";
 
@@ -64,7 +65,7 @@ public class VersionMgr
 
     private string? downCdnResVersion;
 
-    private string versionFile = "version.txt";
+    private string versionFile = ContentPaths.DownloadedVersionFile;
 
     private Action? loadEnd;
 
@@ -288,7 +289,7 @@ public class VersionMgr
     private void GetPackageResVersion()
     {
         UpdateProgress.Set(0.28f);
-        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + "VersionFile/Version.txt";
+        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + ContentPaths.PackageListPath;
         Debug.Log("packageResPath: " + path);
         m_DownloadMgr.StartRoutine(ReadFileFromAndroid(path, GetLocalDownResVersion));
     }
@@ -500,7 +501,7 @@ public class VersionMgr
 
         var item = listNeedUpdate[_downloadIndex];
         var content = webRequest.Data ?? Array.Empty<byte>();
-        var d = Convert.ToHexStringLower(MD5.HashData(content));
+        var d = ResourceListFormat.Digest(content);
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
             DownloadUpdateFiles(_downloadIndex, -1);

@@ -1,8 +1,8 @@
 using System.Net;
 using Engine;
-using Engine.App;
 using Engine.Json;
 using Engine.Web;
+using Formats.Settings;
 
 /// <summary>
 /// Alerts to the maintainers' group chat through its custom-bot webhook. Fire-and-forget: the caller neither

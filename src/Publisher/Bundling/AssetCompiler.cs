@@ -2,6 +2,7 @@ using System.Text.Json;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using Formats.Bundles;
 using StbImageSharp;
 
 namespace Publisher.Bundling;

@@ -1,7 +1,9 @@
-using System.Text.Json;
 using Engine.App;
 using Engine.Bundles;
 using Engine.Scene;
+using Formats;
+using Formats.Bundles;
+using Formats.Settings;
 using Publisher.Lists;
 using Publisher.Output;
 using Publisher.Signing;
@@ -17,9 +19,9 @@ public sealed class BuildPipeline
 {
     public const string ServerFolder = "server";
     public const string PackageFolder = "package";
-    public const string ResourceListName = "Version.txt";
-    public const string PackageListPath = "VersionFile/Version.txt";
-    public const string PackageBundleFolder = "Android";
+    public const string ResourceListName = ContentPaths.ResourceListName;
+    public const string PackageListPath = ContentPaths.PackageListPath;
+    public const string PackageBundleFolder = ContentPaths.PackageBundleFolder;
 
     private readonly BuildOptions _options;
     private readonly PublisherConsole _console;
@@ -36,7 +38,7 @@ public sealed class BuildPipeline
         var packageVersion = _options.PackageVersion ?? _options.Version;
         ResourceList.CheckVersion(packageVersion);
         var settings = ReadSettings();
-        var key = string.IsNullOrEmpty(_options.Key) ? settings.GetValueOrDefault(SettingKeys.ContentKey) : _options.Key;
+        var key = string.IsNullOrEmpty(_options.Key) ? settings.Find(SettingKeys.ContentKey) : _options.Key;
         if (!BundleWriter.IsValidContentKey(key))
         {
             throw new PublishException("--key", string.IsNullOrEmpty(key)
@@ -44,7 +46,7 @@ public sealed class BuildPipeline
                 : "the content key must be 16 printable ASCII characters.");
         }
 
-        settings[SettingKeys.ContentKey] = key!;
+        var packageValues = new Dictionary<string, string>(StringComparer.Ordinal) { [SettingKeys.ContentKey] = key! };
 
         var codeSet = CodeSet.From(_options);
         var (scanned, packageFiles) = ContentScanner.Scan(_options.ContentDirectory, codeSet.All, _console);
@@ -52,12 +54,12 @@ public sealed class BuildPipeline
         var items = signing?.AddTo(scanned) ?? scanned;
         if (signing is not null)
         {
-            if (settings.TryGetValue(SettingKeys.CodeSigningPublicKey, out var given) && given.Length > 0 && given != signing.PublicKey)
+            if (settings.Find(SettingKeys.CodeSigningPublicKey) is { } given && given != signing.PublicKey)
             {
                 _console.Warn($"the settings name another \"{SettingKeys.CodeSigningPublicKey}\"; the package gets the signing key's own.");
             }
 
-            settings[SettingKeys.CodeSigningPublicKey] = signing.PublicKey;
+            packageValues[SettingKeys.CodeSigningPublicKey] = signing.PublicKey;
         }
 
         _console.Info($"Content: {items.Count} assets, {packageFiles.Count} package files.");
@@ -79,7 +81,7 @@ public sealed class BuildPipeline
         var launch = FindLaunchScene(items, compiler);
 
         var manifest = new BundleManifest(compiled.ToDictionary(c => c.Item.BundleName, c => c.Dependencies, StringComparer.Ordinal));
-        var manifestBytes = BundleWriter.Write(BundleManifest.DefaultBundleName, new[] { BundleEntry.ForManifest(manifest) }, key!);
+        var manifestBytes = BundleWriter.Write(ContentPaths.ManifestBundleName, new[] { BundleEntry.ForManifest(manifest) }, key!);
         var serverList = new ResourceList(_options.Version);
         var packageList = new ResourceList(packageVersion);
         var ship = new ShipRule(_options.Ship);
@@ -102,10 +104,10 @@ public sealed class BuildPipeline
             written += bytes.Length;
         }
 
-        output.WriteBytes($"{ServerFolder}/{BundleManifest.DefaultBundleName}", manifestBytes);
-        serverList.Add(BundleManifest.DefaultBundleName, manifestBytes);
-        output.WriteBytes($"{PackageFolder}/{PackageBundleFolder}/{BundleManifest.DefaultBundleName}", manifestBytes);
-        packageList.Add(BundleManifest.DefaultBundleName, manifestBytes);
+        output.WriteBytes($"{ServerFolder}/{ContentPaths.ManifestBundleName}", manifestBytes);
+        serverList.Add(ContentPaths.ManifestBundleName, manifestBytes);
+        output.WriteBytes($"{PackageFolder}/{PackageBundleFolder}/{ContentPaths.ManifestBundleName}", manifestBytes);
+        packageList.Add(ContentPaths.ManifestBundleName, manifestBytes);
         output.WriteBytes($"{ServerFolder}/{ResourceListName}", System.Text.Encoding.UTF8.GetBytes(serverList.ToText()));
         output.WriteBytes($"{PackageFolder}/{PackageListPath}", System.Text.Encoding.UTF8.GetBytes(packageList.ToText()));
 
@@ -120,7 +122,7 @@ public sealed class BuildPipeline
             output.WriteBytes($"{PackageFolder}/{launch.Value.Name}{SceneLibrary.FileExtension}", TemplateJson.WriteScene(launch.Value.Roots));
         }
 
-        new PackageSettings(settings).Save(output.PathOf(PackageFolder));
+        settings.With(packageValues).Save(output.PathOf(PackageFolder));
         if (_options.OnDemand.Count > 0)
         {
             // OUT/VERSION_async: the chosen bundles with their dependencies, the manifest and Version_async.txt;
@@ -171,7 +173,7 @@ public sealed class BuildPipeline
         return (scene.ObjectName, roots);
     }
 
-    private Dictionary<string, string> ReadSettings()
+    private PackageSettings ReadSettings()
     {
         var file = _options.SettingsFile;
         if (file is null)
@@ -179,7 +181,7 @@ public sealed class BuildPipeline
             var inContent = Path.Combine(_options.ContentDirectory, ContentScanner.PackageFolder, PackageSettings.FileName);
             if (!File.Exists(inContent))
             {
-                return new Dictionary<string, string>(StringComparer.Ordinal);
+                return new PackageSettings();
             }
 
             file = inContent;
@@ -187,18 +189,9 @@ public sealed class BuildPipeline
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new PublishException(file, "the settings must be one JSON object.");
-            }
-
-            return doc.RootElement.EnumerateObject().ToDictionary(
-                m => m.Name,
-                m => m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : m.Value.GetRawText(),
-                StringComparer.Ordinal);
+            return PackageSettings.LoadFile(file);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new PublishException(file, "the settings cannot be read: " + ex.Message, ex);
         }

@@ -1,4 +1,4 @@
-using Engine.Bundles;
+using Formats.Bundles;
 
 namespace Publisher.Bundling;
 

@@ -1,6 +1,6 @@
-using Engine.Bundles;
 using Engine.Code;
-using Engine.Storage;
+using Formats;
+using Formats.Storage;
 
 namespace Publisher.Bundling;
 
@@ -28,7 +28,7 @@ public static class ContentScanner
     };
 
     // Names the server tree already uses for its own files.
-    private static readonly string[] s_reserved = { BundleManifest.DefaultBundleName.ToLowerInvariant(), "version.txt", "version_async.txt" };
+    private static readonly string[] s_reserved = { ContentPaths.ManifestBundleName.ToLowerInvariant(), ContentPaths.ResourceListName.ToLowerInvariant(), ContentPaths.OnDemandListName.ToLowerInvariant() };
 
     public static (IReadOnlyList<ContentItem> Assets, IReadOnlyList<(string Path, string File)> PackageFiles) Scan(
         string contentDirectory, IReadOnlyList<string> codeFiles, PublisherConsole console)

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Engine.App;
+using Formats.Settings;
 using Publisher.Bundling;
 using Publisher.Signing;
 
@@ -54,7 +54,7 @@ public sealed class BuildCommand : IPublisherCommand
         };
         var signingKey = new Option<FileInfo?>("--signing-key")
         {
-            Description = $"The code-signing private key (PEM, ECDSA P-256) that signs every code file; default: {SigningKeyStore.KeyVariable}, "
+            Description = $"The code-signing private key (PEM, PKCS#8 Ed25519) that signs every code file; default: {SigningKeyStore.KeyVariable}, "
                 + $"else the development key {SigningKeyStore.DevelopmentKeyFile}, made on first use. The package's settings get its public key.",
         };
         var ship = new Option<string[]>("--ship")

@@ -10,9 +10,9 @@ public sealed class SigningKeyCommand : IPublisherCommand
     {
         var file = new Option<FileInfo?>("--signing-key")
         {
-            Description = $"The private key (PEM, ECDSA P-256); default: {SigningKeyStore.KeyVariable}, else the development key {SigningKeyStore.DevelopmentKeyFile}, made now if missing.",
+            Description = $"The private key (PEM, PKCS#8 Ed25519); default: {SigningKeyStore.KeyVariable}, else the development key {SigningKeyStore.DevelopmentKeyFile}, made now if missing.",
         };
-        var command = new Command("signing-key", "Prints the code-signing public key (SubjectPublicKeyInfo, Base64) that \"build\" writes into the package's settings.")
+        var command = new Command("signing-key", "Prints the code-signing public key (Ed25519, Base64) that \"build\" writes into the package's settings.")
         {
             file,
         };

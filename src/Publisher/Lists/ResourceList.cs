@@ -1,11 +1,10 @@
-using System.Security.Cryptography;
-using System.Text;
+using Formats.Lists;
 
 namespace Publisher.Lists;
 
 /// <summary>
-/// A resource list ("Version.txt"): the line "version,VERSION" first, then one line "path,md5" per file (md5 as
-/// 32 lowercase hexadecimal characters), in ordinal order of the path, each line ended by a line feed.
+/// A resource list being built ("Version.txt"): the line "version,VERSION" first, then one line "path,md5" per
+/// file, in ordinal order of the path. The text is the shared list format's.
 /// </summary>
 public sealed class ResourceList
 {
@@ -24,24 +23,21 @@ public sealed class ResourceList
     /// <summary>Two to four dot-separated non-negative numbers; anything else is refused.</summary>
     public static void CheckVersion(string version)
     {
-        var parts = version.Split('.');
-        if (parts.Length is < 2 or > 4 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+        if (!ResourceListFormat.IsResourceVersion(version))
         {
             throw new PublishException("--version", $"\"{version}\" is not a resource version (two to four dot-separated numbers, like 1.0.2).");
         }
     }
 
-    public void Add(string path, ReadOnlySpan<byte> content) => _files[path] = Convert.ToHexStringLower(MD5.HashData(content));
-
-    public string ToText()
+    public void Add(string path, ReadOnlySpan<byte> content)
     {
-        var text = new StringBuilder();
-        text.Append("version,").Append(Version).Append('\n');
-        foreach (var (path, md5) in _files)
+        if (!ResourceListFormat.CanList(path) || path == ResourceListFormat.VersionKey)
         {
-            text.Append(path).Append(',').Append(md5).Append('\n');
+            throw new PublishException(path, "this name cannot stand in a resource list (a comma, a line break, or the word \"version\"); rename the file.");
         }
 
-        return text.ToString();
+        _files[path] = ResourceListFormat.Digest(content);
     }
+
+    public string ToText() => ResourceListFormat.WriteSorted(Version, _files);
 }

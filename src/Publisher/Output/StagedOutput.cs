@@ -1,3 +1,5 @@
+using Formats.Storage;
+
 namespace Publisher.Output;
 
 /// <summary>
@@ -33,7 +35,8 @@ public sealed class StagedOutput : IDisposable
         return full;
     }
 
-    public void WriteBytes(string relative, byte[] bytes) => File.WriteAllBytes(PathOf(relative), bytes);
+    // Each file is on the disk before the staged folder is renamed into place: a crash leaves no empty files behind.
+    public void WriteBytes(string relative, byte[] bytes) => AtomicFile.WriteAllBytes(PathOf(relative), bytes);
 
     /// <summary>Replaces the target with the staged folder.</summary>
     public void Commit()

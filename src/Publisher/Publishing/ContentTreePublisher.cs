@@ -1,5 +1,6 @@
-using System.Security.Cryptography;
-using Engine.Storage;
+using Formats;
+using Formats.Lists;
+using Formats.Storage;
 
 namespace Publisher.Publishing;
 
@@ -11,9 +12,9 @@ namespace Publisher.Publishing;
 /// </summary>
 public static class ContentTreePublisher
 {
-    public const string CurrentFileName = "current";
-    public const string ResourceListName = "Version.txt";
-    public const string AsyncSuffix = "_async";
+    public const string CurrentFileName = ContentPaths.CurrentVersionFile;
+    public const string ResourceListName = ContentPaths.ResourceListName;
+    public const string AsyncSuffix = ContentPaths.OnDemandFolderSuffix;
 
     /// <summary>
     /// Publishes <paramref name="sourceVersionDir"/> (a build's server folder: "Version.txt" and the files it lists) as
@@ -88,45 +89,32 @@ public static class ContentTreePublisher
             throw new PublishException(listPath, "the version to publish has no resource list (run \"build\" first and publish its server folder).");
         }
 
-        string? version = null;
-        var lineNumber = 0;
-        foreach (var line in File.ReadAllText(listPath).Split('\n'))
+        var list = ResourceListFormat.ReadUpToProblem(File.ReadAllText(listPath), out var listProblem);
+        if (listProblem is not null)
         {
-            lineNumber++;
-            if (line.Length == 0)
-            {
-                continue;
-            }
+            throw new PublishException(listPath, $"line {listProblem.LineNumber} {listProblem.Problem}.");
+        }
 
-            var fields = line.Split(',');
-            if (fields.Length < 2)
-            {
-                throw new PublishException(listPath, $"line {lineNumber} has no \",\".");
-            }
-
-            if (fields[0] == "version")
-            {
-                version = fields[1].Trim();
-                continue;
-            }
-
-            var path = fields[0];
+        var version = list.Version?.Trim();
+        foreach (var line in list.Files)
+        {
+            var path = line.Path;
             if (ContainedPath.Problem(path) is { } problem)
             {
-                throw new PublishException(listPath, $"line {lineNumber}: \"{path}\" is refused: {problem}.");
+                throw new PublishException(listPath, $"line {line.LineNumber}: \"{path}\" is refused: {problem}.");
             }
 
             var file = Path.Combine(source, path);
             if (!File.Exists(file))
             {
-                throw new PublishException(listPath, $"line {lineNumber}: the listed file \"{path}\" is missing.");
+                throw new PublishException(listPath, $"line {line.LineNumber}: the listed file \"{path}\" is missing.");
             }
 
-            var md5 = fields[1].Trim();
+            var md5 = line.Md5.Trim();
             var actual = Md5(file);
             if (!string.Equals(md5, actual, StringComparison.Ordinal))
             {
-                throw new PublishException(listPath, $"line {lineNumber}: \"{path}\" is listed with the digest {md5} but has {actual}.");
+                throw new PublishException(listPath, $"line {line.LineNumber}: \"{path}\" is listed with the digest {md5} but has {actual}.");
             }
         }
 
@@ -162,10 +150,8 @@ public static class ContentTreePublisher
                 var to = Path.Combine(staging, files[i]);
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 using (var input = new FileStream(Path.Combine(source, files[i]), FileMode.Open, FileAccess.Read))
-                using (var output = new FileStream(to, FileMode.CreateNew, FileAccess.Write))
                 {
-                    input.CopyTo(output);
-                    output.Flush(flushToDisk: true);
+                    AtomicFile.Write(to, input.CopyTo);
                 }
 
                 if (console is not null && ((i + 1) % 100 == 0 || i + 1 == files.Count))
@@ -214,6 +200,6 @@ public static class ContentTreePublisher
     private static string Md5(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        return ResourceListFormat.Digest(stream);
     }
 }

@@ -1,5 +1,6 @@
-using System.Security.Cryptography;
-using System.Text;
+using Formats;
+using Formats.Lists;
+using Formats.Storage;
 
 namespace Publisher.Publishing;
 
@@ -12,12 +13,12 @@ namespace Publisher.Publishing;
 /// </summary>
 public sealed class OnDemandTree
 {
-    public const string ListName = "Version_async.txt";
-    public const string FolderSuffix = "_async";
-    public const string ManifestBundleName = "Android";
+    public const string ListName = ContentPaths.OnDemandListName;
+    public const string FolderSuffix = ContentPaths.OnDemandFolderSuffix;
+    public const string ManifestBundleName = ContentPaths.ManifestBundleName;
 
     // The build's own resource list sits in the same folder as its bundles; it is not a bundle.
-    private const string ServerListName = "Version.txt";
+    private const string ServerListName = ContentPaths.ResourceListName;
 
     private readonly SortedDictionary<string, string> _files = new(StringComparer.Ordinal);
 
@@ -51,17 +52,8 @@ public sealed class OnDemandTree
     public static string FolderFor(string contentRoot, string version) => Path.Combine(Path.GetFullPath(contentRoot), version + FolderSuffix);
 
     /// <summary>The list's text for the given files.</summary>
-    public static string ListText(string version, IEnumerable<KeyValuePair<string, string>> files)
-    {
-        var text = new StringBuilder();
-        text.Append("version,").Append(version).Append('\n');
-        foreach (var (path, md5) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
-        {
-            text.Append(path).Append(',').Append(md5).Append('\n');
-        }
-
-        return text.ToString();
-    }
+    public static string ListText(string version, IEnumerable<KeyValuePair<string, string>> files) =>
+        ResourceListFormat.WriteSorted(version, files);
 
     /// <summary>Writes the tree below <paramref name="contentRoot"/>, replacing an earlier tree of this version. Returns its folder.</summary>
     /// <exception cref="InvalidDataException">No bundle folder, no manifest bundle, a bundle name the list cannot carry, or a missing dependency.</exception>
@@ -95,11 +87,11 @@ public sealed class OnDemandTree
                 var bytes = File.ReadAllBytes(available[name]);
                 var file = Path.Combine(staging, name.Replace('/', Path.DirectorySeparatorChar));
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, bytes);
-                _files[name] = Convert.ToHexStringLower(MD5.HashData(bytes));
+                AtomicFile.WriteAllBytes(file, bytes);
+                _files[name] = ResourceListFormat.Digest(bytes);
             }
 
-            File.WriteAllText(Path.Combine(staging, ListName), ListText(Version, _files), new UTF8Encoding(false));
+            AtomicFile.WriteAllText(Path.Combine(staging, ListName), ListText(Version, _files));
             Replace(staging, target);
         }
         catch
@@ -127,7 +119,7 @@ public sealed class OnDemandTree
                 continue;
             }
 
-            if (name.IndexOfAny(new[] { ',', '\r', '\n' }) >= 0)
+            if (!ResourceListFormat.CanList(name))
             {
                 throw new InvalidDataException($"The bundle name \"{name}\" holds a comma or a line break and cannot be listed in {ListName}.");
             }
@@ -177,8 +169,7 @@ public sealed class OnDemandTree
     private static void CheckVersion(string version)
     {
         ArgumentNullException.ThrowIfNull(version);
-        var parts = version.Split('.');
-        if (parts.Length is < 2 or > 4 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+        if (!ResourceListFormat.IsResourceVersion(version))
         {
             throw new ArgumentException($"\"{version}\" is not a resource version (two to four dot-separated numbers, like 1.0.2).", nameof(version));
         }

@@ -1,4 +1,5 @@
-using System.Text;
+using Formats;
+using Formats.Storage;
 using Publisher.Bundling;
 
 namespace Publisher.Signing;
@@ -11,9 +12,9 @@ namespace Publisher.Signing;
 /// </summary>
 public sealed class CodeSet
 {
-    public const string SignatureAssetExtension = ".sig.bytes";
-    public const string HotUpdateFolder = "Android/HotUpdate/";
-    public const string AotFolder = "Android/AOT/";
+    public const string SignatureAssetExtension = ContentPaths.SignatureAssetExtension;
+    public const string HotUpdateFolder = ContentPaths.HotUpdateFolder;
+    public const string AotFolder = ContentPaths.AotFolder;
 
     private CodeSet(string? hotModule, IReadOnlyList<string> images, IReadOnlyList<string> plain)
     {
@@ -78,7 +79,7 @@ public sealed class CodeSet
             var name = Path.GetFileName(file);
             var signature = signer.Sign(name, File.ReadAllBytes(file));
             var signatureFile = Path.Combine(folder, name + CodeSigner.SignatureExtension);
-            File.WriteAllText(signatureFile, signature, new UTF8Encoding(false));
+            AtomicFile.WriteAllText(signatureFile, signature);
             items.Add(new ContentItem(ContentScanner.CodeFolder + name + SignatureAssetExtension, signatureFile, ContentKind.Text));
             byFile[file] = signature;
         }

@@ -1,3 +1,4 @@
+using Formats;
 using Publisher.Bundling;
 using Publisher.Output;
 
@@ -62,8 +63,8 @@ public sealed class CodeSigningStep : IDisposable
         foreach (var (file, folder) in copies)
         {
             var name = Path.GetFileName(file);
-            var relative = packageRoot + "/" + folder["Android/".Length..] + name;
-            output.WriteBytes(relative + ".bytes", File.ReadAllBytes(file));
+            var relative = packageRoot + "/" + folder[(ContentPaths.PackageBundleFolder.Length + 1)..] + name;
+            output.WriteBytes(relative + ContentPaths.CodeAssetExtension, File.ReadAllBytes(file));
             output.WriteBytes(relative + CodeSigner.SignatureExtension, System.Text.Encoding.UTF8.GetBytes(_signatures[file]));
         }
     }

@@ -1,11 +1,17 @@
 using System.Security.Cryptography;
-using Engine.Code;
+using System.Text;
+using Formats.Storage;
+using Org.BouncyCastle.Crypto;
+using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Pkcs;
+using Org.BouncyCastle.Security;
 
 namespace Publisher.Signing;
 
 /// <summary>
-/// The private key that signs code files: a PEM file given to the Publisher, or the development key that is
-/// made on first use in the user's data directory, never inside a repository or a content folder.
+/// The Ed25519 private key that signs code files: a PEM file (PKCS#8, "PRIVATE KEY") given to the Publisher, or
+/// the development key that is made on first use in the user's data directory, never inside a repository or a
+/// content folder.
 /// </summary>
 public static class SigningKeyStore
 {
@@ -13,51 +19,46 @@ public static class SigningKeyStore
     public const string FolderName = "Tolvane-publisher";
     public const string DevelopmentKeyName = "code-signing-dev.pem";
 
+    private const string PemLabel = "PRIVATE KEY";
+
     /// <summary>Where the development key lives: the user's data directory (XDG data home on Linux).</summary>
     public static string DevelopmentKeyFile =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), FolderName, DevelopmentKeyName);
 
-    /// <summary>Reads a P-256 private key from a PEM file.</summary>
-    public static ECDsa Load(string file)
+    /// <summary>Reads an Ed25519 private key from a PEM file.</summary>
+    public static Ed25519PrivateKeyParameters Load(string file)
     {
-        string pem;
-        try
-        {
-            pem = File.ReadAllText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException(file, "the signing key cannot be read: " + ex.Message, ex);
-        }
-
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(pem);
-            key.ExportParameters(includePrivateParameters: true);
-        }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new PublishException(file, "not a PEM file with an ECDSA private key: " + ex.Message, ex);
-        }
-
-        if (!CodeSignature.IsP256(key))
-        {
-            key.Dispose();
-            throw new PublishException(file, "the signing key must be an ECDSA P-256 key.");
-        }
-
-        return key;
+        var key = Read(file);
+        return key as Ed25519PrivateKeyParameters
+            ?? throw new PublishException(file, $"the signing key must be an Ed25519 key, not {KindOf(key)} (make one with: openssl genpkey -algorithm ed25519).");
     }
 
-    /// <summary>The development key, made now (readable by the user only) when there is none yet.</summary>
-    public static ECDsa LoadOrCreateDevelopmentKey(string file, out bool created)
+    /// <summary>The key as PEM text (PKCS#8), as the key files hold it.</summary>
+    public static string ToPem(Ed25519PrivateKeyParameters key) =>
+        PemEncoding.WriteString(PemLabel, PrivateKeyInfoFactory.CreatePrivateKeyInfo(key).GetDerEncoded()) + "\n";
+
+    /// <summary>
+    /// The development key, made now (readable by the user only) when there is none yet. An ECDSA key left by an
+    /// earlier Publisher is replaced: development keys are not kept across the change of signature scheme.
+    /// </summary>
+    public static Ed25519PrivateKeyParameters LoadOrCreateDevelopmentKey(string file, out DevelopmentKeyOutcome outcome)
     {
-        created = false;
+        outcome = DevelopmentKeyOutcome.Loaded;
+        var replace = false;
         if (File.Exists(file))
         {
-            return Load(file);
+            var existing = Read(file);
+            if (existing is Ed25519PrivateKeyParameters key)
+            {
+                return key;
+            }
+
+            if (existing is not ECPrivateKeyParameters)
+            {
+                throw new PublishException(file, $"the development signing key is {KindOf(existing)}, not Ed25519; move it away to have a new one made.");
+            }
+
+            replace = true;
         }
 
         var directory = Path.GetDirectoryName(file)!;
@@ -70,42 +71,60 @@ public static class SigningKeyStore
             Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
-        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var temp = file + ".tmp-" + Guid.NewGuid().ToString("N");
+        var made = new Ed25519PrivateKeyParameters(new SecureRandom());
         try
         {
-            // Created readable by the user only from the first byte, then moved into place whole.
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, options))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, file, overwrite: false);
+            // Readable by the user only from the first byte, and moved into place whole.
+            AtomicFile.WriteAllBytes(file, Encoding.ASCII.GetBytes(ToPem(made)), unixCreateMode: UnixFileMode.UserRead | UnixFileMode.UserWrite, overwrite: replace);
         }
-        catch (IOException) when (File.Exists(file))
+        catch (IOException) when (!replace && File.Exists(file))
         {
             // Another run made it first: use that one.
-            key.Dispose();
-            File.Delete(temp);
             return Load(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            key.Dispose();
-            File.Delete(temp);
             throw new PublishException(file, "the development signing key cannot be written: " + ex.Message, ex);
         }
 
-        created = true;
-        return key;
+        outcome = replace ? DevelopmentKeyOutcome.Replaced : DevelopmentKeyOutcome.Created;
+        return made;
     }
+
+    private static AsymmetricKeyParameter Read(string file)
+    {
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException(file, "the signing key cannot be read: " + ex.Message, ex);
+        }
+
+        try
+        {
+            var fields = PemEncoding.Find(pem);
+            var label = pem[fields.Label];
+            if (label != PemLabel)
+            {
+                throw new PublishException(file, $"the signing key must be a PKCS#8 \"{PemLabel}\" PEM block, not \"{label}\".");
+            }
+
+            var key = PrivateKeyFactory.CreateKey(Convert.FromBase64String(pem[fields.Base64Data]));
+            return key.IsPrivate ? key : throw new PublishException(file, "the PEM file holds no private key.");
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or CryptographicException or IOException or InvalidCastException or SecurityUtilityException)
+        {
+            throw new PublishException(file, "not a PEM file with a private key: " + ex.Message, ex);
+        }
+    }
+
+    private static string KindOf(AsymmetricKeyParameter key) => key switch
+    {
+        ECPrivateKeyParameters => "an ECDSA key",
+        RsaKeyParameters => "an RSA key",
+        _ => "a " + key.GetType().Name.Replace("PrivateKeyParameters", string.Empty, StringComparison.Ordinal) + " key",
+    };
 }

@@ -1,3 +1,5 @@
+using Formats;
+
 namespace Server.Content;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Server.Content;
 /// </summary>
 public sealed class ContentTree
 {
-    public const string CurrentFileName = "current";
+    public const string CurrentFileName = ContentPaths.CurrentVersionFile;
 
     public ContentTree(string root) => Root = Path.GetFullPath(root);
 

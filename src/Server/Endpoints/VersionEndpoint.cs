@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine.Security;
+using Formats.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;

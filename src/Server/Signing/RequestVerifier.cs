@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Security;
+using Formats.Security;
 
 namespace Server.Signing;
 

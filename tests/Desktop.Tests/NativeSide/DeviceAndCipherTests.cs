@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Desktop.NativeSide;
-using Engine.App;
 using Engine.Native;
-using Engine.Security;
+using Formats.Security;
+using Formats.Settings;
 
 namespace Desktop.Tests.NativeSide;
 

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
+using Formats.Settings;
 using SDK;
 
 namespace Desktop.Tests.NativeSide;

@@ -1,5 +1,6 @@
 using Desktop.NativeSide;
 using Engine.Log;
+using Formats.Settings;
 
 namespace Desktop.Tests.NativeSide;
 
@@ -93,7 +94,7 @@ public sealed class PlayerPromptTests
             SDK.SdkMgr.ResetForTests();
             using var runtime = new Engine.EngineRuntime(new Engine.EngineOptions { DataDirectory = dir });
             var prompts = new AutoPlayerPrompts();
-            using var helper = GameInteractHelper.Register(runtime, prompts, new Engine.App.PackageSettings(), options: new NativeSideOptions { RewardVideoSeconds = 0.5, EndCardSeconds = 0.1 });
+            using var helper = GameInteractHelper.Register(runtime, prompts, new PackageSettings(), options: new NativeSideOptions { RewardVideoSeconds = 0.5, EndCardSeconds = 0.1 });
             var receiver = new Engine.Scene.SceneObject(runtime, "r").AddComponent<SdkMono>();
             var seen = new List<string>();
             SDK.SdkMgr.Instance.Init();

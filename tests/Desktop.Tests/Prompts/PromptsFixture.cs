@@ -5,9 +5,9 @@ using Desktop.NativeSide;
 using Desktop.Prompts;
 using Desktop.Tests.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
 using SDK;
 
 namespace Desktop.Tests.Prompts;

@@ -1,6 +1,7 @@
 using Engine.Bundles;
 using Engine.Scene;
 using Engine.Tests.Bundles;
+using Formats.Bundles;
 
 namespace Engine.Tests.Scene;
 

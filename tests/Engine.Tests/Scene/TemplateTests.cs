@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Tests.Assets;
 using Engine.Tests.Bundles;
 using Engine.UI;
+using Formats.Bundles;
 
 namespace Engine.Tests.Scene;
 

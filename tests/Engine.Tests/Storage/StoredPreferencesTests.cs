@@ -1,5 +1,6 @@
 using Engine.Log;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Engine.Tests.Storage;
 

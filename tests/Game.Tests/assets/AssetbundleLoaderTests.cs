@@ -2,7 +2,8 @@ using AssetBundleFramework;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
-using Engine.Storage;
+using Formats.Bundles;
+using Formats.Storage;
 
 namespace Game.Tests.Assets;
 

@@ -1,10 +1,11 @@
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Log;
 using Engine.Scene;
+using Formats.Bundles;
+using Formats.Settings;
 using Game.Tests.Boot;
 
 namespace Game.Tests.Assets;

@@ -2,6 +2,7 @@ using AssetBundleFramework;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using Formats.Bundles;
 
 namespace Game.Tests.Assets;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.App;
+using Formats.Settings;
 
 namespace Game.Tests.Boot;
 

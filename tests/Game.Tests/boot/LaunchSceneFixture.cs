@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Loop;
 using Engine.Native;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
 using Game.Tests.Bridge;
 using SDK;
 

@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using Engine.Code;
 using Engine.Log;
+using Formats.Bundles;
 using Match.Hot;
 
 namespace Game.Tests.Hot;
@@ -71,24 +71,20 @@ public sealed class HotDllMgrTests : IDisposable
                 _code.WriteCode("GameHot.dll", module, signed: false);
                 break;
             case "tampered game module":
-                _code.WriteSignature("GameHot.dll", CodeSignature.Sign(_code.Key, "GameHot.dll", module));
+                _code.WriteSignature("GameHot.dll", _code.Key.Sign("GameHot.dll", module));
                 module[module.Length / 2] ^= 0x20;
-                _code.World.WriteBundle("appres/hybrid/gamehot.dll.bytes", false, Engine.Bundles.BundleEntry.ForText("GameHot.dll", module));
+                _code.World.WriteBundle("appres/hybrid/gamehot.dll.bytes", false, BundleEntry.ForText("GameHot.dll", module));
                 break;
             case "tampered image":
                 refusedName = "System.Text.Json.dll";
                 var image = File.ReadAllBytes(SignedCodeBundles.SourceOf(refusedName));
-                var signature = CodeSignature.Sign(_code.Key, refusedName, image);
+                var signature = _code.Key.Sign(refusedName, image);
                 image[^1] ^= 1;
                 _code.WriteCode(refusedName, image, signed: false);
                 _code.WriteSignature(refusedName, signature);
                 break;
             case "signed by another key":
-                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                {
-                    _code.WriteCode("GameHot.dll", module, signer: other);
-                }
-
+                _code.WriteCode("GameHot.dll", module, signer: new TestSigningKey());
                 break;
             case "signature of another file":
                 // The same bytes signed under another name do not pass for this one.

@@ -1,8 +1,7 @@
 using System.Reflection;
-using System.Security.Cryptography;
-using Engine.App;
-using Engine.Bundles;
 using Engine.Code;
+using Formats.Bundles;
+using Formats.Settings;
 using Game.Tests.Assets;
 using Match.Hot;
 
@@ -18,7 +17,7 @@ public sealed class SignedCodeBundles : IDisposable
     public SignedCodeBundles()
     {
         ClearLoader();
-        World.UseSettings((SettingKeys.CodeSigningPublicKey, CodeSignature.ExportPublicKey(Key)));
+        World.UseSettings((SettingKeys.CodeSigningPublicKey, Key.PublicKey));
         World.WriteManifest(new Dictionary<string, string[]>());
         foreach (var name in Names)
         {
@@ -28,7 +27,7 @@ public sealed class SignedCodeBundles : IDisposable
 
     public BundleWorld World { get; } = new();
 
-    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    public TestSigningKey Key { get; } = new();
 
     public static IEnumerable<string> Names => HotDllMgr.AOTMetaAssemblyNames.Concat(HotDllMgr.hotPath);
 
@@ -36,13 +35,13 @@ public sealed class SignedCodeBundles : IDisposable
         name == "GameHot.dll" ? GameHotBuild.ModulePath : Path.Combine(GameHotBuild.ImagesFolder, name);
 
     /// <summary>Writes the code bundle of <paramref name="name"/>, signed (by <paramref name="signer"/>, default the test key) unless told not to.</summary>
-    public void WriteCode(string name, byte[] bytes, bool signed = true, ECDsa? signer = null, string? signedAs = null)
+    public void WriteCode(string name, byte[] bytes, bool signed = true, TestSigningKey? signer = null, string? signedAs = null)
     {
         World.WriteBundle("appres/hybrid/" + name.ToLowerInvariant() + ".bytes", false, BundleEntry.ForText(name, bytes));
         var signature = "appres/hybrid/" + name.ToLowerInvariant() + ".sig.bytes";
         if (signed)
         {
-            World.WriteText(signature, name + ".sig", CodeSignature.Sign(signer ?? Key, signedAs ?? name, bytes));
+            World.WriteText(signature, name + ".sig", (signer ?? Key).Sign(signedAs ?? name, bytes));
         }
         else
         {
@@ -57,7 +56,6 @@ public sealed class SignedCodeBundles : IDisposable
     {
         ClearLoader();
         World.Dispose();
-        Key.Dispose();
     }
 
     private static void ClearLoader()

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine.App;
 using Engine.Loop;
+using Formats.Settings;
 using Game.Tests.Boot;
 using Game.Tests.Bridge;
 

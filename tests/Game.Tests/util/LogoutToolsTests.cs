@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
-using Engine.App;
+using Formats.Settings;
 using Game.Tests.Boot;
 
 namespace Game.Tests.Util;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Desktop.Boot;
-using Engine.App;
+using Formats.Settings;
 
 namespace Integration.Tests.Boot;
 

@@ -3,9 +3,9 @@ using AssetBundleFramework;
 using Desktop.Boot;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
 using SDK;
 
 namespace Integration.Tests.Boot;

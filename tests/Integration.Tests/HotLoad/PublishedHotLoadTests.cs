@@ -1,10 +1,10 @@
-using System.Text.Json;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Code;
 using Engine.Scene;
 using Engine.UI;
+using Formats.Settings;
+using Formats.Signing;
 using Integration.Tests.Publisher;
 using Match.Hot;
 
@@ -75,6 +75,11 @@ public sealed class PublishedHotLoadTests : IDisposable
         Publish(key, "a");
         Publish(key, "b");
 
+        // Fresh folders both times: the signatures (Ed25519 is deterministic) and the bundles carrying them agree.
+        string[] Files(string build) => Directory.GetFiles(Path.Combine(_temp, build), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Path.Combine(_temp, build), f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Files("a"), Files("b"));
+        Assert.Equal(25, Files("a").Count(f => f.EndsWith(".sig", StringComparison.Ordinal)));
         foreach (var file in Directory.GetFiles(Path.Combine(_temp, "a"), "*", SearchOption.AllDirectories))
         {
             var twin = Path.Combine(_temp, "b", Path.GetRelativePath(Path.Combine(_temp, "a"), file));
@@ -112,6 +117,17 @@ public sealed class PublishedHotLoadTests : IDisposable
             File.Delete(keyFile);
         }
 
+        // A P-256 key left by an earlier Publisher is replaced once, then the new key is kept.
+        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        using (var old = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            File.WriteAllText(keyFile, old.ExportPkcs8PrivateKeyPem());
+        }
+
+        var replaced = Publish(null, "old");
+        Assert.Contains("warning: Replaced the old ECDSA development key", replaced.Error);
+        File.Delete(keyFile);
+
         var first = Publish(null, "a");
         var firstKey = PackageSettings.Load(Path.Combine(_temp, "a", "package")).Require(SettingKeys.CodeSigningPublicKey);
         var second = Publish(null, "b");
@@ -135,10 +151,16 @@ public sealed class PublishedHotLoadTests : IDisposable
         var content = Path.Combine(_temp, "content");
         CopyDirectory(PublisherRun.SampleContent(), content);
         var inContent = SigningKeyFile.Write(Path.Combine(content, "Package"));
+        var ecdsa = Path.Combine(_temp, "ecdsa.pem");
+        using (var old = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            File.WriteAllText(ecdsa, old.ExportPkcs8PrivateKeyPem());
+        }
 
         foreach (var (key, problem) in new[]
         {
-            (notAKey, "not a PEM file with an ECDSA private key"),
+            (notAKey, "not a PEM file with a private key"),
+            (ecdsa, "must be an Ed25519 key, not an ECDSA key"),
             (Path.Combine(_temp, "missing.pem"), "does not exist"),
             (inContent, "inside the content folder"),
         })

@@ -1,15 +1,16 @@
-using System.Security.Cryptography;
+using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Security;
+using Publisher.Signing;
 
 namespace Integration.Tests.HotLoad;
 
-/// <summary>A P-256 private key written as a PEM file, as a publisher keeps it.</summary>
+/// <summary>An Ed25519 private key written as a PEM file, as a publisher keeps it.</summary>
 internal static class SigningKeyFile
 {
     public static string Write(string folder, string name = "signing.pem")
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var path = Path.Combine(folder, name);
-        File.WriteAllText(path, key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(path, SigningKeyStore.ToPem(new Ed25519PrivateKeyParameters(new SecureRandom())));
         return path;
     }
 }

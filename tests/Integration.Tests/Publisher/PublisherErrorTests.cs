@@ -30,6 +30,7 @@ public sealed class PublisherErrorTests : IDisposable
         { "atlas lists a missing sprite", new() { ["AppRes/Altas/UI.spriteatlas"] = """{"sprites":["AppRes/UI/gone.png"]}""" }, [], "AppRes/Altas/UI.spriteatlas: the atlas lists the missing sprite AppRes/UI/gone.png" },
         { "malformed template", new() { ["AppRes/a.prefab"] = """{"name":"a","components":[{"fields":{}}]}""" }, [], "AppRes/a.prefab: a: every component needs a \"type\" name" },
         { "comma in a path", new() { ["AppRes/a,b.txt"] = "x" }, [], "AppRes/a,b.txt: a path with a comma" },
+        { "settings the game cannot read", new() { ["Package/settings.json"] = """{"webhookUrl":{"nested":1}}""" }, [], "\"webhookUrl\" must be a text, number or truth value" },
         { "bad version", new(), ["--version", "1.x"], "\"1.x\" is not a resource version" },
         { "no key", new(), ["--key", ""], "no content key" },
         { "short key", new(), ["--key", "short"], "16 printable ASCII characters" },

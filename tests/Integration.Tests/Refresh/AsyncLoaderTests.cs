@@ -2,6 +2,7 @@ using AssetBundleFramework;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using Formats.Bundles;
 
 namespace Integration.Tests.Refresh;
 
@@ -177,7 +178,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
 
         await Assert.ThrowsAsync<ArgumentException>(() => RunTask(AssetbundleLoader_Async.LoadRes<TextAsset>("appres/noext")));
         Assert.NotNull(AssetbundleLoader._assetbundleDic["appres/noext"]);
-        await Assert.ThrowsAsync<Engine.Storage.UnsafePathException>(() => RunTask(SimpleLoader.Load_Async<TextAsset>("../outside.txt")));
+        await Assert.ThrowsAsync<Formats.Storage.UnsafePathException>(() => RunTask(SimpleLoader.Load_Async<TextAsset>("../outside.txt")));
     }
 
     [Fact]

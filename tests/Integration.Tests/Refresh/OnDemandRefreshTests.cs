@@ -1,6 +1,6 @@
-using AssetBundleFramework;
 using Engine;
 using Engine.Storage;
+using Formats.Storage;
 
 namespace Integration.Tests.Refresh;
 

@@ -3,9 +3,10 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBundleFramework;
 using Engine;
-using Engine.App;
 using Engine.Assets;
 using Engine.Bundles;
+using Formats.Bundles;
+using Formats.Settings;
 using Integration.Tests.Server;
 
 namespace Integration.Tests.Refresh;

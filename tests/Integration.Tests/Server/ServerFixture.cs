@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Formats.Security;
 using Server;
 
 namespace Integration.Tests.Server;
@@ -97,7 +98,7 @@ internal sealed class ServerFixture : IAsyncDisposable
         q.Append("&channel_name=").Append(channelName.Length > 0 ? channelName : "web");
         q.Append("&device_id=").Append(deviceId).Append("&platform=android&user_id=&yid=&game_version=1.0.2&base_version=1.0.2");
         q.Append("&nonce_str=").Append(nonce).Append("&et=").Append(etText).Append("&sign=").Append(sign);
-        q.Append("&ngister=").Append(token ?? Engine.Security.RequestToken.Make(Route, etText, nonce, TokenSecret));
+        q.Append("&ngister=").Append(token ?? RequestToken.Make(Route, etText, nonce, TokenSecret));
         var text = q.ToString();
         return tamper is null ? text : tamper(text);
     }

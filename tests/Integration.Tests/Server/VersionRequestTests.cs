@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Engine.Security;
+using Formats.Security;
 using Server;
 
 namespace Integration.Tests.Server;

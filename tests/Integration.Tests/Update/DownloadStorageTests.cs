@@ -1,5 +1,5 @@
 using AssetBundleFramework;
-using Engine.Storage;
+using Formats.Storage;
 
 namespace Integration.Tests.Update;
 

@@ -2,9 +2,9 @@ using System.Reflection;
 using AssetBundleFramework;
 using Desktop.NativeSide;
 using Engine;
-using Engine.App;
 using Engine.Log;
 using Engine.Scene;
+using Formats.Settings;
 using SDK;
 
 namespace Integration.Tests.Update;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine.Security;
+namespace Formats.Security;
 
 /// <summary>
 /// The native request token: lowercase hex of HMAC-SHA256 over "route\ntime\nnonce" with a shared secret.

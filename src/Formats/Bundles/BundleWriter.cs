@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>Writes bundle files. The same name, entries and key always give the same bytes.</summary>
 public static class BundleWriter

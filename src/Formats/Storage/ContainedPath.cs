@@ -1,4 +1,4 @@
-namespace Engine.Storage;
+namespace Formats.Storage;
 
 /// <summary>
 /// Joins a root with a relative path that came from outside (a resource list, a server reply, a caller),

@@ -1,4 +1,4 @@
-namespace Engine.Storage;
+namespace Formats.Storage;
 
 public sealed class UnsafePathException : Exception
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Formats.Storage;
 
-namespace Engine.App;
+namespace Formats.Settings;
 
 /// <summary>
 /// The build settings shipped in the package area as "settings.json": one JSON object of text values
@@ -9,7 +10,7 @@ namespace Engine.App;
 /// </summary>
 public sealed class PackageSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = ContentPaths.SettingsFileName;
 
     private readonly Dictionary<string, string> _values;
 
@@ -33,6 +34,14 @@ public sealed class PackageSettings
             return new PackageSettings(source: path + " (missing)");
         }
 
+        return LoadFile(path);
+    }
+
+    /// <summary>Reads the settings file <paramref name="path"/>, which must exist.</summary>
+    /// <exception cref="InvalidDataException">The file is not one JSON object of text, number or truth values.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static PackageSettings LoadFile(string path)
+    {
         try
         {
             using var doc = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(path)));
@@ -61,7 +70,7 @@ public sealed class PackageSettings
     }
 
     // Editors on some systems save UTF-8 with a byte-order mark, which the JSON reader does not accept.
-    internal static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
         bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     public string Get(string key, string defaultValue) =>
@@ -94,6 +103,6 @@ public sealed class PackageSettings
         var json = JsonSerializer.Serialize(
             new SortedDictionary<string, string>(_values, StringComparer.Ordinal),
             new JsonSerializerOptions { WriteIndented = true });
-        Storage.AtomicFile.WriteAllText(Path.Combine(packageArea, FileName), json + "\n");
+        AtomicFile.WriteAllText(Path.Combine(packageArea, FileName), json + "\n");
     }
 }

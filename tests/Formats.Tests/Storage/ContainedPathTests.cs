@@ -1,6 +1,6 @@
-using Engine.Storage;
+using Formats.Storage;
 
-namespace Engine.Tests.Storage;
+namespace Formats.Tests.Storage;
 
 public sealed class ContainedPathTests
 {

@@ -1,13 +1,13 @@
 using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 
-namespace Engine.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>
 /// Deciphers a large bundle file straight out of a read-only memory map into a new buffer, so the bytes are
 /// touched once by the cipher instead of being copied out of the page cache first.
 /// </summary>
-internal static class MappedBundleFile
+public static class MappedBundleFile
 {
     /// <summary>Below this size a plain read is cheaper than setting up a map.</summary>
     public const long MinimumSize = 1 << 20;

@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>What a named object inside a bundle is; stored as one byte.</summary>
 public enum BundleObjectKind : byte

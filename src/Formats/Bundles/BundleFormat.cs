@@ -1,14 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>
 /// The bundle file: "TLVB", a format byte, a 12-byte nonce, the enciphered content, a 16-byte tag
 /// (AES-128-GCM under the content key's ASCII bytes; the header is authenticated too). The content is the
 /// bundle name and the named objects: count, name, then per object kind byte, name, length and payload.
 /// </summary>
-internal static class BundleFormat
+public static class BundleFormat
 {
     public const int NonceSize = 12;
     public const int TagSize = 16;

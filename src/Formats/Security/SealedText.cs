@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine.Security;
+namespace Formats.Security;
 
 /// <summary>
 /// The authenticated cipher shared by the native side and the game server: AES-256-GCM under a 32-byte key;

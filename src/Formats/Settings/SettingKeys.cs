@@ -1,4 +1,4 @@
-namespace Engine.App;
+namespace Formats.Settings;
 
 /// <summary>The names of the build settings in "settings.json". Secrets among them are never logged.</summary>
 public static class SettingKeys
@@ -21,7 +21,7 @@ public static class SettingKeys
     /// <summary>The alert webhook's full address (its last segment is the bot token).</summary>
     public const string WebhookUrl = "webhookUrl";
 
-    /// <summary>Public key (SubjectPublicKeyInfo, Base64) that verifies downloaded code.</summary>
+    /// <summary>Ed25519 public key (Base64 of its 32 bytes) that verifies downloaded code.</summary>
     public const string CodeSigningPublicKey = "codeSigningPublicKey";
 
     /// <summary>Key (Base64, 32 bytes) of the cipher shared by the native side and the game server.</summary>

@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Engine.Bundles;
+namespace Formats.Bundles;
 
 /// <summary>The small binary vocabulary of bundle contents: 7-bit encoded lengths and UTF-8 texts.</summary>
-internal static class BundleBinary
+public static class BundleBinary
 {
     public static void WriteCount(Stream s, long value)
     {
