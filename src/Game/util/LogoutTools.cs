@@ -41,7 +41,7 @@ public static class LogoutTools
         Debug.Log(body);
 
         // A request object of its own over the engine's shared connection pool, released when handled.
-        using var request = EngineWebRequest.Post(webhookUrl, body, "application/json; charset=utf-8", PostTimeoutSeconds);
+        using var request = EngineWebRequest.Post(EngineRuntime.Current, webhookUrl, body, "application/json; charset=utf-8", PostTimeoutSeconds);
         await request;
         if (request.ResponseCode == 0)
         {

@@ -15,11 +15,11 @@ public sealed class PublishedHotLoadTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("hotload").FullName;
 
-    public PublishedHotLoadTests() => GameLayerState.Reset();
+    public PublishedHotLoadTests() => GameLayer.Reset(SpareRuntime.CurrentOrSpare);
 
     public void Dispose()
     {
-        GameLayerState.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         Directory.Delete(_temp, recursive: true);
     }
 
@@ -30,10 +30,10 @@ public sealed class PublishedHotLoadTests : IDisposable
     {
         Publish(SigningKeyFile.Write(_temp));
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = Package, DataDirectory = Path.Combine(_temp, "data") });
-        GameLayerState.Reset();
+        GameLayer.Reset(runtime);
         Debug.EnableLog = true;
         GameDefine.resVersion = "1.0.3";
-        var camera = new SceneObject("Main Camera", new SceneObject("Stage")) { Tag = "MainCamera" };
+        var camera = new SceneObject(runtime, "Main Camera", new SceneObject(runtime, "Stage")) { Tag = "MainCamera" };
 
         HotDllMgr.InitAot();
         var entry = SimpleLoader.InstantiateGameObject("AppRes/Entry/GameEntry", camera.Parent, ".prefab");
@@ -87,9 +87,9 @@ public sealed class PublishedHotLoadTests : IDisposable
     {
         Publish(SigningKeyFile.Write(_temp));
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = Package, DataDirectory = Path.Combine(_temp, "data") });
-        GameLayerState.Reset();
+        GameLayer.Reset(runtime);
         Debug.EnableLog = true;
-        var host = new SceneObject("Host");
+        var host = new SceneObject(runtime, "Host");
         host.SetActive(false);
         Launcher.instance = host.AddComponent<Launcher>();
         var done = false;
