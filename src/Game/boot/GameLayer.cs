@@ -36,6 +36,7 @@ public static class GameLayer
         VersionMgr.instance = null;
         VersionMgr_Async.ResetStatics();
         UpdateProgress.observer = null;
+        LogoutTools.ResetStatics();
         SdkMgr.Reset();
 
         // Code, downloads and bundles.

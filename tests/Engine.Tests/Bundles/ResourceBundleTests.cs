@@ -177,6 +177,27 @@ public sealed class ResourceBundleTests : IDisposable
         return copy;
     }
 
+    [Fact]
+    public void Each_runtime_has_its_own_key_open_bundles_and_atlases()
+    {
+        var png = TestPng.Make(1, 1);
+        var path = Write("appres/ui.spriteatlas", new[] { BundleEntry.ForAtlas(new SpriteAtlas("UI", new[] { Sprite.FromPng("a", png, "UI") })) });
+        using var other = new EngineRuntime();
+
+        Assert.Null(other.Bundles.Open(path, out var problem));
+        Assert.Equal("no content key has been set", problem);
+        var bundle = _runtime.Bundles.Open(path)!;
+        bundle.LoadObject("UI");
+
+        other.Bundles.SetContentKey(Key);
+        var second = other.Bundles.Open(path)!;
+        second.Close();
+        Assert.Same(bundle, _runtime.Bundles.FindOpen("appres/ui.spriteatlas"));
+        Assert.Empty(other.Bundles.OpenBundles);
+        Assert.NotNull(_runtime.Atlases.FindLoaded("UI"));
+        Assert.Null(other.Atlases.FindLoaded("UI"));
+    }
+
     private string Write(string name, IReadOnlyList<BundleEntry> entries)
     {
         var path = Path.Combine(_dir, name.Replace('/', '_'));

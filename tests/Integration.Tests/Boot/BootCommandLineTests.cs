@@ -4,6 +4,7 @@ using Engine.App;
 
 namespace Integration.Tests.Boot;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
 {
     private readonly PublishedPackage _package;

@@ -20,6 +20,7 @@ namespace Integration.Tests.EndToEnd;
 /// registers the 24 metadata images, loads the new module and creates its entry object; a second boot
 /// downloads nothing.
 /// </summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class HotUpdateBootTests : IAsyncLifetime
 {
     private const string SigningWord = "qetosg";

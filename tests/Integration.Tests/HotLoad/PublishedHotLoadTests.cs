@@ -11,6 +11,7 @@ using Match.Hot;
 namespace Integration.Tests.HotLoad;
 
 /// <summary>The sample game published with its module: the package alone boots into the game's entry object.</summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class PublishedHotLoadTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("hotload").FullName;

@@ -5,6 +5,7 @@ using Engine.Scene;
 
 namespace Integration.Tests.Refresh;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class AsyncLoaderTests : IAsyncLifetime
 {
     private RefreshWorld _w = null!;
