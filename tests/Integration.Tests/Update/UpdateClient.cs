@@ -141,8 +141,7 @@ internal sealed class UpdateClient : IDisposable
         }
 
         _disposed = true;
-        UpdateProgress.observer = null;
-        Launcher.instance = null;
+        GameLayer.Reset(Runtime);
         Runtime.Dispose();
     }
 }
