@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Formats.Bundles;
@@ -27,7 +28,9 @@ public static class Program
             new Random(1).NextBytes(payload);
             var path = Path.Combine(dir, "big.bytes");
             File.WriteAllBytes(path, BundleWriter.Write("appres/big.bytes", new[] { BundleEntry.ForText("big", payload) }, Key));
-            ResourceBundle.SetContentKey(Key);
+            using var runtime = new EngineRuntime();
+            var bundles = runtime.Bundles;
+            bundles.SetContentKey(Key);
             var key = System.Text.Encoding.ASCII.GetBytes(Key);
 
             var ours = new List<double>();
@@ -36,7 +39,7 @@ public static class Program
             var file = File.ReadAllBytes(path);
             for (var i = 0; i < rounds + 2; i++)
             {
-                var a = Time(() => Ours(path, payload.Length));
+                var a = Time(() => Ours(bundles, path, payload.Length));
                 var b = Time(() => RawFromFile(path, key));
                 var c = Time(() => RawInMemory(file, key));
                 if (i >= 2)
@@ -59,7 +62,6 @@ public static class Program
         }
         finally
         {
-            ResourceBundle.Reset();
             Directory.Delete(dir, true);
         }
     }
@@ -73,9 +75,9 @@ public static class Program
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static void Ours(string path, int expected)
+    private static void Ours(ResourceBundles bundles, string path, int expected)
     {
-        var bundle = ResourceBundle.Open(path) ?? throw new InvalidOperationException("the bundle did not open");
+        var bundle = bundles.Open(path) ?? throw new InvalidOperationException("the bundle did not open");
         var asset = bundle.LoadObject<TextAsset>("big") ?? throw new InvalidOperationException("no object");
         bundle.Close();
         if (asset.Data.Length != expected)

@@ -16,12 +16,8 @@ internal static class UpdateRun
 {
     public static TimeSpan Once(BenchContent content, PackageSettings settings, string dataDirectory, int expectedFiles)
     {
-        BuildSettings.Reset();
-        VersionMgr.instance = null;
-        Launcher.instance = null;
-        GameDefine.ResURL = string.Empty;
-        Debug.EnableLog = false;
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = content.PackageArea, DataDirectory = dataDirectory });
+        GameLayer.Reset(runtime);
         runtime.SetService(settings);
         var machineId = Path.Combine(content.Root, "machine-id");
         GameInteractHelper.Register(runtime, new AutoPlayerPrompts(), settings, options: NativeSideOptions.FromSettings(settings) with { MachineIdFiles = new[] { machineId } });
@@ -34,7 +30,6 @@ internal static class UpdateRun
         launcher.netUrl = new NetUrl();
         launcher.netUrl.Init();
         Launcher.instance = launcher;
-        DownloadConfig.Reset();
 
         var done = false;
         var stalled = false;
@@ -64,7 +59,7 @@ internal static class UpdateRun
             throw new InvalidOperationException($"The downloaded version file lists {listed} files, not {expectedFiles}.");
         }
 
-        Launcher.instance = null;
+        GameLayer.Reset(runtime);
         return watch.Elapsed;
     }
 

@@ -27,4 +27,7 @@ public sealed class EngineOptions
 
     /// <summary>Log file name inside the data directory.</summary>
     public string LogFileName { get; init; } = "engine.log";
+
+    /// <summary>How many of the latest log lines <see cref="EngineRuntime.Capture"/> keeps in memory; 0 keeps none.</summary>
+    public int CapturedLogLines { get; init; } = Log.CaptureLogSink.DefaultCapacity;
 }

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using Engine.App;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Code;
 using Engine.Log;
 using Engine.Loop;
 using Engine.Native;
@@ -11,8 +14,9 @@ namespace Engine;
 
 /// <summary>
 /// One running engine: scene, clocks, frame loop, log, storage and services. Hosts (the desktop window, the
-/// headless runner, tests) create one and drive <see cref="Tick"/>; the most recently created runtime is
-/// <see cref="Current"/>, which code without a component at hand (static helpers) uses.
+/// headless runner, tests) create one and drive <see cref="Tick"/>. Engine code takes its runtime explicitly
+/// (a component's runtime, a constructor or factory argument), so several runtimes may live side by side in
+/// one process. Only the game layer, whose static names cannot take a runtime, reads <see cref="Current"/>.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -27,8 +31,11 @@ public sealed class EngineRuntime : IDisposable
         options ??= new EngineOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
         Log = new EngineLog();
-        Capture = new CaptureLogSink();
-        Log.AddSink(Capture);
+        Capture = new CaptureLogSink(options.CapturedLogLines);
+        if (options.CapturedLogLines > 0)
+        {
+            Log.AddSink(Capture);
+        }
         if (options.LogToConsole)
         {
             Log.AddSink(new ConsoleLogSink());
@@ -53,10 +60,16 @@ public sealed class EngineRuntime : IDisposable
         DelayedCalls = new DelayedCalls(Time, Log);
         Gui = new ImmediateGui();
         NativeMessages = new NativeMessageQueue(Log);
+        Atlases = new SpriteAtlasRequests();
+        Bundles = new ResourceBundles(Log, Atlases);
+        MetadataImages = new MetadataImages();
         s_current = this;
     }
 
-    /// <summary>The runtime created last; static helpers of the game layer use it.</summary>
+    /// <summary>
+    /// The runtime created last. For the game layer's static names only (its managers' fixed static members
+    /// cannot take a runtime); engine code never reads it.
+    /// </summary>
     public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
 
     public static bool HasCurrent => s_current is not null;
@@ -67,7 +80,7 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineLog Log { get; }
 
-    /// <summary>Every log line of this runtime, kept in memory.</summary>
+    /// <summary>The latest log lines of this runtime, kept in memory (as many as <see cref="EngineOptions.CapturedLogLines"/>).</summary>
     public CaptureLogSink Capture { get; }
 
     public AppInfo App { get; }
@@ -97,7 +110,19 @@ public sealed class EngineRuntime : IDisposable
 
     public NativeMessageQueue NativeMessages { get; }
 
+    /// <summary>The resource bundles this runtime has open and their content key.</summary>
+    public ResourceBundles Bundles { get; }
+
+    /// <summary>The sprite atlases this runtime knows and the request for one it does not.</summary>
+    public SpriteAtlasRequests Atlases { get; }
+
+    /// <summary>The supplementary metadata images registered for downloaded code.</summary>
+    public MetadataImages MetadataImages { get; }
+
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>A new object at the top of this runtime's scene, or below <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
 
     /// <summary>The stored preferences, in the writable data directory; opened on first use.</summary>
     public StoredPreferences Preferences =>

@@ -98,7 +98,10 @@ public partial class SdkMgr
     }
 
     /// <summary>Forgets the shared instance, so each test starts from a fresh bridge.</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Forgets the bridge, so the next use builds it again (a fresh start of the game layer).</summary>
+    public static void Reset() => instance = null;
+
+    internal static void ResetForTests() => Reset();
 
     private void NativeCallMessage(string methodName, object[]? args)
     {

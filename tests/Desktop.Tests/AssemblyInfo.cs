@@ -1,3 +1,3 @@
-// The launcher keeps application-wide state in statics (settings, shared bridge, bundle cache), as the game
-// expects; tests in this assembly therefore run one at a time.
+// The desktop side drives the game layer's bridge, which keeps its state in statics under fixed names
+// (SdkMgr.Instance); tests in this assembly therefore run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

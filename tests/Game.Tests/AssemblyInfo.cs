@@ -1,3 +1,3 @@
-// The launcher keeps application-wide state in statics (settings, shared bridge, bundle cache), as the game
-// expects; tests in this assembly therefore run one at a time.
+// Nearly every test here drives the game layer, whose classes keep their state in statics under fixed names
+// (settings, managers, the bridge, the bundle cache); each starts from GameLayer.Reset, and they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

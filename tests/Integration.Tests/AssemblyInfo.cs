@@ -1,3 +1,2 @@
-// The launcher keeps application-wide state in statics (settings, shared bridge, bundle cache), as the game
-// expects; tests in this assembly therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except those of the game layer's collection (see GameLayerCollection): the
+// engine keeps no state outside its runtime, but the game layer does.

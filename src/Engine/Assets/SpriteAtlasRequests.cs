@@ -1,28 +1,28 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// The atlases known to the process and the request for one that is not: when a sprite that lives in an
+/// The atlases known to one runtime and the request for one that is not: when a sprite that lives in an
 /// atlas is bound and its atlas is not loaded, <see cref="AtlasRequested"/> is raised with the tag and a
 /// callback that takes the atlas (or none). Atlases read from a bundle or handed to a callback become known.
 /// </summary>
-public static class SpriteAtlasRequests
+public sealed class SpriteAtlasRequests
 {
-    private static readonly Dictionary<string, SpriteAtlas> s_loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteAtlas> _loaded = new(StringComparer.Ordinal);
 
     /// <summary>Raised on the main thread with the atlas tag and the callback that takes the atlas.</summary>
-    public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
+    public event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
-    public static bool HasHandlers => AtlasRequested is not null;
+    public bool HasHandlers => AtlasRequested is not null;
 
-    public static void Register(SpriteAtlas atlas) => s_loaded[atlas.Tag] = atlas;
+    public void Register(SpriteAtlas atlas) => _loaded[atlas.Tag] = atlas;
 
-    public static SpriteAtlas? FindLoaded(string tag) => s_loaded.TryGetValue(tag, out var atlas) ? atlas : null;
+    public SpriteAtlas? FindLoaded(string tag) => _loaded.TryGetValue(tag, out var atlas) ? atlas : null;
 
     /// <summary>
     /// Gives <paramref name="onAtlas"/> the atlas <paramref name="tag"/>: at once when it is loaded, else through
     /// the request event. With no handler the answer is none. Returns whether the answer came at once.
     /// </summary>
-    public static bool Request(string tag, Action<SpriteAtlas?> onAtlas)
+    public bool Request(string tag, Action<SpriteAtlas?> onAtlas)
     {
         if (FindLoaded(tag) is { } loaded)
         {
@@ -50,9 +50,9 @@ public static class SpriteAtlasRequests
     }
 
     /// <summary>Forgets every atlas and handler (tests, or a fresh start of the game layer).</summary>
-    public static void Reset()
+    public void Reset()
     {
-        s_loaded.Clear();
+        _loaded.Clear();
         AtlasRequested = null;
     }
 }

@@ -2,10 +2,12 @@ using Engine.Assets;
 
 namespace Engine.Bundles;
 
-/// <summary>Asset references answered from the open bundles: the bundle named by the path, the object by its file name.</summary>
+/// <summary>Asset references answered from open bundles: the bundle named by the path, the object by its file name.</summary>
 public sealed class OpenBundleAssets : IAssetSource
 {
-    public static OpenBundleAssets Instance { get; } = new();
+    private readonly ResourceBundles _bundles;
+
+    public OpenBundleAssets(ResourceBundles bundles) => _bundles = bundles;
 
     public Asset? FindAsset(string path)
     {
@@ -15,6 +17,6 @@ public sealed class OpenBundleAssets : IAssetSource
             return null;
         }
 
-        return ResourceBundle.FindOpen(AssetPath.BundleName(path))?.LoadObject(AssetPath.ObjectName(path));
+        return _bundles.FindOpen(AssetPath.BundleName(path))?.LoadObject(AssetPath.ObjectName(path));
     }
 }

@@ -7,19 +7,19 @@ using System.Runtime.Loader;
 namespace Engine.Code;
 
 /// <summary>
-/// Registers supplementary metadata images: the metadata of modules compiled into the application, which a
+/// The supplementary metadata images one runtime has registered: the metadata of modules compiled into the application, which a
 /// downloaded module builds on. A registration is a real check: the bytes must be a module image, the module
 /// must belong to this process (loaded already, or loadable by name from the application's own modules), and
 /// the image must describe it (see <see cref="MetadataImageMode"/>).
 /// </summary>
-public static class MetadataImages
+public sealed class MetadataImages
 {
-    private static readonly ConcurrentDictionary<string, Guid> s_registered = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Guid> _registered = new(StringComparer.Ordinal);
 
     /// <summary>Names of the modules whose images are registered.</summary>
-    public static IReadOnlyCollection<string> Registered => s_registered.Keys.ToArray();
+    public IReadOnlyCollection<string> Registered => _registered.Keys.ToArray();
 
-    public static MetadataImageResult Register(byte[]? image, MetadataImageMode mode)
+    public MetadataImageResult Register(byte[]? image, MetadataImageMode mode)
     {
         if (!Enum.IsDefined(mode))
         {
@@ -61,12 +61,12 @@ public static class MetadataImages
             }
         }
 
-        s_registered[described.Name] = described.Mvid;
+        _registered[described.Name] = described.Mvid;
         return MetadataImageResult.Ok;
     }
 
-    /// <summary>Forgets the registrations (tests).</summary>
-    public static void Reset() => s_registered.Clear();
+    /// <summary>Forgets the registrations (a fresh start).</summary>
+    public void Reset() => _registered.Clear();
 
     // Modules of this name in the process; one not loaded yet is loaded by name when the application has it,
     // because the runtime loads modules lazily and a module the game builds on may not have been needed so far.

@@ -1,10 +1,28 @@
 namespace Engine.Log;
 
-/// <summary>Keeps every line in memory, for tests and for the headless boot runner.</summary>
+/// <summary>
+/// Keeps the last lines in memory, for tests and for diagnostics after a headless run. Bounded: once
+/// <see cref="Capacity"/> lines are held, each new line pushes out the oldest, so a long session does not grow
+/// without end. A capacity of 0 keeps nothing.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    public const int DefaultCapacity = 10_000;
+
     private readonly object _gate = new();
-    private readonly List<LogEntry> _entries = new();
+    private readonly Queue<LogEntry> _entries = new();
+
+    public CaptureLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        Capacity = capacity;
+    }
+
+    /// <summary>How many of the most recent lines are kept.</summary>
+    public int Capacity { get; }
+
+    /// <summary>Lines pushed out (or not kept) because the capture was full.</summary>
+    public long Dropped { get; private set; }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -26,7 +44,19 @@ public sealed class CaptureLogSink : ILogSink
     {
         lock (_gate)
         {
-            _entries.Add(entry);
+            if (Capacity == 0)
+            {
+                Dropped++;
+                return;
+            }
+
+            if (_entries.Count == Capacity)
+            {
+                _entries.Dequeue();
+                Dropped++;
+            }
+
+            _entries.Enqueue(entry);
         }
     }
 

@@ -13,11 +13,6 @@ public abstract class EngineOperation
     private List<Action>? _continuations;
     private int _completing;
 
-    protected EngineOperation()
-        : this(EngineRuntime.Current.MainQueue)
-    {
-    }
-
     protected EngineOperation(MainThreadQueue queue)
     {
         _queue = queue;

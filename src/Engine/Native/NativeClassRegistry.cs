@@ -11,6 +11,9 @@ public sealed class NativeClassRegistry
 {
     private readonly ConcurrentDictionary<string, NativeClass> _classes = new(StringComparer.Ordinal);
 
+    // Instance numbers as the platform prints them, counted per runtime like per process there.
+    private int _lastObjectId = 0x1b6d3586;
+
     /// <summary>The registry of <paramref name="runtime"/>, made on first use.</summary>
     public static NativeClassRegistry Of(EngineRuntime runtime) => runtime.GetService(() => new NativeClassRegistry());
 
@@ -54,7 +57,7 @@ public sealed class NativeClassRegistry
                 $"java.lang.NoSuchMethodError: no non-static method with name='<init>' signature='{signature}' in class {NativeSignature.ClassDescriptor(className)}");
         }
 
-        return new NativeObject(nativeClass);
+        return new NativeObject(nativeClass, Interlocked.Increment(ref _lastObjectId));
     }
 
     /// <summary>Calls a static method without an instance.</summary>

@@ -6,13 +6,12 @@ namespace Engine.Native;
 /// </summary>
 public sealed class NativeObject
 {
-    private static int s_nextId = 0x1b6d3586;
     private readonly int _id;
 
-    internal NativeObject(NativeClass nativeClass)
+    internal NativeObject(NativeClass nativeClass, int id)
     {
         Class = nativeClass;
-        _id = Interlocked.Increment(ref s_nextId);
+        _id = id;
     }
 
     public NativeClass Class { get; }

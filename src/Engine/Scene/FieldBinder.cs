@@ -162,7 +162,7 @@ internal static class FieldBinder
 
     private static void BindAtlasSprite(Component component, MemberInfo member, string tag, string spriteName, BindContext ctx, string where)
     {
-        SpriteAtlasRequests.Request(tag, atlas =>
+        ctx.Runtime.Atlases.Request(tag, atlas =>
         {
             if (component.IsDestroyed)
             {

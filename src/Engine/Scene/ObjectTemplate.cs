@@ -24,10 +24,10 @@ public sealed class ObjectTemplate : Asset
     public static ObjectTemplate Parse(string name, string json, IAssetSource? assets = null) =>
         new(name, TemplateJson.ParseTemplate(Encoding.UTF8.GetBytes(json), name), assets);
 
-    /// <summary>A new instance below <paramref name="parent"/> (none: the top of the scene), woken once fully bound.</summary>
-    public SceneObject Instantiate(SceneObject? parent = null) =>
-        Instantiate(parent?.Runtime ?? EngineRuntime.Current, parent);
+    /// <summary>A new instance below <paramref name="parent"/>, in the parent's runtime, woken once fully bound.</summary>
+    public SceneObject Instantiate(SceneObject parent) => Instantiate(parent.Runtime, parent);
 
-    public SceneObject Instantiate(EngineRuntime runtime, SceneObject? parent) =>
+    /// <summary>A new instance in <paramref name="runtime"/> below <paramref name="parent"/> (none: the top of the scene).</summary>
+    public SceneObject Instantiate(EngineRuntime runtime, SceneObject? parent = null) =>
         TemplateInstantiator.Instantiate(runtime, Root, parent, Assets, Name);
 }

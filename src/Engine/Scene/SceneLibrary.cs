@@ -125,7 +125,7 @@ public sealed class SceneLibrary
     }
 
     private SceneAsset? FindInMemory(string name) =>
-        _registered.TryGetValue(name, out var scene) ? scene : ResourceBundle.FindOpenScene(name);
+        _registered.TryGetValue(name, out var scene) ? scene : Runtime.Bundles.FindOpenScene(name);
 
     private string? FindFile(string name)
     {

@@ -10,11 +10,6 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private bool _activeSelf = true;
 
-    public SceneObject(string name, SceneObject? parent = null)
-        : this(EngineRuntime.Current, name, parent)
-    {
-    }
-
     public SceneObject(EngineRuntime runtime, string name, SceneObject? parent = null)
     {
         Runtime = runtime;

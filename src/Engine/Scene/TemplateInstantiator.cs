@@ -16,7 +16,7 @@ internal static class TemplateInstantiator
         {
             var pending = new List<(Component, ComponentData, string)>();
             var obj = Create(runtime, root, parent, root.Name, pending, source);
-            var ctx = new BindContext(runtime, path => path.Length == 0 ? obj : obj.FindChild(path), assets ?? OpenBundleAssets.Instance, source);
+            var ctx = new BindContext(runtime, path => path.Length == 0 ? obj : obj.FindChild(path), assets ?? runtime.Bundles.Assets, source);
             BindAll(pending, ctx);
             return obj;
         });
@@ -26,7 +26,7 @@ internal static class TemplateInstantiator
         {
             var pending = new List<(Component, ComponentData, string)>();
             var made = roots.Select(r => Create(runtime, r, null, r.Name, pending, source)).ToArray();
-            var ctx = new BindContext(runtime, path => FindInScene(made, path), assets ?? OpenBundleAssets.Instance, source);
+            var ctx = new BindContext(runtime, path => FindInScene(made, path), assets ?? runtime.Bundles.Assets, source);
             BindAll(pending, ctx);
             return (IReadOnlyList<SceneObject>)made;
         });

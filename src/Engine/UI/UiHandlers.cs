@@ -13,7 +13,7 @@ internal static class UiHandlers
         }
         catch (Exception ex)
         {
-            var target = log?.Invoke() ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Log : null);
+            var target = log?.Invoke();
             if (target is null)
             {
                 throw;

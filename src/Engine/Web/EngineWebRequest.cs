@@ -1,10 +1,6 @@
 using System.Buffers;
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Loop;
-using Formats.Storage;
 
 namespace Engine.Web;
 
@@ -12,16 +8,15 @@ namespace Engine.Web;
 /// One web request: a GET (optionally streamed into a file), a POST of a text body, or a read of a file in the
 /// package area through the same interface. It starts when created and finishes on the main thread, so a
 /// frame-stepped routine yields it and a task awaits it; either resumes as soon as the request has ended.
-/// Release it with <see cref="Dispose"/> once its result has been taken. Without a runtime given, it belongs to
-/// <see cref="EngineRuntime.Current"/>.
+/// Release it with <see cref="Dispose"/> once its result has been taken. It belongs to the runtime it is created
+/// with: that runtime's main thread sees it finish, and its package area bounds the local files it may read.
 /// </summary>
 public sealed class EngineWebRequest : EngineOperation, IDisposable
 {
     private const int MaxPreallocatedBody = 64 * 1024 * 1024;
 
     private readonly CancellationTokenSource _abort = new();
-    private readonly string? _targetFile;
-    private readonly string? _expectedMd5;
+    private readonly FileDownload? _download;
     private byte[]? _data;
     private string? _text;
     private string? _charset;
@@ -31,14 +26,13 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     private int _aborted;
     private bool _disposed;
 
-    private EngineWebRequest(EngineRuntime runtime, string url, string method, int timeoutSeconds, string? targetFile, string? expectedMd5)
+    private EngineWebRequest(EngineRuntime runtime, string url, string method, int timeoutSeconds, FileDownload? download)
         : base(runtime.MainQueue)
     {
         Url = url;
         Method = method;
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
-        _targetFile = targetFile;
-        _expectedMd5 = expectedMd5;
+        _download = download;
     }
 
     public string Url { get; }
@@ -66,7 +60,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         {
             if (_text is null && Data is { } data)
             {
-                _text = DecodeText(data, _charset);
+                _text = WebResponseText.Decode(data, _charset);
             }
 
             return _disposed ? null : _text;
@@ -74,16 +68,16 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     }
 
     /// <summary>For <see cref="GetToFile"/>: the file that holds the body once the request has succeeded.</summary>
-    public string? FilePath => _targetFile;
+    public string? FilePath => _download?.Target;
 
     /// <summary>Body bytes received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
     /// <summary>For <see cref="GetToFile"/>: the MD5 of the received body, 32 lowercase hexadecimal characters.</summary>
-    public string? ReceivedMd5 { get; private set; }
+    public string? ReceivedMd5 => _download?.ReceivedMd5;
 
     /// <summary>For <see cref="GetToFile"/> with an expected digest: the body arrived whole but had another digest.</summary>
-    public bool DigestMismatch { get; private set; }
+    public bool DigestMismatch => _download?.DigestMismatch ?? false;
 
     public bool IsSuccess => Result == WebRequestResult.Success;
 
@@ -102,39 +96,36 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     }
 
     /// <summary>GET <paramref name="url"/> (http, https, or a file path or file:// address inside the package area).</summary>
-    public static EngineWebRequest Get(string url, int timeoutSeconds = 0, IEnumerable<KeyValuePair<string, string>>? headers = null, EngineRuntime? runtime = null)
+    public static EngineWebRequest Get(EngineRuntime runtime, string url, int timeoutSeconds = 0, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
-        runtime ??= EngineRuntime.Current;
-        var request = new EngineWebRequest(runtime, url, "GET", timeoutSeconds, null, null);
+        var request = new EngineWebRequest(runtime, url, "GET", timeoutSeconds, null);
         request.Start(headers, null, null, runtime);
         return request;
     }
 
     /// <summary>GET with a single request header.</summary>
-    public static EngineWebRequest Get(string url, string headerName, string headerValue, int timeoutSeconds = 0, EngineRuntime? runtime = null) =>
-        Get(url, timeoutSeconds, new[] { KeyValuePair.Create(headerName, headerValue) }, runtime);
+    public static EngineWebRequest Get(EngineRuntime runtime, string url, string headerName, string headerValue, int timeoutSeconds = 0) =>
+        Get(runtime, url, timeoutSeconds, new[] { KeyValuePair.Create(headerName, headerValue) });
 
     /// <summary>POST <paramref name="body"/> (sent as UTF-8) with the content type given, e.g. "application/json; charset=utf-8".</summary>
-    public static EngineWebRequest Post(string url, string body, string contentType, int timeoutSeconds = 0, EngineRuntime? runtime = null)
+    public static EngineWebRequest Post(EngineRuntime runtime, string url, string body, string contentType, int timeoutSeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(body);
         ArgumentException.ThrowIfNullOrEmpty(contentType);
-        runtime ??= EngineRuntime.Current;
-        var request = new EngineWebRequest(runtime, url, "POST", timeoutSeconds, null, null);
+        var request = new EngineWebRequest(runtime, url, "POST", timeoutSeconds, null);
         request.Start(null, body, contentType, runtime);
         return request;
     }
 
     /// <summary>
-    /// GET streamed into <paramref name="path"/> without holding the body in memory: it goes to a temporary file
-    /// beside the target, which replaces the target only when the whole body arrived (and, when
-    /// <paramref name="expectedMd5"/> is given, had that digest). On any failure the target is left as it was.
+    /// GET streamed into <paramref name="path"/> without holding the body in memory: the target is replaced only
+    /// when the whole body arrived (and, when <paramref name="expectedMd5"/> is given, had that digest). On any
+    /// failure the target is left as it was.
     /// </summary>
-    public static EngineWebRequest GetToFile(string url, string path, int timeoutSeconds = 0, string? expectedMd5 = null, EngineRuntime? runtime = null)
+    public static EngineWebRequest GetToFile(EngineRuntime runtime, string url, string path, int timeoutSeconds = 0, string? expectedMd5 = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        runtime ??= EngineRuntime.Current;
-        var request = new EngineWebRequest(runtime, url, "GET", timeoutSeconds, Path.GetFullPath(path), expectedMd5);
+        var request = new EngineWebRequest(runtime, url, "GET", timeoutSeconds, new FileDownload(Path.GetFullPath(path), expectedMd5));
         request.Start(null, null, null, runtime);
         return request;
     }
@@ -196,7 +187,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         var token = linked?.Token ?? _abort.Token;
         try
         {
-            if (LocalPath(Url) is { } local)
+            if (PackageFileRead.LocalPath(Url) is { } local)
             {
                 await ReadLocalAsync(local, packageArea, token).ConfigureAwait(false);
             }
@@ -262,14 +253,14 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         }
         catch (HttpRequestException ex) when (!token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, ConnectionErrorText(ex));
+            End(WebRequestResult.ConnectionError, WebResponseText.ConnectionError(ex));
             return;
         }
 
         using (response)
         {
             ResponseCode = (int)response.StatusCode;
-            _headers = CollectHeaders(response);
+            _headers = WebResponseText.CollectHeaders(response);
             _charset = response.Content.Headers.ContentType?.CharSet;
             var length = response.Content.Headers.ContentLength;
             var failed = ResponseCode >= 400;
@@ -281,7 +272,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
             if (failed)
             {
-                End(WebRequestResult.ProtocolError, StatusText(response));
+                End(WebRequestResult.ProtocolError, WebResponseText.Status(response));
                 return;
             }
 
@@ -291,23 +282,10 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
     private async Task ReadLocalAsync(string path, string packageArea, CancellationToken token)
     {
-        var full = Path.GetFullPath(path);
-        var root = Path.GetFullPath(packageArea);
-        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        var stream = PackageFileRead.Open(path, packageArea, out var problem);
+        if (stream is null)
         {
-            End(WebRequestResult.DataProcessingError, "Cannot read file outside the package area: " + path);
-            return;
-        }
-
-        FileStream stream;
-        try
-        {
-            stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            End(WebRequestResult.DataProcessingError, "Cannot read file " + path + ": " + ex.Message);
+            End(WebRequestResult.DataProcessingError, problem);
             return;
         }
 
@@ -327,9 +305,16 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         Interlocked.Exchange(ref _contentLength, length ?? -1);
         try
         {
-            if (toFile && _targetFile is not null)
+            if (toFile && _download is not null)
             {
-                return await StreamToFileAsync(stream, length, token).ConfigureAwait(false);
+                var problem = await _download.StoreAsync(stream, length, n => Interlocked.Add(ref _received, n), token).ConfigureAwait(false);
+                if (problem is not null)
+                {
+                    End(WebRequestResult.DataProcessingError, problem);
+                    return false;
+                }
+
+                return true;
             }
 
             _data = await ReadAllAsync(stream, length, token).ConfigureAwait(false);
@@ -395,104 +380,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         return buffer.ToArray();
     }
 
-    private async Task<bool> StreamToFileAsync(Stream stream, long? length, CancellationToken token)
-    {
-        var target = _targetFile!;
-        string temp;
-        try
-        {
-            temp = AtomicFile.BeginTemp(target);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            End(WebRequestResult.DataProcessingError, "Cannot store file " + target + ": " + ex.Message);
-            return false;
-        }
-
-        var stored = false;
-        try
-        {
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            long total = 0;
-            FileStream file;
-            try
-            {
-                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                End(WebRequestResult.DataProcessingError, "Cannot store file " + target + ": " + ex.Message);
-                return false;
-            }
-
-            await using (file)
-            {
-                var chunk = ArrayPool<byte>.Shared.Rent(81920);
-                try
-                {
-                    int n;
-                    while ((n = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
-                    {
-                        md5.AppendData(chunk, 0, n);
-                        try
-                        {
-                            await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
-                        }
-                        catch (IOException ex)
-                        {
-                            End(WebRequestResult.DataProcessingError, "Cannot store file " + target + ": " + ex.Message);
-                            return false;
-                        }
-
-                        total += n;
-                        Interlocked.Add(ref _received, n);
-                    }
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(chunk);
-                }
-
-                if (length is { } expected && total != expected)
-                {
-                    End(WebRequestResult.DataProcessingError, $"Transferred a partial file: {total} of {expected} bytes");
-                    return false;
-                }
-
-                await file.FlushAsync(token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-            }
-
-            ReceivedMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
-            if (_expectedMd5 is not null && !string.Equals(_expectedMd5, ReceivedMd5, StringComparison.Ordinal))
-            {
-                DigestMismatch = true;
-                End(WebRequestResult.DataProcessingError, $"Digest mismatch: expected {_expectedMd5}, received {ReceivedMd5}");
-                return false;
-            }
-
-            try
-            {
-                File.Move(temp, target, overwrite: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                End(WebRequestResult.DataProcessingError, "Cannot store file " + target + ": " + ex.Message);
-                return false;
-            }
-
-            stored = true;
-            return true;
-        }
-        finally
-        {
-            if (!stored)
-            {
-                TryDelete(temp);
-            }
-        }
-    }
-
     private void End(WebRequestResult result, string? error)
     {
         if (Result != WebRequestResult.InProgress)
@@ -507,129 +394,8 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     // A cancelled request that nobody aborted has run out of time.
     private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
 
-    /// <summary>A file path or file:// address, or null for anything else.</summary>
-    private static string? LocalPath(string url)
-    {
-        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url["file:".Length..];
-        }
-
-        if (url.Contains("://", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        return Path.IsPathRooted(url) ? url : null;
-    }
-
-    private static string ConnectionErrorText(HttpRequestException ex)
-    {
-        if (ex.HttpRequestError == HttpRequestError.NameResolutionError ||
-            ex.InnerException is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain })
-        {
-            return "Cannot resolve destination host";
-        }
-
-        return ex.HttpRequestError switch
-        {
-            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
-            HttpRequestError.ConnectionError => "Cannot connect to destination host",
-            HttpRequestError.ResponseEnded => "Received no data in response",
-            HttpRequestError.InvalidResponse => "Invalid response: " + ex.Message,
-            _ => ex.Message,
-        };
-    }
-
     private string PartialText(long? length, Exception ex) =>
         length is { } expected
             ? $"Transferred a partial file: {DownloadedBytes} of {expected} bytes"
             : "Transferred a partial file: " + ex.Message;
-
-    private static string StatusText(HttpResponseMessage response)
-    {
-        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ReasonFor(response.StatusCode) : response.ReasonPhrase;
-        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();
-    }
-
-    private static string ReasonFor(HttpStatusCode code)
-    {
-        // "NotFound" -> "Not Found"
-        var name = code.ToString();
-        if (int.TryParse(name, out _))
-        {
-            return string.Empty;
-        }
-
-        var text = new StringBuilder(name.Length + 4);
-        foreach (var c in name)
-        {
-            if (char.IsUpper(c) && text.Length > 0)
-            {
-                text.Append(' ');
-            }
-
-            text.Append(c);
-        }
-
-        return text.ToString();
-    }
-
-    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers)
-        {
-            headers[name] = string.Join(", ", values);
-        }
-
-        foreach (var (name, values) in response.Content.Headers)
-        {
-            headers[name] = string.Join(", ", values);
-        }
-
-        return headers;
-    }
-
-    private static string DecodeText(byte[] data, string? charset)
-    {
-        var encoding = Encoding.UTF8;
-        if (!string.IsNullOrEmpty(charset))
-        {
-            try
-            {
-                encoding = Encoding.GetEncoding(charset.Trim('"'));
-            }
-            catch (ArgumentException)
-            {
-            }
-        }
-
-        ReadOnlySpan<byte> span = data;
-        var preamble = encoding.Preamble;
-        if (preamble.Length > 0 && span.StartsWith(preamble))
-        {
-            span = span[preamble.Length..];
-        }
-        else if (span.StartsWith(Encoding.UTF8.Preamble))
-        {
-            span = span[3..];
-        }
-
-        return encoding.GetString(span);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 }

@@ -27,7 +27,10 @@ public class AssetbundleLoader
 
     static AssetbundleLoader()
     {
-        Initialise();
+        if (EngineRuntime.HasCurrent)
+        {
+            Initialise(EngineRuntime.Current);
+        }
     }
 
     public AssetbundleLoader()
@@ -56,7 +59,7 @@ public class AssetbundleLoader
         FollowRuntime();
         if (_manifest is null)
         {
-            ResourceBundle.SetContentKey(GameDefine.key);
+            EngineRuntime.Current.Bundles.SetContentKey(GameDefine.key);
             LoadManifest();
         }
 
@@ -71,13 +74,13 @@ public class AssetbundleLoader
     }
 
     /// <summary>
-    /// Starts over as if the process had just begun: roots taken again from the current runtime, the cache
-    /// emptied (bundles stay open) and the manifest forgotten. For tests and a fresh start of the game layer.
+    /// Starts over as if the process had just begun: roots taken from <paramref name="runtime"/>, the cache
+    /// emptied (bundles stay open) and the manifest forgotten; see <see cref="GameLayer.Reset"/>.
     /// </summary>
-    public static void Reset()
+    internal static void ResetStatics(EngineRuntime runtime)
     {
         _manifest = null;
-        Initialise();
+        Initialise(runtime);
     }
 
     /// <summary>
@@ -88,16 +91,16 @@ public class AssetbundleLoader
     {
         if (EngineRuntime.HasCurrent && !ReferenceEquals(s_runtime, EngineRuntime.Current))
         {
-            Reset();
+            ResetStatics(EngineRuntime.Current);
         }
     }
 
-    private static void Initialise()
+    private static void Initialise(EngineRuntime runtime)
     {
-        s_runtime = EngineRuntime.Current;
+        s_runtime = runtime;
         Download_Path = DownloadConfig.downLoadPath;
         _assetbundleDic = new BundleCache();
-        ROOT_PATH = EngineRuntime.Current.App.PackageArea.TrimEnd('/') + "/Android";
+        ROOT_PATH = runtime.App.PackageArea.TrimEnd('/') + "/Android";
         Debug.Log("ROOT_PATH:" + ROOT_PATH);
     }
 
@@ -162,7 +165,7 @@ public class AssetbundleLoader
             Debug.Log("bundlePath:" + file);
         }
 
-        var bundle = ResourceBundle.Open(file);
+        var bundle = EngineRuntime.Current.Bundles.Open(file);
         _assetbundleDic[key] = bundle;
         return bundle;
     }

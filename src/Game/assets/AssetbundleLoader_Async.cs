@@ -35,13 +35,13 @@ public class AssetbundleLoader_Async
     public static bool HasManifest => _manifest is not null;
 
     /// <summary>
-    /// Starts over as if the process had just begun: the location taken again from the current runtime and the
-    /// manifest forgotten. For tests and a fresh start of the game layer.
+    /// Starts over as if the process had just begun: the location taken from <paramref name="runtime"/> and the
+    /// manifest forgotten; see <see cref="GameLayer.Reset"/>.
     /// </summary>
-    public static void Reset()
+    internal static void ResetStatics(EngineRuntime runtime)
     {
         _manifest = null;
-        Download_Path_Async = EngineRuntime.Current.App.DataDirectory + "/async";
+        Download_Path_Async = runtime.App.DataDirectory + "/async";
     }
 
     /// <summary>The asset named after <paramref name="path"/>'s file name out of its refreshed bundle, or none.</summary>
@@ -62,7 +62,7 @@ public class AssetbundleLoader_Async
     {
         if (_manifest is null)
         {
-            ResourceBundle.SetContentKey(GameDefine.key);
+            EngineRuntime.Current.Bundles.SetContentKey(GameDefine.key);
             await LoadManifest();
         }
 
@@ -168,13 +168,13 @@ public class AssetbundleLoader_Async
         if (downloads.Contains(key))
         {
             // Another request is fetching this file; it puts the bundle into the cache when it has opened it.
-            await EngineTasks.WaitWhile(() => downloads.Contains(key));
+            await EngineRuntime.Current.Tasks.WaitWhile(() => downloads.Contains(key));
             return _assetbundleDic.TryGetValue(key, out var after) ? after : null;
         }
 
         await VersionMgr_Async.instance.MakeSureLocalLatest(key);
         var file = Download_Path_Async + "/" + key;
-        var bundle = ResourceBundle.Open(file);
+        var bundle = EngineRuntime.Current.Bundles.Open(file);
         if (bundle is not null)
         {
             _assetbundleDic[key] = bundle;

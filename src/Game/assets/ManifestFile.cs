@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Bundles;
 
 namespace AssetBundleFramework;
@@ -9,7 +10,7 @@ internal static class ManifestFile
     public static bool TryRead(string file, out BundleManifest? manifest)
     {
         manifest = null;
-        var bundle = ResourceBundle.Open(file);
+        var bundle = EngineRuntime.Current.Bundles.Open(file);
         if (bundle is null)
         {
             return false;

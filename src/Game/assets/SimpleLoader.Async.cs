@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 using Engine.Scene;
 
@@ -23,6 +24,6 @@ public static partial class SimpleLoader
     public static async Task<SceneObject?> InstantiateGameObject_Async(string path, SceneObject? parent)
     {
         var template = await Load_Async<ObjectTemplate>(path + ".prefab");
-        return template?.Instantiate(parent);
+        return template?.Instantiate(parent?.Runtime ?? EngineRuntime.Current, parent);
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 using Engine.Scene;
 
@@ -17,7 +18,7 @@ public static partial class SimpleLoader
     public static SceneObject? InstantiateGameObject(string path, SceneObject? parent, string suffix = ".prefab")
     {
         var template = Load<ObjectTemplate>(path + suffix);
-        return template?.Instantiate(parent);
+        return template?.Instantiate(parent?.Runtime ?? EngineRuntime.Current, parent);
     }
 
     /// <summary>Same as <see cref="InstantiateGameObject"/>: meshes are object templates too.</summary>

@@ -11,8 +11,8 @@ public class SpriteAltasMgr : Component
 
     protected override void Start()
     {
-        // Never removed: the atlases are wanted for as long as the process runs.
-        SpriteAtlasRequests.AtlasRequested += OnAtlasRequested;
+        // Never removed: the atlases are wanted for as long as the runtime runs.
+        Runtime.Atlases.AtlasRequested += OnAtlasRequested;
     }
 
     private void OnAtlasRequested(string tag, Action<SpriteAtlas?> action)

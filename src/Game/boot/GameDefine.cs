@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Formats;
 using Formats.Settings;
 
@@ -21,21 +22,43 @@ public class GameDefine
 
     private const string PackageQuery = "?package_name=com.qeto.drumo";
 
-    public static string clientAppVersion = "1.0.2";
-    public static string baseVersion = "1.0.2.8";
-    public static string resVersion = "1.0.2.8";
-    public static string appName = "Tolvane";
-    public static Country Country = Country.CN;
-    public static bool IsLog = false;
-    public static bool IsOnLine = true;
-    public static string ResURL = string.Empty;
-    public static bool isFullPackage = true;
-    public static bool isVersion = true;
-    public static bool forbid_red_envelope = true;
-    public static bool forbid_pai = true;
-    public static bool auth_type = false;
+    public static string clientAppVersion;
+    public static string baseVersion;
+    public static string resVersion;
+    public static string appName;
+    public static Country Country;
+    public static bool IsLog;
+    public static bool IsOnLine;
+    public static string ResURL;
+    public static bool isFullPackage;
+    public static bool isVersion;
+    public static bool forbid_red_envelope;
+    public static bool forbid_pai;
+    public static bool auth_type;
 
-    private static string _resURL_Async = string.Empty;
+    private static string _resURL_Async;
+
+    static GameDefine() => ResetStatics();
+
+    /// <summary>The initial values, written only here; see <see cref="GameLayer.Reset"/>.</summary>
+    [MemberNotNull(nameof(clientAppVersion), nameof(baseVersion), nameof(resVersion), nameof(appName), nameof(ResURL), nameof(_resURL_Async))]
+    internal static void ResetStatics()
+    {
+        clientAppVersion = "1.0.2";
+        baseVersion = "1.0.2.8";
+        resVersion = "1.0.2.8";
+        appName = "Tolvane";
+        Country = Country.CN;
+        IsLog = false;
+        IsOnLine = true;
+        ResURL = string.Empty;
+        isFullPackage = true;
+        isVersion = true;
+        forbid_red_envelope = true;
+        forbid_pai = true;
+        auth_type = false;
+        _resURL_Async = string.Empty;
+    }
 
     public GameDefine()
     {

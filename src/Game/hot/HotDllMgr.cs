@@ -30,6 +30,13 @@ public class HotDllMgr : Component
     private static readonly Dictionary<string, byte[]> s_assetDatas = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string?> s_signatures = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets the code and signatures read so far; see <see cref="GameLayer.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        s_assetDatas.Clear();
+        s_signatures.Clear();
+    }
+
     public HotDllMgr()
     {
     }
@@ -123,7 +130,7 @@ public class HotDllMgr : Component
         const MetadataImageMode mode = MetadataImageMode.SuperSet;
         foreach (var name in AOTMetaAssemblyNames)
         {
-            var result = MetadataImages.Register(GetAssetData(name), mode);
+            var result = EngineRuntime.Current.MetadataImages.Register(GetAssetData(name), mode);
             Debug.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, result));
         }
     }
@@ -162,7 +169,7 @@ public class HotDllMgr : Component
             var address = GetWebRequestPath(file);
             Debug.Log("start download asset:" + address);
             byte[]? bytes;
-            using (var request = EngineWebRequest.Get(address))
+            using (var request = EngineWebRequest.Get(EngineRuntime.Current, address))
             {
                 yield return Wait.For(request);
                 if (!request.IsSuccess)
@@ -182,7 +189,7 @@ public class HotDllMgr : Component
             Debug.Log("Key:" + key);
 
             string? signature = null;
-            using (var request = EngineWebRequest.Get(PackageAddress(file + SignatureFileExtension)))
+            using (var request = EngineWebRequest.Get(EngineRuntime.Current, PackageAddress(file + SignatureFileExtension)))
             {
                 yield return Wait.For(request);
                 if (request.IsSuccess)

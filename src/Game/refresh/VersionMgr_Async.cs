@@ -37,6 +37,9 @@ public class VersionMgr_Async
 
     public static VersionMgr_Async instance => _instance ??= new VersionMgr_Async();
 
+    /// <summary>Forgets the manager, so the next use starts with an empty list; see <see cref="GameLayer.Reset"/>.</summary>
+    internal static void ResetStatics() => _instance = null;
+
     /// <summary>
     /// Completes once the file <see cref="AssetbundleLoader_Async.Download_Path_Async"/> + "/" + path is as current
     /// as it can be made: already current, downloaded now, not listed, or every attempt failed. Fails only when the
@@ -61,7 +64,7 @@ public class VersionMgr_Async
         if (DownLoadingList.Contains(path))
         {
             Debug.Log("QVZ：正在下载：" + path);
-            await EngineTasks.WaitWhile(() => DownLoadingList.Contains(path));
+            await EngineRuntime.Current.Tasks.WaitWhile(() => DownLoadingList.Contains(path));
             return;
         }
 
@@ -72,7 +75,7 @@ public class VersionMgr_Async
     public async Task GetAllCDNItems()
     {
         var address = GameDefine.ResURL_Async + ListName;
-        using var request = EngineWebRequest.Get(address);
+        using var request = EngineWebRequest.Get(EngineRuntime.Current, address);
         await request;
         if (!request.IsSuccess)
         {
@@ -147,7 +150,7 @@ public class VersionMgr_Async
             var writeFailures = 0;
             while (retries <= MaxRetries && !success && writeFailures < MaxWriteFailures)
             {
-                using var request = EngineWebRequest.Get(url, RequestTimeoutSeconds);
+                using var request = EngineWebRequest.Get(EngineRuntime.Current, url, RequestTimeoutSeconds);
                 await request;
                 if (request.IsSuccess)
                 {
@@ -157,7 +160,7 @@ public class VersionMgr_Async
                     if (WriteUpdateFileToDisk(target, request.Data ?? Array.Empty<byte>()))
                     {
                         // The digest is recorded only once the file is in place, so a crash in between re-downloads it.
-                        await EngineTasks.NextFrame();
+                        await EngineRuntime.Current.Tasks.NextFrame();
                         EngineRuntime.Current.Preferences.SetString(path, item.res_md5 ?? string.Empty);
                         success = true;
                     }
@@ -170,7 +173,7 @@ public class VersionMgr_Async
                 {
                     retries++;
                     Debug.LogError(string.Format("下载失败（{0}），重试第 {1} 次: {2}", path, retries, request.Error));
-                    await EngineTasks.Delay(MathF.Pow(2, retries));
+                    await EngineRuntime.Current.Tasks.Delay(MathF.Pow(2, retries));
                 }
             }
         }

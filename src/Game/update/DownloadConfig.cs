@@ -9,9 +9,12 @@ public static class DownloadConfig
 
     static DownloadConfig()
     {
-        downLoadPath = EngineRuntime.Current.App.DataDirectory + "/bundle";
+        if (EngineRuntime.HasCurrent)
+        {
+            ResetStatics(EngineRuntime.Current);
+        }
     }
 
-    /// <summary>Points the download location at the current runtime's data directory again (a new runtime in tests).</summary>
-    public static void Reset() => downLoadPath = EngineRuntime.Current.App.DataDirectory + "/bundle";
+    /// <summary>Points the download location at <paramref name="runtime"/>'s data directory; see <see cref="GameLayer.Reset"/>.</summary>
+    internal static void ResetStatics(EngineRuntime runtime) => downLoadPath = runtime.App.DataDirectory + "/bundle";
 }

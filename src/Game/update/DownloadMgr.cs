@@ -29,7 +29,7 @@ public class DownloadMgr : Component
             yield return Wait.Seconds(delay);
         }
 
-        using var request = EngineWebRequest.Get(url, DownloadTimeoutSeconds, runtime: Runtime);
+        using var request = EngineWebRequest.Get(Runtime, url, DownloadTimeoutSeconds);
         yield return request;
         if (string.IsNullOrEmpty(request.Error) && request.IsDone)
         {

@@ -15,6 +15,9 @@ internal static class DownloadStorage
     // Directories known to exist below a download location, so a chain of files in one folder does not ask again.
     private static readonly HashSet<string> s_knownDirectories = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets the directories known to exist; see <see cref="GameLayer.Reset"/>.</summary>
+    internal static void ResetStatics() => s_knownDirectories.Clear();
+
     /// <summary>
     /// Replaces <paramref name="path"/>, which must lie below <paramref name="root"/> (the download location), with
     /// <paramref name="content"/>. Missing directories are created. Returns the path written.

@@ -75,7 +75,7 @@ public class VersionMgr
     public VersionMgr()
     {
         instance = this;
-        m_DownloadMgr = new SceneObject("DownloadMgr").AddComponent<DownloadMgr>();
+        m_DownloadMgr = new SceneObject(EngineRuntime.Current, "DownloadMgr").AddComponent<DownloadMgr>();
     }
 
     /// <summary>Cleared when a check starts; set when the update has ended.</summary>
@@ -206,10 +206,10 @@ public class VersionMgr
         m_DownloadMgr.StartRoutine(LoadAllAsset());
     }
 
-    private static EngineWebRequest NewGet(string url, bool isHead) =>
+    private EngineWebRequest NewGet(string url, bool isHead) =>
         isHead
-            ? EngineWebRequest.Get(url, "Content-Type", "application/x-www-form-urlencoded")
-            : EngineWebRequest.Get(url);
+            ? EngineWebRequest.Get(m_DownloadMgr.Runtime, url, "Content-Type", "application/x-www-form-urlencoded")
+            : EngineWebRequest.Get(m_DownloadMgr.Runtime, url);
 
     /// <summary>The member <paramref name="name"/> of the JSON object <paramref name="json"/>; an error when there is none.</summary>
     private static JsonNode? Member(string json, string name)
@@ -298,7 +298,7 @@ public class VersionMgr
     private IEnumerator ReadFileFromAndroid(string path, Action? endCallBack)
     {
         Debug.Log("ReadFileFromAndroid");
-        using var request = EngineWebRequest.Get(path);
+        using var request = EngineWebRequest.Get(m_DownloadMgr.Runtime, path);
         yield return request;
         if (!request.IsSuccess)
         {

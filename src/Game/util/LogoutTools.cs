@@ -14,7 +14,10 @@ public static class LogoutTools
     private const int PostTimeoutSeconds = 60;
 
     /// <summary>The device identifier of an alert: the bridge's cache or stored preference, no native call.</summary>
-    internal static Func<string> deviceIdSource = () => SDK.SdkMgr.Instance.GetDeviceId();
+    internal static Func<string> deviceIdSource = DeviceIdOfTheBridge;
+
+    /// <summary>The initial value, written only here; see <see cref="GameLayer.Reset"/>.</summary>
+    internal static void ResetStatics() => deviceIdSource = DeviceIdOfTheBridge;
 
     /// <summary>Builds the alert text for <paramref name="msg"/> and starts its post; returns at once.</summary>
     public static void SendMessageLark(string msg)
@@ -41,7 +44,7 @@ public static class LogoutTools
         Debug.Log(body);
 
         // A request object of its own over the engine's shared connection pool, released when handled.
-        using var request = EngineWebRequest.Post(webhookUrl, body, "application/json; charset=utf-8", PostTimeoutSeconds);
+        using var request = EngineWebRequest.Post(EngineRuntime.Current, webhookUrl, body, "application/json; charset=utf-8", PostTimeoutSeconds);
         await request;
         if (request.ResponseCode == 0)
         {
@@ -57,4 +60,6 @@ public static class LogoutTools
             Debug.Log(string.Format("Failed to send message. Status code: {0}", (HttpStatusCode)request.ResponseCode));
         }
     }
+
+    private static string DeviceIdOfTheBridge() => SDK.SdkMgr.Instance.GetDeviceId();
 }

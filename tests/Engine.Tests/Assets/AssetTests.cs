@@ -1,23 +1,15 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Scene;
-using Engine.Tests.Bundles;
 using Engine.UI;
 
 namespace Engine.Tests.Assets;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class AssetTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
 
-    public AssetTests() => SpriteAtlasRequests.Reset();
-
-    public void Dispose()
-    {
-        SpriteAtlasRequests.Reset();
-        _runtime.Dispose();
-    }
+    public void Dispose() => _runtime.Dispose();
 
     [Fact]
     public void Sprite_copies_are_distinct_and_share_the_picture()
@@ -71,7 +63,7 @@ public sealed class AssetTests : IDisposable
     public void An_atlas_sprite_is_bound_when_the_requested_atlas_arrives_later()
     {
         var requests = new List<(string Tag, Action<SpriteAtlas?> Answer)>();
-        SpriteAtlasRequests.AtlasRequested += (tag, answer) => requests.Add((tag, answer));
+        _runtime.Atlases.AtlasRequested += (tag, answer) => requests.Add((tag, answer));
         var template = ObjectTemplate.Parse("Icon", """{"name":"Icon","components":[{"type":"Engine.UI.Image","fields":{"sprite":{"$atlas":"UI","sprite":"coin"}}}]}""");
 
         var image = template.Instantiate(_runtime, null).GetComponent<Image>()!;
@@ -89,11 +81,11 @@ public sealed class AssetTests : IDisposable
     [Fact]
     public void An_atlas_request_nobody_answers_leaves_the_sprite_empty_and_says_so()
     {
-        SpriteAtlasRequests.AtlasRequested += (_, answer) => answer(null);
+        _runtime.Atlases.AtlasRequested += (_, answer) => answer(null);
         var image = ObjectTemplate.Parse("Icon", """{"name":"Icon","components":[{"type":"Engine.UI.Image","fields":{"sprite":{"$atlas":"Gone","sprite":"x"}}}]}""")
             .Instantiate(_runtime, null).GetComponent<Image>()!;
         Assert.Null(image.Sprite);
         Assert.Contains(_runtime.Capture.Entries, e => e.Message.Contains("the atlas Gone could not be loaded"));
-        Assert.Null(SpriteAtlasRequests.FindLoaded("Gone"));
+        Assert.Null(_runtime.Atlases.FindLoaded("Gone"));
     }
 }

@@ -6,23 +6,18 @@ using Formats.Bundles;
 
 namespace Engine.Tests.Bundles;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class ResourceBundleTests : IDisposable
 {
     private const string Key = "Abcdefgh12345678";
     private readonly string _dir = Directory.CreateTempSubdirectory("bundles").FullName;
 
-    public ResourceBundleTests()
-    {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
-        ResourceBundle.SetContentKey(Key);
-    }
+    private readonly EngineRuntime _runtime = new();
+
+    public ResourceBundleTests() => _runtime.Bundles.SetContentKey(Key);
 
     public void Dispose()
     {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
+        _runtime.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -41,7 +36,7 @@ public sealed class ResourceBundleTests : IDisposable
             BundleEntry.ForManifest(manifest),
         });
 
-        var bundle = ResourceBundle.Open(path, out var problem);
+        var bundle = _runtime.Bundles.Open(path, out var problem);
         Assert.Null(problem);
         Assert.NotNull(bundle);
         Assert.Equal("appres/all.bundle", bundle.Name);
@@ -52,7 +47,7 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.Equal(png, sprite.ImageData.ToArray());
         Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadObject<TextAsset>("gamehot.DLL")!.Bytes);
         Assert.Equal("UI", bundle.LoadObject<SpriteAtlas>("UI")!.GetSprite("a")!.AtlasTag);
-        Assert.Same(bundle.LoadObject("UI"), SpriteAtlasRequests.FindLoaded("UI"));
+        Assert.Same(bundle.LoadObject("UI"), _runtime.Atlases.FindLoaded("UI"));
         Assert.Equal(new[] { "b" }, bundle.LoadObject<BundleManifest>(BundleManifest.ObjectName)!.GetDirectDependencies("A"));
         Assert.Null(bundle.LoadObject("absent"));
         Assert.Null(bundle.LoadObject<Sprite>("Entry"));
@@ -88,20 +83,20 @@ public sealed class ResourceBundleTests : IDisposable
         var good = BundleWriter.Write("x", new[] { BundleEntry.ForText("t", new byte[100]) }, Key);
         var path = Path.Combine(_dir, "bad");
         File.WriteAllBytes(path, spoil(good));
-        Assert.Null(ResourceBundle.Open(path, out var problem));
+        Assert.Null(_runtime.Bundles.Open(path, out var problem));
         Assert.Contains(reason, problem);
-        Assert.Empty(ResourceBundle.OpenBundles);
+        Assert.Empty(_runtime.Bundles.OpenBundles);
         _ = what;
     }
 
     [Fact]
     public void Missing_file_and_missing_key_open_as_none()
     {
-        Assert.Null(ResourceBundle.Open(Path.Combine(_dir, "nothing"), out var problem));
+        Assert.Null(_runtime.Bundles.Open(Path.Combine(_dir, "nothing"), out var problem));
         Assert.Equal("the file does not exist", problem);
         var path = Write("x", new[] { BundleEntry.ForText("t", new byte[1]) });
-        ResourceBundle.Reset();
-        Assert.Null(ResourceBundle.Open(path, out problem));
+        _runtime.Bundles.Reset();
+        Assert.Null(_runtime.Bundles.Open(path, out problem));
         Assert.Contains("no content key", problem);
     }
 
@@ -110,24 +105,24 @@ public sealed class ResourceBundleTests : IDisposable
     [InlineData("seventeen chars!!")]
     [InlineData("non-ascii key 12é")]
     public void Content_key_must_be_sixteen_ascii_characters(string key) =>
-        Assert.Throws<ArgumentException>(() => ResourceBundle.SetContentKey(key));
+        Assert.Throws<ArgumentException>(() => _runtime.Bundles.SetContentKey(key));
 
     [Fact]
     public void Closing_keeps_the_objects_read_and_refuses_new_reads()
     {
         var path = Write("x", new[] { BundleEntry.ForText("read", "r"u8.ToArray()), BundleEntry.ForText("unread", "u"u8.ToArray()) });
-        var bundle = ResourceBundle.Open(path)!;
+        var bundle = _runtime.Bundles.Open(path)!;
         var read = bundle.LoadObject<TextAsset>("read")!;
         Assert.True(ResourceBundle.IsOpenBundle(bundle));
-        Assert.Same(bundle, ResourceBundle.FindOpen("X"));
+        Assert.Same(bundle, _runtime.Bundles.FindOpen("X"));
 
         bundle.Close();
 
         Assert.False(ResourceBundle.IsOpenBundle(bundle));
-        Assert.Null(ResourceBundle.FindOpen("x"));
+        Assert.Null(_runtime.Bundles.FindOpen("x"));
         Assert.Equal("r", read.Text);
         Assert.Null(bundle.LoadObject("unread"));
-        var again = ResourceBundle.Open(path)!;
+        var again = _runtime.Bundles.Open(path)!;
         Assert.Equal("u", again.LoadObject<TextAsset>("unread")!.Text);
     }
 
@@ -157,7 +152,7 @@ public sealed class ResourceBundleTests : IDisposable
     {
         var payload = new byte[3_000_000];
         new Random(5).NextBytes(payload);
-        var bundle = ResourceBundle.Open(Write("big", new[] { BundleEntry.ForText("blob", payload) }))!;
+        var bundle = _runtime.Bundles.Open(Write("big", new[] { BundleEntry.ForText("blob", payload) }))!;
         var asset = bundle.LoadObject<TextAsset>("blob")!;
         bundle.Close();
         Assert.True(asset.Data.Span.SequenceEqual(payload));
@@ -172,7 +167,7 @@ public sealed class ResourceBundleTests : IDisposable
         var good = BundleWriter.Write("big", new[] { BundleEntry.ForText("blob", new byte[2_000_000]) }, spoil == "wrong key" ? "Zbcdefgh12345678" : Key);
         var path = Path.Combine(_dir, "big");
         File.WriteAllBytes(path, spoil switch { "flipped" => Flip(good, 1_000_000), "truncated" => good[..^100], _ => good });
-        Assert.Null(ResourceBundle.Open(path, out var problem));
+        Assert.Null(_runtime.Bundles.Open(path, out var problem));
         Assert.Contains("damaged or enciphered under another key", problem);
     }
 
@@ -181,6 +176,27 @@ public sealed class ResourceBundleTests : IDisposable
         var copy = b.ToArray();
         copy[at] ^= 0x40;
         return copy;
+    }
+
+    [Fact]
+    public void Each_runtime_has_its_own_key_open_bundles_and_atlases()
+    {
+        var png = TestPng.Make(1, 1);
+        var path = Write("appres/ui.spriteatlas", new[] { BundleEntry.ForAtlas(new SpriteAtlas("UI", new[] { Sprite.FromPng("a", png, "UI") })) });
+        using var other = new EngineRuntime();
+
+        Assert.Null(other.Bundles.Open(path, out var problem));
+        Assert.Equal("no content key has been set", problem);
+        var bundle = _runtime.Bundles.Open(path)!;
+        bundle.LoadObject("UI");
+
+        other.Bundles.SetContentKey(Key);
+        var second = other.Bundles.Open(path)!;
+        second.Close();
+        Assert.Same(bundle, _runtime.Bundles.FindOpen("appres/ui.spriteatlas"));
+        Assert.Empty(other.Bundles.OpenBundles);
+        Assert.NotNull(_runtime.Atlases.FindLoaded("UI"));
+        Assert.Null(other.Atlases.FindLoaded("UI"));
     }
 
     private string Write(string name, IReadOnlyList<BundleEntry> entries)

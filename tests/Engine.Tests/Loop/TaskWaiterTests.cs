@@ -2,7 +2,6 @@ using Engine.Loop;
 
 namespace Engine.Tests.Loop;
 
-[Collection(CurrentRuntimeCollection.Name)]
 public sealed class TaskWaiterTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
@@ -12,7 +11,7 @@ public sealed class TaskWaiterTests : IDisposable
     [Fact]
     public void Next_frame_completes_at_the_following_tick()
     {
-        var task = EngineTasks.NextFrame();
+        var task = _runtime.Tasks.NextFrame();
         Assert.False(task.IsCompleted);
         _runtime.Tick(0.1f);
         Assert.True(task.IsCompletedSuccessfully);
@@ -22,7 +21,7 @@ public sealed class TaskWaiterTests : IDisposable
     public void A_delay_counts_scaled_game_time()
     {
         _runtime.Time.TimeScale = 0.5f;
-        var task = EngineTasks.Delay(1f);
+        var task = _runtime.Tasks.Delay(1f);
         _runtime.RunFrames(15, 0.125f);
         Assert.False(task.IsCompleted);
         _runtime.RunFrames(1, 0.125f);
@@ -33,7 +32,7 @@ public sealed class TaskWaiterTests : IDisposable
     public void A_condition_is_tested_once_per_frame()
     {
         var tests = 0;
-        var task = EngineTasks.WaitWhile(() => ++tests < 4);
+        var task = _runtime.Tasks.WaitWhile(() => ++tests < 4);
         _runtime.Pump();
         Assert.Equal(0, tests);
 
@@ -45,7 +44,7 @@ public sealed class TaskWaiterTests : IDisposable
     [Fact]
     public async Task A_failing_condition_completes_the_task_with_its_error()
     {
-        var awaited = Awaiting(EngineTasks.WaitUntil(() => throw new InvalidOperationException("condition broke")));
+        var awaited = Awaiting(_runtime.Tasks.WaitUntil(() => throw new InvalidOperationException("condition broke")));
         _runtime.RunFrames(2);
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => awaited);

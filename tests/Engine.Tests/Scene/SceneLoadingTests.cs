@@ -5,7 +5,6 @@ using Formats.Bundles;
 
 namespace Engine.Tests.Scene;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string MainScene = """
@@ -20,14 +19,12 @@ public sealed class SceneLoadingTests : IDisposable
 
     public SceneLoadingTests()
     {
-        ResourceBundle.Reset();
         _runtime = new EngineRuntime(new EngineOptions { PackageArea = _package });
         File.WriteAllText(Path.Combine(_package, "Main.scene"), MainScene);
     }
 
     public void Dispose()
     {
-        ResourceBundle.Reset();
         _runtime.Dispose();
         Directory.Delete(_package, true);
     }
@@ -84,10 +81,10 @@ public sealed class SceneLoadingTests : IDisposable
     public void A_scene_in_an_open_bundle_is_found_by_name()
     {
         const string key = "scenekey12345678";
-        ResourceBundle.SetContentKey(key);
+        _runtime.Bundles.SetContentKey(key);
         var file = Path.Combine(_package, "bundle");
         File.WriteAllBytes(file, BundleWriter.Write("appres/scenes/game.scene", new[] { BundleEntry.ForScene("Game", TemplateJson.ParseScene("""{"objects":[{"name":"Board"}]}""", "g")) }, key));
-        ResourceBundle.Open(file);
+        _runtime.Bundles.Open(file);
 
         Assert.True(SceneLibrary.Of(_runtime).LoadScene("Game"));
         Assert.NotNull(_runtime.Scene.Find("Board"));

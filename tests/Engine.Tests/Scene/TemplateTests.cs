@@ -3,22 +3,14 @@ using Engine.Bundles;
 using Engine.Code;
 using Engine.Scene;
 using Engine.Tests.Assets;
-using Engine.Tests.Bundles;
 using Engine.UI;
 using Formats.Bundles;
 
 namespace Engine.Tests.Scene;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
-
-    public TemplateTests()
-    {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
-    }
 
     public enum Mood
     {
@@ -28,8 +20,6 @@ public sealed class TemplateTests : IDisposable
 
     public void Dispose()
     {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
         _runtime.Dispose();
     }
 
@@ -130,7 +120,7 @@ public sealed class TemplateTests : IDisposable
     public void Template_from_a_bundle_binds_assets_of_its_open_dependency_bundles()
     {
         const string key = "0123456789abcdef";
-        ResourceBundle.SetContentKey(key);
+        _runtime.Bundles.SetContentKey(key);
         var dir = Directory.CreateTempSubdirectory("tpl").FullName;
         try
         {
@@ -140,8 +130,8 @@ public sealed class TemplateTests : IDisposable
             var entryPath = Path.Combine(dir, "entry");
             File.WriteAllBytes(entryPath, BundleWriter.Write("appres/entry/gameentry.prefab", new[] { BundleEntry.ForTemplate("GameEntry", node) }, key));
 
-            Assert.NotNull(ResourceBundle.Open(spritePath));
-            var template = ResourceBundle.Open(entryPath)!.LoadObject<ObjectTemplate>("GameEntry")!;
+            Assert.NotNull(_runtime.Bundles.Open(spritePath));
+            var template = _runtime.Bundles.Open(entryPath)!.LoadObject<ObjectTemplate>("GameEntry")!;
             var image = template.Instantiate(_runtime, null).GetComponent<Image>()!;
 
             Assert.Equal((4, 0.5f), (image.Sprite!.Width, image.FillAmount));
@@ -185,10 +175,10 @@ public sealed class TemplateTests : IDisposable
         var engineImage = File.ReadAllBytes(typeof(EngineRuntime).Assembly.Location);
         var foreign = EmittedModule.WithComponent("NeverLoaded" + Guid.NewGuid().ToString("N")[..8], "N.T");
 
-        Assert.Equal(MetadataImageResult.Ok, MetadataImages.Register(engineImage, MetadataImageMode.SuperSet));
-        Assert.Equal(MetadataImageResult.Ok, MetadataImages.Register(engineImage, MetadataImageMode.Consistent));
-        Assert.Equal(MetadataImageResult.ModuleNotLoaded, MetadataImages.Register(foreign, MetadataImageMode.SuperSet));
-        Assert.Equal(MetadataImageResult.BadImageFormat, MetadataImages.Register(new byte[10], MetadataImageMode.SuperSet));
+        Assert.Equal(MetadataImageResult.Ok, _runtime.MetadataImages.Register(engineImage, MetadataImageMode.SuperSet));
+        Assert.Equal(MetadataImageResult.Ok, _runtime.MetadataImages.Register(engineImage, MetadataImageMode.Consistent));
+        Assert.Equal(MetadataImageResult.ModuleNotLoaded, _runtime.MetadataImages.Register(foreign, MetadataImageMode.SuperSet));
+        Assert.Equal(MetadataImageResult.BadImageFormat, _runtime.MetadataImages.Register(new byte[10], MetadataImageMode.SuperSet));
         Assert.Equal("SuperSet", MetadataImageMode.SuperSet.ToString());
         Assert.Equal(1, (int)MetadataImageMode.SuperSet);
     }

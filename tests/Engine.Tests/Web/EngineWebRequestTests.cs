@@ -32,7 +32,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Get_delivers_status_body_text_and_headers()
     {
-        using var request = EngineWebRequest.Get(_server.Url("/text"), runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, _server.Url("/text"));
         PumpUntil(() => request.IsDone);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
@@ -48,7 +48,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Body_bytes_arrive_exactly()
     {
-        using var request = EngineWebRequest.Get(_server.Url("/bytes/300000"), runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, _server.Url("/bytes/300000"));
         PumpUntil(() => request.IsDone);
         Assert.True(request.IsSuccess);
         Assert.Equal(Enumerable.Range(0, 300000).Select(i => (byte)i), request.Data!);
@@ -74,7 +74,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
             _ when path.StartsWith('/') => _server.Url(path),
             _ => path,
         };
-        using var request = EngineWebRequest.Get(url, runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, url);
         PumpUntil(() => request.IsDone);
 
         Assert.Equal(result, request.Result);
@@ -85,7 +85,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Protocol_error_keeps_the_body()
     {
-        using var request = EngineWebRequest.Get(_server.Url("/status/404"), runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, _server.Url("/status/404"));
         PumpUntil(() => request.IsDone);
         Assert.Equal(404, request.ResponseCode);
         Assert.Equal("nope 404", request.Text);
@@ -95,7 +95,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     public void Time_out_ends_a_hanging_request_with_request_timeout()
     {
         var started = DateTime.UtcNow;
-        using var request = EngineWebRequest.Get(_server.Url("/slow"), timeoutSeconds: 1, runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, _server.Url("/slow"), timeoutSeconds: 1);
         PumpUntil(() => request.IsDone);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -106,7 +106,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Releasing_a_running_request_aborts_it_and_it_still_finishes()
     {
-        var request = EngineWebRequest.Get(_server.Url("/slow"), runtime: _runtime);
+        var request = EngineWebRequest.Get(_runtime, _server.Url("/slow"));
         request.Dispose();
         PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -117,7 +117,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Post_sends_the_text_body_with_its_content_type_and_returns_the_status()
     {
-        using var request = EngineWebRequest.Post(_server.Url("/echo"), "{\"a\":\"ü\"}", "application/json; charset=utf-8", runtime: _runtime);
+        using var request = EngineWebRequest.Post(_runtime, _server.Url("/echo"), "{\"a\":\"ü\"}", "application/json; charset=utf-8");
         PumpUntil(() => request.IsDone);
 
         Assert.Equal(201, request.ResponseCode);
@@ -130,7 +130,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Get_carries_an_optional_content_type_header()
     {
-        using var request = EngineWebRequest.Get(_server.Url("/text"), "Content-Type", "application/x-www-form-urlencoded", runtime: _runtime);
+        using var request = EngineWebRequest.Get(_runtime, _server.Url("/text"), "Content-Type", "application/x-www-form-urlencoded");
         PumpUntil(() => request.IsDone);
         Assert.True(request.IsSuccess);
         Assert.True(_server.GetContentTypes.TryDequeue(out var contentType));
@@ -147,7 +147,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
 
         foreach (var url in new[] { inside, new Uri(inside).AbsoluteUri })
         {
-            using var ok = EngineWebRequest.Get(url, runtime: _runtime);
+            using var ok = EngineWebRequest.Get(_runtime, url);
             PumpUntil(() => ok.IsDone);
             Assert.Equal(WebRequestResult.Success, ok.Result);
             Assert.Equal(200, ok.ResponseCode);
@@ -156,7 +156,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
 
         foreach (var url in new[] { outside, Path.Combine(_runtime.App.PackageArea, "..", "secret.txt"), Path.Combine(_runtime.App.PackageArea, "missing.txt") })
         {
-            using var bad = EngineWebRequest.Get(url, runtime: _runtime);
+            using var bad = EngineWebRequest.Get(_runtime, url);
             PumpUntil(() => bad.IsDone);
             Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
             Assert.NotNull(bad.Error);
@@ -172,7 +172,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
         {
             for (var i = 0; i < 50; i++)
             {
-                using var request = EngineWebRequest.Get(_server.Url("/text"), runtime: _runtime);
+                using var request = EngineWebRequest.Get(_runtime, _server.Url("/text"));
                 yield return request;
                 texts.Add(request.Text);
             }
@@ -195,7 +195,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
         string? text = null;
         async Task Fetch()
         {
-            using var request = EngineWebRequest.Get(_server.Url("/text"), runtime: _runtime);
+            using var request = EngineWebRequest.Get(_runtime, _server.Url("/text"));
             await request;
             continuedOn = Environment.CurrentManagedThreadId;
             text = request.Text;
@@ -214,7 +214,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "old copy that is longer than the new one");
 
-        using (var cut = EngineWebRequest.GetToFile(_server.Url("/cut"), target, runtime: _runtime))
+        using (var cut = EngineWebRequest.GetToFile(_runtime, _server.Url("/cut"), target))
         {
             PumpUntil(() => cut.IsDone);
             Assert.True(cut.Result == WebRequestResult.DataProcessingError, cut.Error);
@@ -222,7 +222,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
 
         Assert.Equal("old copy that is longer than the new one", File.ReadAllText(target));
 
-        using (var wrongDigest = EngineWebRequest.GetToFile(_server.Url("/bytes/10"), target, expectedMd5: new string('0', 32), runtime: _runtime))
+        using (var wrongDigest = EngineWebRequest.GetToFile(_runtime, _server.Url("/bytes/10"), target, expectedMd5: new string('0', 32)))
         {
             PumpUntil(() => wrongDigest.IsDone);
             Assert.True(wrongDigest.DigestMismatch);
@@ -233,7 +233,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
 
         var expected = Enumerable.Range(0, 10).Select(i => (byte)i).ToArray();
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(expected));
-        using (var ok = EngineWebRequest.GetToFile(_server.Url("/bytes/10"), target, expectedMd5: md5, runtime: _runtime))
+        using (var ok = EngineWebRequest.GetToFile(_runtime, _server.Url("/bytes/10"), target, expectedMd5: md5))
         {
             PumpUntil(() => ok.IsDone);
             Assert.True(ok.IsSuccess, ok.Error);
@@ -249,7 +249,7 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     public void Get_to_file_with_an_error_status_keeps_the_target_and_the_body_in_memory()
     {
         var target = Path.Combine(_dir, "data", "x.bin");
-        using var request = EngineWebRequest.GetToFile(_server.Url("/status/500"), target, runtime: _runtime);
+        using var request = EngineWebRequest.GetToFile(_runtime, _server.Url("/status/500"), target);
         PumpUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
         Assert.Equal("nope 500", request.Text);

@@ -57,7 +57,7 @@ public sealed class AssetbundleLoaderTests : IDisposable
         var template = AssetbundleLoader.LoadRes<ObjectTemplate>("AppRes/Entry/GameEntry.prefab");
 
         Assert.Equal("GameEntry", template!.Name);
-        Assert.True(ResourceBundle.HasContentKey);
+        Assert.True(_world.Runtime.Bundles.HasContentKey);
         Assert.Equal(
             new[]
             {
@@ -180,7 +180,7 @@ public sealed class AssetbundleLoaderTests : IDisposable
         Assert.False(AssetbundleLoader.HasManifest);
         Assert.DoesNotContain("Load Manifest Finished", _world.Lines);
 
-        ResourceBundle.Reset();
+        _world.Runtime.Bundles.Reset();
         _world.WriteManifest(new Dictionary<string, string[]>());
         Assert.Equal("text", AssetbundleLoader.LoadRes<TextAsset>("a.txt")!.Text);
         Assert.True(AssetbundleLoader.HasManifest);

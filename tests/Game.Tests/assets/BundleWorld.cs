@@ -12,13 +12,12 @@ namespace Game.Tests.Assets;
 
 /// <summary>
 /// A headless runtime over a temporary package area and data directory, with helpers that write bundles into
-/// the package area or the download location and list files as downloaded. Resets every static it touches.
+/// the package area or the download location and list files as downloaded. Resets the game layer before and after.
 /// </summary>
 public sealed class BundleWorld : IDisposable
 {
     public const string Key = "TestContentKey16";
 
-    private readonly GameStateScope _state = new();
     private readonly TempDirectory _dir = new();
 
     public BundleWorld()
@@ -26,8 +25,8 @@ public sealed class BundleWorld : IDisposable
         Directory.CreateDirectory(PackageArea);
         Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions { PackageArea = PackageArea, DataDirectory = DataDirectory });
+        GameLayer.Reset(Runtime);
         UseSettings();
-        ResetStatics();
         Debug.EnableLog = true;
     }
 
@@ -94,21 +93,8 @@ public sealed class BundleWorld : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameLayer.Reset(Runtime);
         Runtime.Dispose();
         _dir.Dispose();
-        _state.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        VersionMgr.instance = null;
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
-        if (EngineRuntime.HasCurrent)
-        {
-            DownloadConfig.Reset();
-            AssetbundleLoader.Reset();
-        }
     }
 }

@@ -25,7 +25,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void The_entry_template_is_instantiated_below_the_parent_and_a_mesh_the_same_way()
     {
-        var parent = new SceneObject("Canvas");
+        var parent = new SceneObject(_world.Runtime, "Canvas");
 
         var entry = SimpleLoader.InstantiateGameObject("AppRes/Entry/GameEntry", parent, ".prefab");
         var mesh = SimpleLoader.InstantiateMesh("AppRes/Entry/GameEntry", parent, ".prefab");
@@ -79,13 +79,13 @@ public sealed class SimpleLoaderTests : IDisposable
     public void An_atlas_request_is_answered_at_once_from_the_atlas_bundle()
     {
         _world.WriteBundle("appres/altas/ui.spriteatlas", false, BundleEntry.ForAtlas(new SpriteAtlas("UI", new[] { new Sprite("coin", new byte[] { 1 }, 1, 1, "UI") })));
-        new SceneObject("Atlases").AddComponent<SpriteAltasMgr>();
+        new SceneObject(_world.Runtime, "Atlases").AddComponent<SpriteAltasMgr>();
         _world.Runtime.RunFrames(1);
 
         SpriteAtlas? uiAtlas = null;
         var missingAnswered = false;
-        Assert.False(SpriteAtlasRequests.Request("UI", a => uiAtlas = a));
-        SpriteAtlasRequests.Request("Missing", a => missingAnswered = a is null);
+        Assert.False(_world.Runtime.Atlases.Request("UI", a => uiAtlas = a));
+        _world.Runtime.Atlases.Request("Missing", a => missingAnswered = a is null);
 
         Assert.Equal("UI", uiAtlas!.Tag);
         Assert.Contains("Altas UI", _world.Lines);
@@ -98,7 +98,7 @@ public sealed class SimpleLoaderTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_world.PackageArea, "Next.scene"), """{"objects":[{"name":"Main Camera","tag":"MainCamera"}]}""");
         File.WriteAllText(Path.Combine(_world.PackageArea, "Other.scene"), """{"objects":[{"name":"Board"}]}""");
-        new SceneObject("Old");
+        new SceneObject(_world.Runtime, "Old");
 
         LevelLoadMgr.LoadLevelSync("Next");
         Assert.NotNull(_world.Runtime.Scene.Find("Main Camera"));

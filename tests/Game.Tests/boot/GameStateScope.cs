@@ -1,34 +1,16 @@
-using System.Reflection;
+using Engine;
 
 namespace Game.Tests.Boot;
 
 /// <summary>
-/// Puts the game layer's settings statics back to their initial values when a test starts and again when it
-/// ends: <see cref="GameDefine"/>'s fields, the log switch and the build settings accessor.
+/// Starts a test with the game layer as a new process has it and puts it back so when the test ends, through
+/// <see cref="GameLayer.Reset"/>, pointed at the runtime given, else the current or a spare one.
 /// </summary>
 public sealed class GameStateScope : IDisposable
 {
-    public GameStateScope() => Reset();
+    public GameStateScope(EngineRuntime? runtime = null) => Reset(runtime);
 
-    public static void Reset()
-    {
-        GameDefine.clientAppVersion = "1.0.2";
-        GameDefine.baseVersion = "1.0.2.8";
-        GameDefine.resVersion = "1.0.2.8";
-        GameDefine.appName = "Tolvane";
-        GameDefine.Country = Country.CN;
-        GameDefine.IsLog = false;
-        GameDefine.IsOnLine = true;
-        GameDefine.ResURL = string.Empty;
-        GameDefine.isFullPackage = true;
-        GameDefine.isVersion = true;
-        GameDefine.forbid_red_envelope = true;
-        GameDefine.forbid_pai = true;
-        GameDefine.auth_type = false;
-        typeof(GameDefine).GetField("_resURL_Async", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, string.Empty);
-        Debug.EnableLog = false;
-        BuildSettings.Reset();
-    }
+    public static void Reset(EngineRuntime? runtime = null) => GameLayer.Reset(runtime ?? SpareRuntime.CurrentOrSpare);
 
     public void Dispose() => Reset();
 }

@@ -25,7 +25,6 @@ public sealed class LaunchSceneFixture : IDisposable
 
     public LaunchSceneFixture(string? config = null, string versionName = "2.3.4", Action<JsonObject>? editScene = null)
     {
-        ResetStatics();
         GameDefine.isVersion = false;
         Runtime = new EngineRuntime(new EngineOptions
         {
@@ -102,17 +101,9 @@ public sealed class LaunchSceneFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         Runtime.Dispose();
         _data.Dispose();
         _state.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        SdkMgr.ResetForTests();
-        Launcher.instance = null;
-        VersionMgr.instance = null;
     }
 
     private static string RepositoryRoot()

@@ -15,7 +15,7 @@ public sealed class BridgeFixture : IDisposable
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("bridge-").FullName;
-        SdkMgr.ResetForTests();
+        SdkMgr.Reset();
         Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, WallClock = wallClock, RandomSeed = randomSeed });
         if (register)
         {
@@ -49,7 +49,7 @@ public sealed class BridgeFixture : IDisposable
 
     public void Dispose()
     {
-        SdkMgr.ResetForTests();
+        SdkMgr.Reset();
         Runtime.Dispose();
         if (_ownsDirectory)
         {

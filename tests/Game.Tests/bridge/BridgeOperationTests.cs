@@ -172,7 +172,7 @@ public sealed class BridgeOperationTests
         var dir = Directory.CreateTempSubdirectory("bridge-clock-").FullName;
         try
         {
-            SdkMgr.ResetForTests();
+            SdkMgr.Reset();
             var clock = new ManualWallClock(new DateTimeOffset(2024, 3, 5, 8, 9, 10, TimeSpan.Zero));
             using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = dir, WallClock = clock });
             var expected = "_deviceId_" + new DateTime(2024, 3, 5, 8, 9, 10).ToString("G", System.Globalization.CultureInfo.CurrentCulture);
@@ -180,7 +180,7 @@ public sealed class BridgeOperationTests
         }
         finally
         {
-            SdkMgr.ResetForTests();
+            SdkMgr.Reset();
             Directory.Delete(dir, recursive: true);
         }
     }

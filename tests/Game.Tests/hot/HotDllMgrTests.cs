@@ -106,7 +106,7 @@ public sealed class HotDllMgrTests : IDisposable
         Assert.Contains(reason, error.Message);
         Assert.Equal(error.Message, Assert.Single(_code.World.Errors));
         Assert.DoesNotContain(Lines, l => l.StartsWith(RegistrationPrefix, StringComparison.Ordinal));
-        Assert.Empty(MetadataImages.Registered);
+        Assert.Empty(_code.World.Runtime.MetadataImages.Registered);
         Assert.Equal(loadedBefore, CodeModules.Loaded.Count);
     }
 
@@ -123,7 +123,7 @@ public sealed class HotDllMgrTests : IDisposable
         Assert.NotEmpty(HotDllMgr.GetAssetData(HotDllMgr.AOTMetaAssemblyNames[4]));
         Assert.Throws<KeyNotFoundException>(() => HotDllMgr.GetAssetData(missing));
         Assert.Equal("GetAssetData:" + missing, Lines[^1]);
-        Assert.Empty(MetadataImages.Registered);
+        Assert.Empty(_code.World.Runtime.MetadataImages.Registered);
     }
 
     [Fact]
@@ -158,8 +158,8 @@ public sealed class HotDllMgrTests : IDisposable
             _ => File.ReadAllBytes(SignedCodeBundles.SourceOf("System.Net.Http.dll")),
         };
 
-        Assert.Equal(result, MetadataImages.Register(bytes, MetadataImageMode.SuperSet).ToString());
-        Assert.Equal(MetadataImageResult.UnknownMode, MetadataImages.Register(bytes, (MetadataImageMode)7));
+        Assert.Equal(result, _code.World.Runtime.MetadataImages.Register(bytes, MetadataImageMode.SuperSet).ToString());
+        Assert.Equal(MetadataImageResult.UnknownMode, _code.World.Runtime.MetadataImages.Register(bytes, (MetadataImageMode)7));
     }
 
     [Fact]

@@ -10,13 +10,12 @@ namespace Game.Tests.Hot;
 /// <summary>
 /// The game module and its 24 metadata images from the GameHot build, written as code bundles below
 /// "appres/hybrid/" with their signature bundles, signed by a key made for the test; the package's settings
-/// carry its public key. Clears the loader's stored files and the registrations before and after.
+/// carry its public key. The world resets the game layer before and after.
 /// </summary>
 public sealed class SignedCodeBundles : IDisposable
 {
     public SignedCodeBundles()
     {
-        ClearLoader();
         World.UseSettings((SettingKeys.CodeSigningPublicKey, Key.PublicKey));
         World.WriteManifest(new Dictionary<string, string[]>());
         foreach (var name in Names)
@@ -54,18 +53,6 @@ public sealed class SignedCodeBundles : IDisposable
 
     public void Dispose()
     {
-        ClearLoader();
         World.Dispose();
-    }
-
-    private static void ClearLoader()
-    {
-        foreach (var field in new[] { "s_assetDatas", "s_signatures" })
-        {
-            var value = typeof(HotDllMgr).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-            value.GetType().GetMethod("Clear")!.Invoke(value, null);
-        }
-
-        MetadataImages.Reset();
     }
 }

@@ -4,6 +4,7 @@ using Formats.Settings;
 
 namespace Integration.Tests.Boot;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
 {
     private readonly PublishedPackage _package;

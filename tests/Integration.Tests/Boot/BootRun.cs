@@ -12,7 +12,7 @@ namespace Integration.Tests.Boot;
 
 /// <summary>
 /// One desktop boot of the published package in a headless runtime with a scripted player; the version
-/// check is off, so no server is needed. Puts the game layer's statics back when it ends.
+/// check is off, so no server is needed. Starts the game layer afresh and puts it back when it ends.
 /// </summary>
 public sealed class BootRun : IDisposable
 {
@@ -22,12 +22,12 @@ public sealed class BootRun : IDisposable
 
     public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null)
     {
-        ResetStatics();
-        GameDefine.isVersion = false;
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("boot-data-").FullName;
         script ??= new BootScript();
         Runtime = new EngineRuntime(new EngineOptions { PackageArea = packageArea, DataDirectory = DataDirectory });
+        GameLayer.Reset(Runtime);
+        GameDefine.isVersion = false;
         Prompts = new ScriptedPlayerPrompts(script.Consent);
         Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), null), Prompts, new LoggingBrowser(Runtime.Log));
     }
@@ -66,20 +66,6 @@ public sealed class BootRun : IDisposable
         }
     }
 
-    public static void ResetStatics()
-    {
-        SdkMgr.ResetForTests();
-        Launcher.instance = null;
-        VersionMgr.instance = null;
-        BuildSettings.Reset();
-        Debug.EnableLog = false;
-        GameDefine.isVersion = true;
-        GameDefine.forbid_red_envelope = true;
-        GameDefine.forbid_pai = true;
-        GameDefine.auth_type = false;
-        GameDefine.clientAppVersion = "1.0.2";
-    }
-
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
@@ -95,8 +81,8 @@ public sealed class BootRun : IDisposable
     public void Dispose()
     {
         Session.Dispose();
+        GameLayer.Reset(Runtime);
         Runtime.Dispose();
-        ResetStatics();
         if (_ownsData)
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -3,6 +3,7 @@ using Engine.Log;
 
 namespace Integration.Tests.Boot;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class BootSessionTests : IClassFixture<PublishedPackage>
 {
     private static readonly string[] FullBoot =

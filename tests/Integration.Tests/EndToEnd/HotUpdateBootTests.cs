@@ -19,6 +19,7 @@ namespace Integration.Tests.EndToEnd;
 /// registers the 24 metadata images, loads the new module and creates its entry object; a second boot
 /// downloads nothing.
 /// </summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class HotUpdateBootTests : IAsyncLifetime
 {
     private const string SigningWord = "qetosg";
@@ -39,8 +40,7 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        BootRun.ResetStatics();
-        GameLayerState.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         var key = SigningKeyFile.Write(_root);
 
         // The old version, as the package ships it: every bundle, its list claiming 1.0.2.
@@ -75,8 +75,7 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        BootRun.ResetStatics();
-        GameLayerState.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         Directory.Delete(_root, recursive: true);
     }
 
@@ -144,9 +143,8 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
     /// <summary>Boots the package against the server until the entry object is there.</summary>
     private BootedGame Boot(List<string>? progressShown = null)
     {
-        BootRun.ResetStatics();
         var game = new BootedGame(PackageArea, DataDirectory, Settings());
-        GameLayerState.Reset();
+        GameLayer.Reset(game.Runtime);
         Debug.EnableLog = true;
         Assert.True(game.Session.Start());
 

@@ -11,15 +11,16 @@ using Match.Hot;
 namespace Integration.Tests.HotLoad;
 
 /// <summary>The sample game published with its module: the package alone boots into the game's entry object.</summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class PublishedHotLoadTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("hotload").FullName;
 
-    public PublishedHotLoadTests() => GameLayerState.Reset();
+    public PublishedHotLoadTests() => GameLayer.Reset(SpareRuntime.CurrentOrSpare);
 
     public void Dispose()
     {
-        GameLayerState.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         Directory.Delete(_temp, recursive: true);
     }
 
@@ -30,10 +31,10 @@ public sealed class PublishedHotLoadTests : IDisposable
     {
         Publish(SigningKeyFile.Write(_temp));
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = Package, DataDirectory = Path.Combine(_temp, "data") });
-        GameLayerState.Reset();
+        GameLayer.Reset(runtime);
         Debug.EnableLog = true;
         GameDefine.resVersion = "1.0.3";
-        var camera = new SceneObject("Main Camera", new SceneObject("Stage")) { Tag = "MainCamera" };
+        var camera = new SceneObject(runtime, "Main Camera", new SceneObject(runtime, "Stage")) { Tag = "MainCamera" };
 
         HotDllMgr.InitAot();
         var entry = SimpleLoader.InstantiateGameObject("AppRes/Entry/GameEntry", camera.Parent, ".prefab");
@@ -92,9 +93,9 @@ public sealed class PublishedHotLoadTests : IDisposable
     {
         Publish(SigningKeyFile.Write(_temp));
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = Package, DataDirectory = Path.Combine(_temp, "data") });
-        GameLayerState.Reset();
+        GameLayer.Reset(runtime);
         Debug.EnableLog = true;
-        var host = new SceneObject("Host");
+        var host = new SceneObject(runtime, "Host");
         host.SetActive(false);
         Launcher.instance = host.AddComponent<Launcher>();
         var done = false;

@@ -14,16 +14,8 @@ public sealed class PublisherBuildTests : IDisposable
     private const string SampleKey = "TolvaneDevKey001";
     private readonly string _temp = Directory.CreateTempSubdirectory("publisher").FullName;
 
-    public PublisherBuildTests()
-    {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
-    }
-
     public void Dispose()
     {
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
         Directory.Delete(_temp, recursive: true);
     }
 
@@ -76,23 +68,23 @@ public sealed class PublisherBuildTests : IDisposable
     {
         var server = Path.Combine(Build("--version", "1.0.3"), "server");
         using var runtime = new EngineRuntime(new EngineOptions { PackageArea = Path.Combine(_temp, "out", "package") });
-        ResourceBundle.SetContentKey(SampleKey);
-        var manifestBundle = ResourceBundle.Open(Path.Combine(server, "Android"))!;
+        runtime.Bundles.SetContentKey(SampleKey);
+        var manifestBundle = runtime.Bundles.Open(Path.Combine(server, "Android"))!;
         var manifest = manifestBundle.LoadObject<BundleManifest>(BundleManifest.ObjectName)!;
         manifestBundle.Close();
-        SpriteAtlasRequests.AtlasRequested += (tag, answer) =>
-            answer(ResourceBundle.Open(Path.Combine(server, "appres/altas/" + tag.ToLowerInvariant() + ".spriteatlas"))?.LoadObject<SpriteAtlas>(tag));
+        runtime.Atlases.AtlasRequested += (tag, answer) =>
+            answer(runtime.Bundles.Open(Path.Combine(server, "appres/altas/" + tag.ToLowerInvariant() + ".spriteatlas"))?.LoadObject<SpriteAtlas>(tag));
 
         Assert.Equal(new[] { "appres/ui/sprites/bar.png", "appres/ui/sprites/logo.png" }, manifest.GetDirectDependencies("AppRes/Entry/GameEntry.prefab"));
         foreach (var dep in manifest.GetAllDependencies("appres/entry/gameentry.prefab"))
         {
-            Assert.NotNull(ResourceBundle.Open(Path.Combine(server, dep)));
+            Assert.NotNull(runtime.Bundles.Open(Path.Combine(server, dep)));
         }
 
-        var template = ResourceBundle.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!;
+        var template = runtime.Bundles.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!;
         CodeModules.Load(File.ReadAllBytes(GameHotBuild.ModulePath));
         var camera = new SceneObject(runtime, "Main Camera", new SceneObject(runtime, "Stage")) { Tag = "MainCamera" };
-        var entry = template.Instantiate(camera.Parent);
+        var entry = template.Instantiate(camera.Parent!);
 
         Assert.Equal("logo", entry.FindChild("Logo")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.Equal(("coin", "UI"), (entry.FindChild("Coin")!.GetComponent<Image>()!.Sprite!.Name, entry.FindChild("Coin")!.GetComponent<Image>()!.Sprite!.AtlasTag));
@@ -106,7 +98,7 @@ public sealed class PublisherBuildTests : IDisposable
     public void A_template_carries_a_component_from_a_shipped_code_module()
     {
         var name = "GameHotSample" + Guid.NewGuid().ToString("N")[..6];
-        var code = EmittedComponentModule.Write(_temp, name, $"{name}.Entry");
+        var code = EmittedModule.WriteComponentFile(_temp, name, $"{name}.Entry", "Level");
         var content = Content(new()
         {
             ["AppRes/Entry/GameEntry.prefab"] = $$$"""{"name":"GameEntry","components":[{"type":"{{{name}}}.Entry","fields":{"Level":7}}]}""",
@@ -114,13 +106,13 @@ public sealed class PublisherBuildTests : IDisposable
         var run = PublisherRun.Start("build", "--content", content, "--out", Path.Combine(_temp, "out"), "--version", "2.0", "--key", SampleKey, "--launch-scene", "", "--code", code);
         Assert.True(run.ExitCode == 0, run.Error);
         var server = Path.Combine(_temp, "out", "server");
-        ResourceBundle.SetContentKey(SampleKey);
         using var runtime = new EngineRuntime();
+        runtime.Bundles.SetContentKey(SampleKey);
 
-        var moduleAsset = ResourceBundle.Open(Path.Combine(server, $"appres/hybrid/{name.ToLowerInvariant()}.dll.bytes"))!.LoadObject<TextAsset>(name + ".dll")!;
+        var moduleAsset = runtime.Bundles.Open(Path.Combine(server, $"appres/hybrid/{name.ToLowerInvariant()}.dll.bytes"))!.LoadObject<TextAsset>(name + ".dll")!;
         Assert.Null(TypeResolver.Resolve($"{name}.Entry"));
         CodeModules.Load(moduleAsset.Bytes);
-        var entry = ResourceBundle.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!.Instantiate(runtime, null);
+        var entry = runtime.Bundles.Open(Path.Combine(server, "appres/entry/gameentry.prefab"))!.LoadObject<ObjectTemplate>("GameEntry")!.Instantiate(runtime, null);
 
         var component = Assert.Single(entry.Components);
         Assert.Equal($"{name}.Entry", component.GetType().FullName);

@@ -6,6 +6,7 @@ using Formats.Bundles;
 
 namespace Integration.Tests.Refresh;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class AsyncLoaderTests : IAsyncLifetime
 {
     private RefreshWorld _w = null!;
@@ -64,7 +65,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         _w.PublishBundle(
             "appres/ui/shop.prefab",
             BundleWriter.Write("appres/ui/shop.prefab", new[] { BundleEntry.ForTemplate("Shop", TemplateJson.ParseTemplate("""{"name":"Shop"}""", "Shop")) }, RefreshWorld.Key));
-        var parent = new SceneObject("Canvas");
+        var parent = new SceneObject(_w.Runtime, "Canvas");
 
         var shop = Run(SimpleLoader.InstantiateGameObject_Async("AppRes/UI/Shop", parent));
 
@@ -100,7 +101,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         Manifest(new() { ["appres/e.prefab"] = Array.Empty<string>() });
         _w.PublishBundle("appres/e.prefab", RefreshWorld.TextBundle("appres/e.prefab", "e"));
         _w.Server.Server.Faults.Delay("/res/1.0.3_async/appres/e.prefab", TimeSpan.FromMilliseconds(300));
-        ResourceBundle.SetContentKey(RefreshWorld.Key);
+        _w.Runtime.Bundles.SetContentKey(RefreshWorld.Key);
 
         var pre = AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "AppRes/E" });
         Assert.True(_w.Runtime.RunUntil(() => RefreshWorld.Mgr.DownLoadingList.Contains("appres/e.prefab"), RefreshWorld.Step));
@@ -128,7 +129,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         }
 
         // The key is handed over by the first load of the boot; a pre-download does not do it itself.
-        ResourceBundle.SetContentKey(RefreshWorld.Key);
+        _w.Runtime.Bundles.SetContentKey(RefreshWorld.Key);
         var overlap = false;
         var task = AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "UI/ShopPanel" });
         _w.Finish(task, () => overlap |= RefreshWorld.Mgr.DownLoadingList.Count > 1);
@@ -140,7 +141,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
             _w.Lines.Where(l => l.StartsWith("下载成功：", StringComparison.Ordinal)).Select(l => l["下载成功：".Length..]));
         Assert.Contains("QVZ：预加载：ui/shoppanel.prefab", _w.Lines);
         Assert.Empty(AssetbundleLoader._assetbundleDic);
-        Assert.Empty(ResourceBundle.OpenBundles);
+        Assert.Empty(_w.Runtime.Bundles.OpenBundles);
     }
 
     [Fact]
@@ -160,7 +161,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         // The list is already in memory, so a manifest published now is found only after a fresh read.
         _w.PublishBundle(BundleManifest.DefaultBundleName, RefreshWorld.ManifestBundle(new Dictionary<string, string[]> { ["appres/f.txt"] = Array.Empty<string>() }));
         _w.Finish(RefreshWorld.Mgr.GetAllCDNItems());
-        ResourceBundle.Reset();
+        _w.Runtime.Bundles.Reset();
         Assert.Equal("f", Run(SimpleLoader.Load_Async<TextAsset>("appres/f.txt"))?.Text);
         Assert.Contains("Load Manifest Finished", _w.Lines);
     }

@@ -4,6 +4,7 @@ using Formats.Storage;
 
 namespace Integration.Tests.Refresh;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class OnDemandRefreshTests : IAsyncLifetime
 {
     private const string Shop = "appres/ui/shop.png";

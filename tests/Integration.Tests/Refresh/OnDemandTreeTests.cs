@@ -3,6 +3,7 @@ using Publisher.Publishing;
 
 namespace Integration.Tests.Refresh;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class OnDemandTreeTests : IAsyncLifetime
 {
     private RefreshWorld _w = null!;

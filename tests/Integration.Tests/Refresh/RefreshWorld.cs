@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using AssetBundleFramework;
@@ -13,7 +12,7 @@ namespace Integration.Tests.Refresh;
 
 /// <summary>
 /// A server with an on-demand tree for version 1.0.3, a headless engine over a fresh data directory, and the
-/// refresh statics put back to their first-use state (and again on dispose).
+/// game layer reset for it (and again on dispose).
 /// </summary>
 internal sealed class RefreshWorld : IAsyncDisposable
 {
@@ -44,33 +43,17 @@ internal sealed class RefreshWorld : IAsyncDisposable
         var server = await ServerFixture.StartAsync();
         var data = Path.Combine(server.Root, "client-data");
         Directory.CreateDirectory(data);
-        ResetStatics();
         var package = Path.Combine(server.Root, "package");
         Directory.CreateDirectory(package);
         var runtime = new EngineRuntime(new EngineOptions { DataDirectory = data, PackageArea = package });
+        GameLayer.Reset(runtime);
         BuildSettings.Override(new PackageSettings(new Dictionary<string, string> { [SettingKeys.ContentKey] = Key }));
-        DownloadConfig.Reset();
-        AssetbundleLoader.Reset();
-        AssetbundleLoader_Async.Reset();
         GameDefine.ResURL = server.Server.ResourceBaseFor("1.0.3");
         Debug.EnableLog = true;
         return new RefreshWorld(server, runtime, data);
     }
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-
-    public static void ResetStatics()
-    {
-        typeof(VersionMgr_Async).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        typeof(GameDefine).GetField("_resURL_Async", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, string.Empty);
-        GameDefine.ResURL = string.Empty;
-        GameDefine.resVersion = "1.0.2.8";
-        Debug.EnableLog = false;
-        VersionMgr.instance = null;
-        ResourceBundle.Reset();
-        SpriteAtlasRequests.Reset();
-        BuildSettings.Reset();
-    }
 
     public string PackageRoot => Path.Combine(Runtime.App.PackageArea, "Android");
 
@@ -129,8 +112,8 @@ internal sealed class RefreshWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        GameLayer.Reset(Runtime);
         Runtime.Dispose();
-        ResetStatics();
         await Server.DisposeAsync();
     }
 }

@@ -36,7 +36,7 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         var results = new List<(WebRequestResult Result, int Length)>();
         for (var i = 0; i < 2; i++)
         {
-            using var request = EngineWebRequest.Get(_f.Url("/res/1.0.3/android"), runtime: runtime);
+            using var request = EngineWebRequest.Get(runtime, _f.Url("/res/1.0.3/android"));
             Assert.True(runtime.RunUntil(() => request.IsDone, timeout: TimeSpan.FromSeconds(20)));
             results.Add((request.Result, request.Data?.Length ?? 0));
         }

@@ -3,6 +3,7 @@ using Formats.Storage;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class DownloadStorageTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("download-storage-").FullName + "/bundle";

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class DownloadTests : IAsyncLifetime
 {
     private static readonly float[] CheckProgress = { 0.2f, 0.23f, 0.28f, 0.33f, 0.36f, 0.4f };

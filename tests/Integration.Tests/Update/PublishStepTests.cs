@@ -5,6 +5,7 @@ using Publisher.Publishing;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class PublishStepTests : IAsyncLifetime
 {
     private UpdateFixture _f = null!;

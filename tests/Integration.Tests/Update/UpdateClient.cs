@@ -21,10 +21,6 @@ internal sealed class UpdateClient : IDisposable
     public UpdateClient(UpdateFixture fixture, UpdateClientOptions options)
     {
         Fixture = fixture;
-        SdkMgr.ResetForTests();
-        BuildSettings.Reset();
-        VersionMgr.instance = null;
-        Debug.EnableLog = options.EnableLog;
         Runtime = new EngineRuntime(new EngineOptions
         {
             PackageArea = fixture.PackageArea,
@@ -32,6 +28,8 @@ internal sealed class UpdateClient : IDisposable
             WallClock = options.WallClock,
             RandomSeed = options.RandomSeed,
         });
+        GameLayer.Reset(Runtime);
+        Debug.EnableLog = options.EnableLog;
         Settings = new PackageSettings(
             new Dictionary<string, string>
             {
@@ -58,7 +56,6 @@ internal sealed class UpdateClient : IDisposable
         Launcher.netUrl = new NetUrl();
         Launcher.netUrl.Init();
         Launcher.instance = Launcher;
-        DownloadConfig.Reset();
         UpdateProgress.observer = Progress.Add;
     }
 
@@ -144,8 +141,7 @@ internal sealed class UpdateClient : IDisposable
         }
 
         _disposed = true;
-        UpdateProgress.observer = null;
-        Launcher.instance = null;
+        GameLayer.Reset(Runtime);
         Runtime.Dispose();
     }
 }

@@ -43,7 +43,7 @@ internal sealed class UpdateFixture : IAsyncDisposable
 
     public static async Task<UpdateFixture> StartAsync(Action<GameServerOptions>? configure = null)
     {
-        UpdateStatics.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         var root = Path.Combine(Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
         Directory.CreateDirectory(Path.Combine(root, "package"));
@@ -140,7 +140,7 @@ internal sealed class UpdateFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        UpdateStatics.Reset();
+        GameLayer.Reset(SpareRuntime.CurrentOrSpare);
         await Server.DisposeAsync();
         Directory.Delete(Root, recursive: true);
     }

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class UpdateListTests : IAsyncLifetime
 {
     private UpdateFixture _f = null!;

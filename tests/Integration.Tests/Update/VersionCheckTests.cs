@@ -4,6 +4,7 @@ using Server;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class VersionCheckTests : IAsyncLifetime
 {
     private static readonly byte[] NewA = Encoding.UTF8.GetBytes("a, as the server has it now");
@@ -65,8 +66,8 @@ public sealed class VersionCheckTests : IAsyncLifetime
     {
         _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
         _f.WritePackageList("1.0.2");
-        GameDefine.isVersion = false;
         using var client = _f.Client();
+        GameDefine.isVersion = false;
         var manager = new AssetBundleFramework.VersionMgr();
         bool? result = null;
         var logged = -1;

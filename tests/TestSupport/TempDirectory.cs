@@ -1,9 +1,9 @@
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>A fresh directory under the system's temporary directory, deleted with everything in it.</summary>
-internal sealed class TempDirectory : IDisposable
+public sealed class TempDirectory : IDisposable
 {
-    public TempDirectory() => Path = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+    public TempDirectory(string prefix = "tests-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 
@@ -17,6 +17,7 @@ internal sealed class TempDirectory : IDisposable
         }
         catch (IOException)
         {
+            // A file still open elsewhere; the temporary directory is cleaned by the system eventually.
         }
     }
 }

@@ -2,13 +2,13 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Integration.Tests.EndToEnd;
+namespace TestSupport;
 
 /// <summary>
 /// Another build of a module: the same code under a new build identity (module version id), so its bytes, and
 /// therefore its bundle, differ from the original's, as a rebuilt game module's would.
 /// </summary>
-internal static class ModuleVariant
+public static class ModuleVariant
 {
     public static byte[] WithNewBuildId(byte[] module, Guid buildId)
     {
