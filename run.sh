@@ -78,4 +78,9 @@ fi
 
 [ "$OWN_PACKAGE" = 1 ] || say "package area $LAUNCHER_PACKAGE"
 [ "$OWN_DATA" = 1 ] || say "data directory $LAUNCHER_DATA_DIR (engine.log there)"
+if [ "$OTHER_SERVER" = 0 ]; then
+  # The player as built, loaded by the development launcher, which adds the embedded game server.
+  export TOLVANE_PLAYER_DIR=$BIN
+  exec dotnet "$DEV_LAUNCHER_DLL" ${args[@]+"${args[@]}"}
+fi
 exec dotnet "$DESKTOP_DLL" ${args[@]+"${args[@]}"}

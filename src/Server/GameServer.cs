@@ -16,7 +16,7 @@ namespace Server;
 /// the alert webhook sink and the analytics sink. Runs standalone (Program) or in-process (the desktop run,
 /// tests): <c>await using var server = await GameServer.StartAsync(options);</c> then <see cref="BaseAddress"/>.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable, IDisposable
+public sealed class GameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServerState _state;
@@ -130,12 +130,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await _app.StopAsync(cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>Stops the server (open requests are let finish) and releases it. There is no blocking Dispose: await this.</summary>
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
-
-    /// <summary>Stops and releases the server; safe on a thread with a synchronisation context (it waits on the pool).</summary>
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
