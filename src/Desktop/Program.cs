@@ -20,7 +20,7 @@ public static class Program
     /// development launcher has one, so the player's own build carries no web server.
     /// </summary>
     public static int Run(string[] args, IEmbeddedServerFactory? servers) =>
-        DesktopCommandLine.Run(args, options => Start(options, servers), Environment.GetEnvironmentVariable, demoNames: WindowDemo.Names.ToArray());
+        DesktopCommandLine.Run(args, options => Start(options, servers), Environment.GetEnvironmentVariable, demoNames: DemoLayout.Names.ToArray());
 
     private static int Start(DesktopOptions options, IEmbeddedServerFactory? servers)
     {
@@ -36,6 +36,8 @@ public static class Program
             throw new ExpectedFailure("There is no display to open the window on: run with --headless, or under a virtual display with xvfb-run.");
         }
 
+        // A broken settings file stops the run before anything else starts.
+        var package = options.Demo is null && BootSession.HasLaunchScene(options.PackageDirectory) ? LoadSettings(options.PackageDirectory) : null;
         using var runtime = CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
@@ -44,7 +46,7 @@ public static class Program
             return app.Run();
         }
 
-        if (!BootSession.HasLaunchScene(options.PackageDirectory))
+        if (package is null)
         {
             // Without a published package there is nothing to boot; the check screen still shows that the
             // window, the GUI labels and the font work.
@@ -69,7 +71,7 @@ public static class Program
             prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
         }
 
-        var settings = script.Apply(LoadSettings(options.PackageDirectory), options.ServerUrl);
+        var settings = script.Apply(package, options.ServerUrl);
         var server = script.EmbeddedContent is { } content
             ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)))
             : null;

@@ -51,8 +51,10 @@ public sealed class ScriptedConsentTests
     [InlineData(new[] { "--frames", "3" }, false, ConsentAnswer.Agree)]
     public void Only_a_consent_given_on_the_command_line_is_scripted(string[] args, bool scripted, ConsentAnswer answer)
     {
-        var parsed = BootArguments.Parse(args);
+        Desktop.Options.DesktopOptions? parsed = null;
+        var exit = Desktop.Options.DesktopCommandLine.Run(args, o => { parsed = o; return 0; }, _ => null, new StringWriter(), new StringWriter());
 
-        Assert.Equal((scripted, answer), (parsed.Script.ConsentScripted, parsed.Script.Consent));
+        Assert.Equal(0, exit);
+        Assert.Equal((scripted, answer), (parsed!.Script.ConsentScripted, parsed.Script.Consent));
     }
 }
