@@ -26,19 +26,49 @@ public static class ToolCommandLine
             return result.Invoke(configuration);
         }
 
-        if (result.Errors.Count > 0)
+        if (ReportErrors(result, tool, err))
         {
-            foreach (var problem in result.Errors.Select(e => e.Message).Distinct())
-            {
-                err.WriteLine($"{tool}: {problem}");
-            }
-
             return ExitCodes.Usage;
         }
 
         try
         {
             return result.Invoke(configuration);
+        }
+        catch (ExpectedFailure failure)
+        {
+            err.WriteLine($"{tool}: {failure.Message}");
+            return failure.ExitCode;
+        }
+    }
+
+    /// <summary>As <see cref="Invoke"/>, for commands whose actions are asynchronous.</summary>
+    public static async Task<int> InvokeAsync(Command root, IReadOnlyList<string> args, string tool, TextWriter? output = null, TextWriter? error = null, CancellationToken cancellation = default)
+    {
+        var err = error ?? Console.Error;
+        var result = root.Parse(args);
+        var configuration = new InvocationConfiguration
+        {
+            Output = output ?? Console.Out,
+            Error = err,
+            EnableDefaultExceptionHandler = false,
+
+            // Ctrl+C and SIGTERM are the command's own to handle (a server stops its host on them).
+            ProcessTerminationTimeout = null,
+        };
+        if (result.Action is HelpAction)
+        {
+            return await result.InvokeAsync(configuration, cancellation).ConfigureAwait(false);
+        }
+
+        if (ReportErrors(result, tool, err))
+        {
+            return ExitCodes.Usage;
+        }
+
+        try
+        {
+            return await result.InvokeAsync(configuration, cancellation).ConfigureAwait(false);
         }
         catch (ExpectedFailure failure)
         {
@@ -57,4 +87,7 @@ public static class ToolCommandLine
 
         return problems.Count > 0;
     }
+
+    private static bool ReportErrors(ParseResult result, string tool, TextWriter error) =>
+        Report(result.Errors.Select(e => e.Message).Distinct().ToArray(), tool, error);
 }

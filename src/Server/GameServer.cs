@@ -87,6 +87,10 @@ public sealed class GameServer : IAsyncDisposable
 
         // Hosting's request lines carry whole query strings; keep framework chatter to warnings.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // A failure to start (a port in use) is thrown to the caller, who reports it; the host's own log of it
+        // would print the same with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
 
         var app = builder.Build();
