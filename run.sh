@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the sample game in a window: builds it, publishes it on first use into the development tree, starts the
 # game server inside the game's process on 127.0.0.1 and boots the game against it. Other arguments go to the
-# game (./run.sh --help lists them).
+# game (./run.sh --help lists them). The player (src/Desktop) has no server of its own: the development
+# launcher (src/Desktop.DevServer) loads it and adds the embedded one; with another server the player runs alone.
 set -euo pipefail
 SCRIPT_NAME=run.sh
 # shellcheck source=tools/run/dev-tree.sh
