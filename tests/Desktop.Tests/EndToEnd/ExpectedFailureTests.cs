@@ -12,6 +12,7 @@ public sealed class ExpectedFailureTests
         { ["--headless", "--frames", "5", "--consent", "maybe"], "", 2, "--consent: 'maybe' is not yes, no or ignore." },
         { ["--headless", "--frames", "5"], "{ \"contentKey\": ", 1, "Mend the file, or install the package again." },
         { ["--frames", "5"], "", 1, "run with --headless, or under a virtual display with xvfb-run" },
+        { ["--headless", "--frames", "5", "--data-dir", "FILE/data"], "", 1, "cannot be written" },
     };
 
     [Theory]
@@ -26,7 +27,11 @@ public sealed class ExpectedFailureTests
             File.WriteAllText(Path.Combine(package, "settings.json"), settings);
         }
 
-        var start = ChildProcess.Dotnet(BuiltTools.Player, ["--package", package, "--data-dir", Path.Combine(temp.Path, "data"), .. args]);
+        // A data directory below a file can never be made.
+        var file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, string.Empty);
+        string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(temp.Path, "data")];
+        var start = ChildProcess.Dotnet(BuiltTools.Player, ["--package", package, .. data, .. args.Select(a => a.Replace("FILE", file, StringComparison.Ordinal))]);
 
         // No display for the window to open on.
         start.Environment.Remove("DISPLAY");

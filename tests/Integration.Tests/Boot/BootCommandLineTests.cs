@@ -16,7 +16,8 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         // args, exit code, in the output, not in the output
         { [], 0, ["ReportData:GameProgress LoadAllAsset End", "progress 60% (hidden); overlay \"FPS: 60\""], ["error:"] },
         { ["--consent", "no"], 0, ["******OnRefuseAndExist", "the application quit"], ["ReportData:"] },
-        { ["--native-config={\"forbid_pai\":false}", "--native-config-delay", "0.5", "--game-log"], 0, ["onGetConfig {", "++++++++++++++++2222", "ReportData:GameProgress LoadAllAsset End"], [] },
+        // Half a second of game time goes to waiting for the configuration: more frames leave the download room on a busy machine.
+        { ["--native-config={\"forbid_pai\":false}", "--native-config-delay", "0.5", "--game-log", "--frames", "180"], 0, ["onGetConfig {", "++++++++++++++++2222", "ReportData:GameProgress LoadAllAsset End"], [] },
         { ["--native-config", "[1]"], 2, ["--native-config: '[1]' is not a JSON object."], ["ReportData:"] },
         { ["--consent", "maybe"], 2, ["--consent: 'maybe' is not yes, no or ignore."], [] },
     };
@@ -29,7 +30,7 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         try
         {
             var (code, output) = await RunDesktop(
-                ["--headless", "--frames", "60", "--package", _package.PackageArea, "--data-dir", data, "--embedded-server", _package.ContentTree, .. args]);
+                ["--headless", .. args.Contains("--frames") ? Array.Empty<string>() : ["--frames", "60"], "--package", _package.PackageArea, "--data-dir", data, "--embedded-server", _package.ContentTree, .. args]);
 
             Assert.True(code == exitCode, $"exit code {code}:\n{output}");
             Assert.All(present, p => Assert.Contains(p, output));

@@ -19,6 +19,7 @@ public sealed class ToolFailureTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "content"));
         Directory.CreateDirectory(Path.Combine(_dir, "broken"));
         File.WriteAllText(Path.Combine(_dir, "broken", "settings.json"), "{ \"signingWord\": ");
+        File.WriteAllText(Path.Combine(_dir, "a-file"), string.Empty);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -29,6 +30,7 @@ public sealed class ToolFailureTests : IDisposable
     [InlineData("--content content --fault slow:/x", 2, "--fault: \"slow:/x\" is not a fault")]
     [InlineData("--signing-word abcdef", 2, "--content (or LAUNCHER_CONTENT) is required")]
     [InlineData("--content content --settings broken", 1, "broken/settings.json is not valid JSON")]
+    [InlineData("--content content --data-dir a-file/data " + Secrets, 1, "Give a writable data directory with --data-dir")]
     [InlineData("--content content --urls http://127.0.0.1:BUSY " + Secrets, 1, "the port is in use by another program. Stop it, or choose another address with --urls")]
     public async Task The_server_says_in_one_line_what_to_mend(string args, int exitCode, string expected)
     {
