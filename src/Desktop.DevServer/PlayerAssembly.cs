@@ -29,6 +29,7 @@ internal static class PlayerAssembly
             throw new ExpectedFailure($"The player {path} is not built; build it first (./run.sh builds it), or set {DirectoryVariable} to its build output.");
         }
 
+        CheckSameBuild(Path.GetDirectoryName(path)!);
         var resolver = new AssemblyDependencyResolver(path);
         AssemblyLoadContext.Default.Resolving += (context, name) =>
             resolver.ResolveAssemblyToPath(name) is { } found ? context.LoadFromAssemblyPath(found) : null;
@@ -39,6 +40,20 @@ internal static class PlayerAssembly
         var run = player.GetType("Desktop.Program")?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(string[]), typeof(IEmbeddedServerFactory)])
             ?? throw new ExpectedFailure($"{path} has no Desktop.Program.Run(string[], IEmbeddedServerFactory); rebuild the player and this launcher together.");
         return run.CreateDelegate<Func<string[], IEmbeddedServerFactory?, int>>();
+    }
+
+    // The libraries both load must be the same build: the player would otherwise meet types it was not compiled against.
+    private static void CheckSameBuild(string playerDirectory)
+    {
+        foreach (var name in new[] { "Desktop.Host.dll", "Engine.dll", "Game.dll", "Sdk.dll", "Tolvane.CommandLine.dll" })
+        {
+            var (mine, theirs) = (Path.Combine(AppContext.BaseDirectory, name), Path.Combine(playerDirectory, name));
+            if (File.Exists(mine) && File.Exists(theirs) && !File.ReadAllBytes(mine).AsSpan().SequenceEqual(File.ReadAllBytes(theirs)))
+            {
+                throw new ExpectedFailure($"The player in {playerDirectory} and this launcher were built from different sources ({name} differs); "
+                    + "build both again (./run.sh builds them).");
+            }
+        }
     }
 
     // Where this build put the player: same configuration, beside this project in the source tree.
