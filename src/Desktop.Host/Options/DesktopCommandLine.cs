@@ -53,7 +53,7 @@ public static class DesktopCommandLine
         headless.Option.CustomParser = null;
         var frames = new EnvOption<int?>("--frames", FramesVariable, "Quit after N frames.", ValueParsers.WholeNumber(1), "a whole number of frames, at least 1", "N");
         var screenshot = new EnvOption<string?>("--screenshot", ScreenshotVariable, "Write a PNG of the view after the last frame.", ValueParsers.Text, "a file name", "FILE");
-        var screenshotAt = new EnvOption<string?>("--screenshot-at", ScreenshotAtVariable, "Write PNGs of the view after given frames, e.g. 30:a.png,200:b.png.", ValueParsers.Text, "FRAME:FILE[,...]", "FRAME:FILE[,...]");
+        var screenshotAt = new EnvOption<string?>("--screenshot-at", ScreenshotAtVariable, "Write PNGs of the view after given frames, e.g. 30:a.png,200:b.png (may be repeated).", ValueParsers.Text, "FRAME:FILE[,...]", "FRAME:FILE[,...]");
         var consent = new EnvOption<ConsentAnswer?>("--consent", ConsentVariable, "How the player answers the consent dialog of a first run (default yes). A window shows the dialog and answers it after a second; without this option the person at the window answers. A consent given before is remembered in the data directory.", ParseConsent, "yes, no or ignore", "yes|no|ignore");
         var nativeConfig = new EnvOption<string?>("--native-config", NativeConfigVariable, "The native configuration flags, e.g. {\"forbid_pai\":false}.", ParseJsonObject, "a JSON object", "JSON");
         var nativeDelay = new EnvOption<double?>("--native-config-delay", NativeConfigDelayVariable, "Deliver the native configuration through its callback after S seconds instead of at once.", ParseSeconds, "a number of seconds (0 or more)", "S");
