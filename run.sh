@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the sample game in a window: builds it, publishes it on first use into the development tree, starts the
 # game server inside the game's process on 127.0.0.1 and boots the game against it. Other arguments go to the
-# game (./run.sh --help lists them).
+# game (./run.sh --help lists them). The player (src/Desktop) has no server of its own: the development
+# launcher (src/Desktop.DevServer) loads it and adds the embedded one; with another server the player runs alone.
 set -euo pipefail
 SCRIPT_NAME=run.sh
 # shellcheck source=tools/run/dev-tree.sh
@@ -78,4 +79,9 @@ fi
 
 [ "$OWN_PACKAGE" = 1 ] || say "package area $LAUNCHER_PACKAGE"
 [ "$OWN_DATA" = 1 ] || say "data directory $LAUNCHER_DATA_DIR (engine.log there)"
+if [ "$OTHER_SERVER" = 0 ]; then
+  # The player as built, loaded by the development launcher, which adds the embedded game server.
+  export TOLVANE_PLAYER_DIR=$BIN
+  exec dotnet "$DEV_LAUNCHER_DLL" ${args[@]+"${args[@]}"}
+fi
 exec dotnet "$DESKTOP_DLL" ${args[@]+"${args[@]}"}

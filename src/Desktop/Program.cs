@@ -1,77 +1,52 @@
+using CommandLine;
 using Desktop.Boot;
 using Desktop.Demo;
 using Desktop.NativeSide;
 using Desktop.Options;
 using Desktop.Window;
-using Engine.Scene;
+using Desktop.Window.Demo;
+using Engine;
 using Formats.Settings;
+using Engine.Scene;
 
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var boot = BootArguments.Parse(args);
-        if (boot.Problems.Count > 0)
-        {
-            foreach (var problem in boot.Problems)
-            {
-                Console.Error.WriteLine(problem);
-            }
-
-            return DesktopCommandLine.UsageError;
-        }
-
-        var code = DesktopCommandLine.Run(boot.Remaining, options => Start(options, WithServer(boot.Script, options, boot.Remaining)), Environment.GetEnvironmentVariable);
-        if (boot.AsksForHelp)
-        {
-            Console.Out.WriteLine(BootArguments.Help);
-        }
-
-        return code;
-    }
+    public static int Main(string[] args) => Run(args, null);
 
     /// <summary>
-    /// Which game server a run uses when both an outside one (--server, LAUNCHER_SERVER) and an embedded one
-    /// (--embedded-server, LAUNCHER_CONTENT) are named: the command line wins over the environment; both named
-    /// the same way contradict each other, and the run stops (none returned).
+    /// The player's run. <paramref name="servers"/> starts the game server of --embedded-server; only the
+    /// development launcher has one, so the player's own build carries no web server.
     /// </summary>
-    private static BootScript? WithServer(BootScript script, DesktopOptions options, IReadOnlyList<string> arguments)
+    public static int Run(string[] args, IEmbeddedServerFactory? servers) =>
+        DesktopCommandLine.Run(args, options => Start(options, servers), Environment.GetEnvironmentVariable, demoNames: DemoLayout.Names.ToArray());
+
+    private static int Start(DesktopOptions options, IEmbeddedServerFactory? servers)
     {
-        if (options.ServerUrl is null || script.EmbeddedContent is null)
+        var script = options.Script;
+        if (script.EmbeddedContent is not null && servers is null)
         {
-            return script;
+            throw ExpectedFailure.Usage("--embedded-server: this player has no game server of its own; the development run has one "
+                + "(./run.sh), or give the address of a running one with --server.");
         }
 
-        var serverOnCommandLine = arguments.Any(a => a == "--server" || a.StartsWith("--server=", StringComparison.Ordinal));
-        if (serverOnCommandLine == script.EmbeddedContentFromEnvironment)
+        if (!options.Headless && !DisplayAvailable())
         {
-            return serverOnCommandLine ? script with { EmbeddedContent = null, EmbeddedContentFromEnvironment = false } : script;
+            throw new ExpectedFailure("There is no display to open the window on: run with --headless, or under a virtual display with xvfb-run.");
         }
 
-        Console.Error.WriteLine(serverOnCommandLine
-            ? "--server and --embedded-server both name the game server; give one of them."
-            : $"{DesktopCommandLine.ServerVariable} and {BootArguments.ContentVariable} both name the game server; unset one of them.");
-        return null;
-    }
-
-    private static int Start(DesktopOptions options, BootScript? script)
-    {
-        if (script is null)
-        {
-            return DesktopCommandLine.UsageError;
-        }
-
-        using var runtime = DesktopApp.CreateRuntime(options);
+        // A broken settings file stops the run before anything else starts.
+        var package = options.Demo is null && BootSession.HasLaunchScene(options.PackageDirectory) ? LoadSettings(options.PackageDirectory) : null;
+        using var runtime = CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
         {
-            Desktop.Window.Demo.WindowDemo.Start(app, demo);
+            WindowDemo.Start(app, demo);
             return app.Run();
         }
 
-        if (!BootSession.HasLaunchScene(options.PackageDirectory))
+        if (package is null)
         {
             // Without a published package there is nothing to boot; the check screen still shows that the
             // window, the GUI labels and the font work.
@@ -96,17 +71,58 @@ public static class Program
             prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
         }
 
-        var settings = script.Apply(PackageSettings.Load(options.PackageDirectory), options.ServerUrl);
-        using var server = script.EmbeddedContent is { } content
-            ? EmbeddedServer.Start(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)
+        var settings = script.Apply(package, options.ServerUrl);
+        var server = script.EmbeddedContent is { } content
+            ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)))
             : null;
-        if (server is not null)
+        try
         {
-            settings = settings.With(server.SettingOverrides);
-        }
+            if (server is not null)
+            {
+                settings = settings.With(server.SettingOverrides);
+            }
 
-        using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
-        app.Host.Stopping += () => runtime.Log.Info(session.Summary());
-        return session.Start() ? app.Run() : 1;
+            using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
+            app.Host.Stopping += () => runtime.Log.Info(session.Summary());
+            return session.Start() ? app.Run() : ExitCodes.Failure;
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                MainThreadWait.Run(runtime, () => server.DisposeAsync().AsTask());
+            }
+        }
     }
+
+    private static EngineRuntime CreateRuntime(DesktopOptions options)
+    {
+        try
+        {
+            return DesktopApp.CreateRuntime(options);
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            throw new ExpectedFailure($"The data directory {options.DataDirectory} cannot be written ({ex.Message}); "
+                + $"give a writable one with --data-dir or {DesktopCommandLine.DataDirectoryVariable}.", ExitCodes.Failure, ex);
+        }
+    }
+
+    private static PackageSettings LoadSettings(string packageArea)
+    {
+        try
+        {
+            return PackageSettings.Load(packageArea);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ExpectedFailure($"{ex.Message} Mend the file, or install the package again.", ExitCodes.Failure, ex);
+        }
+    }
+
+    // X11 and Wayland name their display in the environment; without one the window cannot open.
+    private static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

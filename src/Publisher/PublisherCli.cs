@@ -1,4 +1,5 @@
 using System.CommandLine;
+using CommandLine;
 using Publisher.Commands;
 using Publisher.Publishing;
 
@@ -6,7 +7,8 @@ namespace Publisher;
 
 /// <summary>
 /// The command line. Each command is an <see cref="IPublisherCommand"/>; a new one (publishing to a server
-/// tree, signing, the on-demand list) is one more entry in <see cref="Commands"/>.
+/// tree, signing, the on-demand list) is one more entry in <see cref="Commands"/>. Exit codes as in every tool:
+/// 2 for usage errors, 1 for failures.
 /// </summary>
 public static class PublisherCli
 {
@@ -16,6 +18,8 @@ public static class PublisherCli
         new SigningKeyCommand(),
         new PublishCommand(),
     };
+
+    public const string Tool = "Publisher";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -27,7 +31,15 @@ public static class PublisherCli
             root.Add(command.Create(console));
         }
 
-        var parsed = root.Parse(args);
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        try
+        {
+            return ToolCommandLine.Invoke(root, args, Tool, output, error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be read or written: the message names it.
+            error.WriteLine($"{Tool}: {ex.Message}");
+            return ExitCodes.Failure;
+        }
     }
 }

@@ -16,7 +16,7 @@ namespace Server;
 /// the alert webhook sink and the analytics sink. Runs standalone (Program) or in-process (the desktop run,
 /// tests): <c>await using var server = await GameServer.StartAsync(options);</c> then <see cref="BaseAddress"/>.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable, IDisposable
+public sealed class GameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServerState _state;
@@ -87,6 +87,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
         // Hosting's request lines carry whole query strings; keep framework chatter to warnings.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // A failure to start (a port in use) is thrown to the caller, who reports it; the host's own log of it
+        // would print the same with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
 
         var app = builder.Build();
@@ -130,12 +134,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await _app.StopAsync(cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>Stops the server (open requests are let finish) and releases it. There is no blocking Dispose: await this.</summary>
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
-
-    /// <summary>Stops and releases the server; safe on a thread with a synchronisation context (it waits on the pool).</summary>
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

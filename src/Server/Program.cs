@@ -1,35 +1,40 @@
+using CommandLine;
+using Microsoft.AspNetCore.Connections;
+
 namespace Server;
 
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
-    {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine(ServerCommandLine.Usage);
-            return 0;
-        }
+    public static Task<int> Main(string[] args) =>
+        ServerCommandLine.RunAsync(args, Environment.GetEnvironmentVariable, ServeAsync);
 
-        GameServerOptions options;
+    /// <summary>Serves until Ctrl+C or SIGTERM. What the user can mend (a port in use, a read-only data directory) is one line.</summary>
+    public static async Task<int> ServeAsync(GameServerOptions options, CancellationToken cancellation)
+    {
         GameServer server;
         try
         {
-            options = ServerCommandLine.Parse(args);
-            server = await GameServer.StartAsync(options);
+            server = await GameServer.StartAsync(options, cancellation);
         }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException or IOException)
+        catch (IOException ex) when (ex.InnerException is AddressInUseException)
         {
-            Console.Error.WriteLine("Server: " + ex.Message);
-            Console.Error.WriteLine(ServerCommandLine.Usage);
-            return 2;
+            throw new ExpectedFailure($"Cannot listen at {options.Urls}: the port is in use by another program. Stop it, or choose another address with --urls (LAUNCHER_URLS).", ExitCodes.Failure, ex);
+        }
+        catch (ArgumentException ex)
+        {
+            throw ExpectedFailure.Usage(ex.Message);
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            throw new ExpectedFailure($"{ex.Message} Give a writable data directory with --data-dir (LAUNCHER_DATA_DIR).", ExitCodes.Failure, ex);
         }
 
         await using (server)
         {
             Console.WriteLine($"Server listening at {server.BaseAddress} (content {server.ContentRoot}); Ctrl+C stops it.");
-            await server.WaitForShutdownAsync();
+            await server.WaitForShutdownAsync(cancellation);
         }
 
-        return 0;
+        return ExitCodes.Success;
     }
 }

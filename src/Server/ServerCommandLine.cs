@@ -1,101 +1,59 @@
 using Formats.Settings;
+using System.CommandLine;
+using CommandLine;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Server.Faults;
 
 namespace Server;
 
 /// <summary>
-/// Builds the options of a standalone run from the command line, the environment (LAUNCHER_*) and, optionally,
-/// a package area's settings.json (so client and server share one signing word and one set of keys). The
-/// command line wins over the environment, which wins over the settings file. Secrets are best passed through
-/// the environment: a command line is visible to every user of the machine.
+/// The standalone server's one command line. Its configuration has three layers, each over the one before: a
+/// package area's settings.json (--settings, so client and server share one signing word and one set of keys),
+/// the environment (LAUNCHER_*), the command line. Secrets are best passed through the environment or the
+/// settings file: a command line is visible to every user of the machine.
 /// </summary>
 public static class ServerCommandLine
 {
-    public const string Usage = """
-        Usage: Server --content DIR [--urls http://127.0.0.1:PORT] [options]
-          --content DIR               published content tree (CONTENT/current, CONTENT/<version>/)      LAUNCHER_CONTENT
-          --urls URLS                 listen addresses (default http://127.0.0.1:5080)                   LAUNCHER_URLS
-          --settings DIR              read signingWord, nativeCipherKey, nativeTokenSecret, webhookUrl
-                                      from DIR/settings.json (a package area)                            LAUNCHER_SETTINGS
-          --signing-word WORD         word that signs game-server requests                               LAUNCHER_SIGNING_WORD
-          --native-cipher-key B64     32-byte key of the native cipher (enciphered replies)              LAUNCHER_NATIVE_CIPHER_KEY
-          --native-token-secret B64   secret of the native request token                                 LAUNCHER_NATIVE_TOKEN_SECRET
-          --webhook-token TOKEN       hook token the alert sink accepts                                  LAUNCHER_WEBHOOK_TOKEN
-          --public-base URL           address clients reach this server at                               LAUNCHER_PUBLIC_BASE
-          --path-base /PREFIX         also answer below this prefix (e.g. /qeto)                         LAUNCHER_PATH_BASE
-          --data-dir DIR              where alerts.log and analytics.log go                              LAUNCHER_DATA_DIR
-          --reply plain|enciphered|bare   shape of the version reply (default plain)
-          --no-url                    leave "url" out of the version reply
-          --fault KIND:/PATH[:ARG[:TIMES]]  inject a fault (status, cut, delay); may repeat
-          --quiet                     log warnings and errors only
-        """;
+    public const string Tool = "Server";
 
-    private static readonly Dictionary<string, string> s_environment = new(StringComparer.Ordinal)
-    {
-        ["--content"] = "LAUNCHER_CONTENT",
-        ["--urls"] = "LAUNCHER_URLS",
-        ["--settings"] = "LAUNCHER_SETTINGS",
-        ["--signing-word"] = "LAUNCHER_SIGNING_WORD",
-        ["--native-cipher-key"] = "LAUNCHER_NATIVE_CIPHER_KEY",
-        ["--native-token-secret"] = "LAUNCHER_NATIVE_TOKEN_SECRET",
-        ["--webhook-token"] = "LAUNCHER_WEBHOOK_TOKEN",
-        ["--public-base"] = "LAUNCHER_PUBLIC_BASE",
-        ["--path-base"] = "LAUNCHER_PATH_BASE",
-        ["--data-dir"] = "LAUNCHER_DATA_DIR",
-    };
+    public const string DefaultUrls = "http://127.0.0.1:5080";
 
-    /// <summary>The options for <paramref name="args"/>; a usage error is an <see cref="ArgumentException"/>.</summary>
+    /// <summary>Parses and binds <paramref name="args"/>; a usage error is an <see cref="ArgumentException"/>.</summary>
     public static GameServerOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var faults = new List<FaultRule>();
-        var options = new GameServerOptions { Urls = "http://127.0.0.1:5080" };
-        for (var i = 0; i < args.Count; i++)
+        var definition = new Definition();
+        var result = definition.Root.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            var arg = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
-            switch (arg)
-            {
-                case "--no-url":
-                    options.ReplyWithUrl = false;
-                    break;
-                case "--quiet":
-                    options.MinimumLogLevel = LogLevel.Warning;
-                    break;
-                case "--reply":
-                    options.ReplyShape = Enum.TryParse<VersionReplyShape>(Next(), ignoreCase: true, out var shape)
-                        ? shape
-                        : throw new ArgumentException("--reply must be plain, enciphered or bare.");
-                    break;
-                case "--fault":
-                    faults.Add(FaultRule.Parse(Next()));
-                    break;
-                case var known when s_environment.ContainsKey(known):
-                    values[known] = Next();
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option {arg}.");
-            }
+            throw new ArgumentException(result.Errors[0].Message);
         }
 
-        string? Value(string option) =>
-            values.TryGetValue(option, out var v) ? v : environment(s_environment[option]) is { Length: > 0 } e ? e : null;
+        var problems = new List<string>();
+        var options = definition.Bind(result, environment, problems);
+        return problems.Count == 0 ? options : throw new ArgumentException(problems[0]);
+    }
 
-        var settingsDir = Value("--settings");
-        var settings = settingsDir is null ? new PackageSettings() : PackageSettings.Load(settingsDir);
-        options.ContentRoot = Value("--content") ?? throw new ArgumentException("--content is required.");
-        options.Urls = Value("--urls") ?? options.Urls;
-        options.SigningWord = Value("--signing-word") ?? settings.Get(SettingKeys.SigningWord, string.Empty);
-        options.NativeCipherKey = Value("--native-cipher-key") ?? settings.Get(SettingKeys.NativeCipherKey, string.Empty);
-        options.NativeTokenSecret = Value("--native-token-secret") ?? settings.Get(SettingKeys.NativeTokenSecret, string.Empty);
-        options.WebhookToken = Value("--webhook-token") ?? TokenOf(settings.Find(SettingKeys.WebhookUrl)) ?? string.Empty;
-        options.PublicBaseAddress = Value("--public-base");
-        options.PathBase = Value("--path-base");
-        options.DataDirectory = Value("--data-dir");
-        options.Faults.AddRange(faults);
-        return options;
+    /// <summary>The tool: prints help or problems, or serves with the options until stopped. Returns the exit code.</summary>
+    public static Task<int> RunAsync(
+        IReadOnlyList<string> args,
+        Func<string, string?> environment,
+        Func<GameServerOptions, CancellationToken, Task<int>> serve,
+        TextWriter? output = null,
+        TextWriter? error = null)
+    {
+        var definition = new Definition();
+        var errorWriter = error ?? Console.Error;
+        definition.Root.SetAction(async (result, cancellation) =>
+        {
+            var problems = new List<string>();
+            var options = definition.Bind(result, environment, problems);
+            return ToolCommandLine.Report(problems, Tool, errorWriter)
+                ? ExitCodes.Usage
+                : await serve(options, cancellation).ConfigureAwait(false);
+        });
+        return ToolCommandLine.InvokeAsync(definition.Root, args, Tool, output, errorWriter);
     }
 
     /// <summary>The hook token: the last path segment of a webhook address.</summary>
@@ -109,5 +67,146 @@ public static class ServerCommandLine
         var path = Uri.TryCreate(webhookUrl, UriKind.Absolute, out var uri) ? uri.AbsolutePath : webhookUrl;
         var token = path.TrimEnd('/').Split('/')[^1];
         return token.Length > 0 ? token : null;
+    }
+
+    /// <summary>The options, each with its environment variable and its key in the configuration.</summary>
+    private sealed class Definition
+    {
+        private readonly (EnvOption<string?> Option, string Key)[] _values;
+        private readonly EnvOption<string?> _settings;
+        private readonly EnvOption<VersionReplyShape?> _reply;
+        private readonly EnvOption<bool> _noUrl;
+        private readonly EnvOption<bool> _quiet;
+        private readonly EnvOption<string?> _faults;
+
+        public Definition()
+        {
+            EnvOption<string?> Text(string name, string variable, string description, string helpName) =>
+                new(name, variable, description, ValueParsers.Text, "a value", helpName);
+
+            _values =
+            [
+                (Text("--content", "LAUNCHER_CONTENT", "The published content tree (CONTENT/current, CONTENT/VERSION/). Required.", "DIR"), "content"),
+                (Text("--urls", "LAUNCHER_URLS", $"Listen addresses (default {DefaultUrls}).", "URLS"), "urls"),
+                (Text("--signing-word", "LAUNCHER_SIGNING_WORD", "The word that signs game-server requests.", "WORD"), "signingWord"),
+                (Text("--native-cipher-key", "LAUNCHER_NATIVE_CIPHER_KEY", "Base64 of the 32-byte key of the native cipher (enciphered replies).", "B64"), "nativeCipherKey"),
+                (Text("--native-token-secret", "LAUNCHER_NATIVE_TOKEN_SECRET", "Base64 secret of the native request token.", "B64"), "nativeTokenSecret"),
+                (Text("--webhook-token", "LAUNCHER_WEBHOOK_TOKEN", "The hook token the alert sink accepts.", "TOKEN"), "webhookToken"),
+                (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at.", "URL"), "publicBase"),
+                (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
+                (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log and analytics.log go.", "DIR"), "dataDir"),
+            ];
+            _settings = Text("--settings", "LAUNCHER_SETTINGS", $"Read {SettingKeys.SigningWord}, {SettingKeys.NativeCipherKey}, {SettingKeys.NativeTokenSecret} and {SettingKeys.WebhookUrl} from DIR/settings.json (a package area); the environment and the command line win over it.", "DIR");
+            _reply = new EnvOption<VersionReplyShape?>(
+                "--reply",
+                "LAUNCHER_REPLY",
+                "Shape of the version reply: plain (default), enciphered or bare.",
+                text => Enum.TryParse<VersionReplyShape>(text, ignoreCase: true, out var shape) && Enum.IsDefined(shape) && !int.TryParse(text, out _) ? (true, shape) : (false, null),
+                "plain, enciphered or bare",
+                "plain|enciphered|bare");
+            _noUrl = Switch("--no-url", "LAUNCHER_NO_URL", "Leave \"url\" out of the version reply.");
+            _quiet = Switch("--quiet", "LAUNCHER_QUIET", "Log warnings and errors only.");
+            _faults = new EnvOption<string?>(
+                "--fault",
+                "LAUNCHER_SERVER_FAULTS",
+                "Inject a fault: status:/PATH:CODE[:TIMES], cut:/PATH[:BYTES[:TIMES]], delay:/PATH:MS[:TIMES] (a path ending in * is a prefix). Repeatable; the variable takes several separated by spaces.",
+                ValueParsers.Text,
+                "a fault",
+                "KIND:/PATH[:ARG[:TIMES]]");
+            _faults.Option.CustomParser = result => string.Join(' ', result.Tokens.Select(t => t.Value));
+            _faults.Option.Arity = ArgumentArity.OneOrMore;
+            _faults.Option.AllowMultipleArgumentsPerToken = false;
+
+            Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook and analytics.");
+            foreach (var option in _values.Select(v => (Option)v.Option.Option)
+                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _quiet.Option]))
+            {
+                Root.Options.Add(option);
+            }
+        }
+
+        public RootCommand Root { get; }
+
+        public GameServerOptions Bind(ParseResult result, Func<string, string?> environment, List<string> problems)
+        {
+            var configuration = new ConfigurationBuilder()
+                .AddInMemoryCollection(FromSettingsFile(_settings.Read(result, environment, problems)))
+                .AddInMemoryCollection(Layer(v => v.Option.InEnvironment(environment) ? environment(v.Option.Variable!)!.Trim() : null))
+                .AddInMemoryCollection(Layer(v => v.Option.OnCommandLine(result) ? result.GetValue(v.Option.Option) : null))
+                .Build();
+
+            var options = new GameServerOptions
+            {
+                ContentRoot = configuration["content"] ?? string.Empty,
+                Urls = configuration["urls"] ?? DefaultUrls,
+                SigningWord = configuration["signingWord"] ?? string.Empty,
+                NativeCipherKey = configuration["nativeCipherKey"] ?? string.Empty,
+                NativeTokenSecret = configuration["nativeTokenSecret"] ?? string.Empty,
+                WebhookToken = configuration["webhookToken"] ?? string.Empty,
+                PublicBaseAddress = configuration["publicBase"],
+                PathBase = configuration["pathBase"],
+                DataDirectory = configuration["dataDir"],
+                ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
+                ReplyWithUrl = !_noUrl.Read(result, environment, problems),
+                MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
+            };
+            if (options.ContentRoot.Length == 0)
+            {
+                problems.Add("--content (or LAUNCHER_CONTENT) is required: the published content tree to serve.");
+            }
+
+            foreach (var text in (_faults.Read(result, environment, problems) ?? string.Empty).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            {
+                try
+                {
+                    options.Faults.Add(FaultRule.Parse(text));
+                }
+                catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
+                {
+                    problems.Add($"--fault: \"{text}\" is not a fault ({ex.Message}).");
+                }
+            }
+
+            return options;
+        }
+
+        private static EnvOption<bool> Switch(string name, string variable, string description)
+        {
+            var option = new EnvOption<bool>(name, variable, description, ValueParsers.Switch, "1 or 0");
+            option.Option.Arity = ArgumentArity.Zero;
+            option.Option.CustomParser = null;
+            return option;
+        }
+
+        // The lowest layer: the shared secrets of a package area's settings.json.
+        private static Dictionary<string, string?> FromSettingsFile(string? directory)
+        {
+            if (directory is null)
+            {
+                return new Dictionary<string, string?>();
+            }
+
+            PackageSettings settings;
+            try
+            {
+                settings = PackageSettings.Load(directory);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new ExpectedFailure($"{ex.Message} Mend the file, or point --settings (LAUNCHER_SETTINGS) at another package area.", ExitCodes.Failure, ex);
+            }
+
+            var values = new Dictionary<string, string?>
+            {
+                ["signingWord"] = settings.Find(SettingKeys.SigningWord),
+                ["nativeCipherKey"] = settings.Find(SettingKeys.NativeCipherKey),
+                ["nativeTokenSecret"] = settings.Find(SettingKeys.NativeTokenSecret),
+                ["webhookToken"] = TokenOf(settings.Find(SettingKeys.WebhookUrl)),
+            };
+            return values.Where(v => !string.IsNullOrEmpty(v.Value)).ToDictionary();
+        }
+
+        private Dictionary<string, string?> Layer(Func<(EnvOption<string?> Option, string Key), string?> value) =>
+            _values.Select(v => (v.Key, Value: value(v))).Where(p => !string.IsNullOrEmpty(p.Value)).ToDictionary(p => p.Key, p => p.Value);
     }
 }

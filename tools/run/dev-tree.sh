@@ -23,6 +23,8 @@ PACKAGE_VERSION=1.0.0
 
 BIN=$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0
 DESKTOP_DLL=$BIN/Desktop.dll
+# The development launcher: the player with the game server inside its process (--embedded-server).
+DEV_LAUNCHER_DLL=$ROOT/src/Desktop.DevServer/bin/$CONFIGURATION/net10.0/Desktop.DevServer.dll
 PUBLISHER_DLL=$ROOT/src/Publisher/bin/$CONFIGURATION/net10.0/Publisher.dll
 GAMEHOT_DIR=$ROOT/game/GameHot/bin/$CONFIGURATION/net10.0
 
@@ -53,7 +55,7 @@ build_projects() {
 
 check_built() {
   local f
-  for f in "$DESKTOP_DLL" "$PUBLISHER_DLL" "$GAMEHOT_DIR/GameHot.dll"; do
+  for f in "$DESKTOP_DLL" "$DEV_LAUNCHER_DLL" "$PUBLISHER_DLL" "$GAMEHOT_DIR/GameHot.dll"; do
     [ -f "$f" ] || die "$f is missing; build first (run without --no-build)."
   done
 }

@@ -40,7 +40,8 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Loads the font from the Fonts folder beside the executable.</summary>
     public static FontLibrary LoadShipped(EngineLog log)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", FileName);
+        // Beside the player, also when the development launcher loaded it from its own build output.
+        var path = Path.Combine(Path.GetDirectoryName(typeof(FontLibrary).Assembly.Location) ?? AppContext.BaseDirectory, "Fonts", FileName);
         return new FontLibrary(File.Exists(path) ? File.ReadAllBytes(path) : null, log);
     }
 

@@ -11,15 +11,15 @@ public sealed class RaylibCanvas : IUiCanvas
     private const int CornerSegments = 8;
 
     private readonly TextDrawer _text;
-    private readonly SpriteTextureCache? _textures;
+    private readonly SpriteTextureCache<Texture2D>? _textures;
 
-    public RaylibCanvas(TextDrawer text, SpriteTextureCache? textures = null)
+    public RaylibCanvas(TextDrawer text, SpriteTextureCache<Texture2D>? textures = null)
     {
         _text = text;
         _textures = textures;
     }
 
-    public void FillRect(ScreenRect rect, Color color, float cornerRadius = 0)
+    public void FillRect(ScreenRect rect, CanvasColor color, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0)
         {
@@ -28,15 +28,15 @@ public sealed class RaylibCanvas : IUiCanvas
 
         if (cornerRadius > 0)
         {
-            Raylib.DrawRectangleRounded(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, color);
+            Raylib.DrawRectangleRounded(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, ToRaylib(color));
         }
         else
         {
-            Raylib.DrawRectangleRec(ToRectangle(rect), color);
+            Raylib.DrawRectangleRec(ToRectangle(rect), ToRaylib(color));
         }
     }
 
-    public void StrokeRect(ScreenRect rect, float thickness, Color color, float cornerRadius = 0)
+    public void StrokeRect(ScreenRect rect, float thickness, CanvasColor color, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0)
         {
@@ -45,17 +45,17 @@ public sealed class RaylibCanvas : IUiCanvas
 
         if (cornerRadius > 0)
         {
-            Raylib.DrawRectangleRoundedLinesEx(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, thickness, color);
+            Raylib.DrawRectangleRoundedLinesEx(ToRectangle(rect), Roundness(rect, cornerRadius), CornerSegments, thickness, ToRaylib(color));
         }
         else
         {
-            Raylib.DrawRectangleLinesEx(ToRectangle(rect), thickness, color);
+            Raylib.DrawRectangleLinesEx(ToRectangle(rect), thickness, ToRaylib(color));
         }
     }
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, color);
+    public void Line(Vector2 from, Vector2 to, float thickness, CanvasColor color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
 
-    public void DrawSprite(Sprite sprite, ScreenRect target, float fill, Color tint)
+    public void DrawSprite(Sprite sprite, ScreenRect target, float fill, CanvasColor tint)
     {
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0 || target.Width <= 0 || target.Height <= 0 || _textures?.Get(sprite) is not { } texture)
@@ -65,14 +65,17 @@ public sealed class RaylibCanvas : IUiCanvas
 
         var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
         var dest = new Rectangle(target.X, target.Y, target.Width * fill, target.Height);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void DrawText(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment = TextAlignment.TopLeft) =>
-        _text.DrawAligned(text, rect, fontSize, color, alignment);
+    public void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft) =>
+        _text.DrawAligned(text, rect, fontSize, ToRaylib(color), alignment);
 
     public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) =>
         _text.MeasureWrapped(text, fontSize, maxWidth);
+
+    /// <summary>The canvas colour as Raylib's.</summary>
+    public static Color ToRaylib(CanvasColor c) => new(c.R, c.G, c.B, c.A);
 
     private static Rectangle ToRectangle(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 

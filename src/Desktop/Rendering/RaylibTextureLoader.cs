@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>Decodes PNG bytes with Raylib and uploads them as a texture. Needs the window's graphics context.</summary>
-public sealed class RaylibTextureLoader : ITextureLoader
+public sealed class RaylibTextureLoader : ITextureLoader<Texture2D>
 {
     public Texture2D? Load(ReadOnlyMemory<byte> image)
     {

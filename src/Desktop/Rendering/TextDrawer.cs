@@ -20,7 +20,7 @@ public sealed class TextDrawer
     /// <summary>Line advance as a multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
-    public static Color ToColor(GuiColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static Color ToColor(GuiColor c) => RaylibCanvas.ToRaylib(CanvasColor.From(c));
 
     public Vector2 Measure(string text, int fontSize)
     {
@@ -57,7 +57,7 @@ public sealed class TextDrawer
         var size = _fonts.DrawSize(fontSize);
         var lines = TextWrap.Lines(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
         var widths = lines.Select(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X).ToArray();
-        var origins = LineOrigins(widths, size * LineSpacing, size, rect, alignment);
+        var origins = TextWrap.LineOrigins(widths, size * LineSpacing, size, rect, alignment);
         for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length > 0)
@@ -66,35 +66,4 @@ public sealed class TextDrawer
             }
         }
     }
-
-    /// <summary>
-    /// Where each line starts: the block of lines sits at the top, middle or bottom of the rectangle and each
-    /// line at its left, centre or right. Whole pixels, so glyphs stay sharp.
-    /// </summary>
-    internal static Vector2[] LineOrigins(IReadOnlyList<float> lineWidths, float lineAdvance, float lineHeight, ScreenRect rect, TextAlignment alignment)
-    {
-        var blockHeight = lineWidths.Count == 0 ? 0 : ((lineWidths.Count - 1) * lineAdvance) + lineHeight;
-        var (column, row) = ((int)alignment % 3, (int)alignment / 3);
-        var top = row switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + ((rect.Height - blockHeight) / 2f),
-            _ => rect.Y + rect.Height - blockHeight,
-        };
-        var origins = new Vector2[lineWidths.Count];
-        for (var i = 0; i < origins.Length; i++)
-        {
-            var x = column switch
-            {
-                0 => rect.X,
-                1 => rect.X + ((rect.Width - lineWidths[i]) / 2f),
-                _ => rect.X + rect.Width - lineWidths[i],
-            };
-            origins[i] = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineAdvance)));
-        }
-
-        return origins;
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

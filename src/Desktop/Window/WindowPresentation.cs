@@ -3,7 +3,6 @@ using Desktop.NativeSide;
 using Desktop.Prompts;
 using Desktop.Rendering;
 using Engine;
-using Engine.UI;
 
 namespace Desktop.Window;
 
@@ -45,12 +44,8 @@ public sealed class WindowPresentation
             return new WindowPresentation(new AutoPlayerPrompts(), null, null, null);
         }
 
-        UiScreen.Of(runtime).Resize(DesignView.Width, DesignView.Height);
-        var prompts = new WindowPrompts(runtime, () => new ScreenSize((int)MathF.Round(window.View.Width), (int)MathF.Round(window.View.Height)), showSplash);
-        var scene = new ScenePointerTarget(runtime);
-        var input = new PointerDispatcher();
-        input.AddBelow(prompts);
-        input.AddBelow(scene);
+        var layers = PresentationLayers.Create(runtime, () => new ScreenSize((int)MathF.Round(window.View.Width), (int)MathF.Round(window.View.Height)), showSplash);
+        var (prompts, scene, input) = (layers.Prompts, layers.Scene, layers.Input);
         window.Input.Sink = input;
 
         void AddDrawers(LayeredRenderer renderer)

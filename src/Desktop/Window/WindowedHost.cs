@@ -45,7 +45,7 @@ public sealed class WindowedHost : GameHost
         Raylib.InitWindow(DesignView.Width, DesignView.Height, Runtime.App.ProductName);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open the window (is a display available?).");
+            throw new CommandLine.ExpectedFailure("The window could not be opened on the display: run with --headless, or under a virtual display with xvfb-run.");
         }
 
         // Escape is the back key for the game, not a way out of the window.

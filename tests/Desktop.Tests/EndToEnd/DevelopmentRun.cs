@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Desktop.Tests.Window;
 
 namespace Desktop.Tests.EndToEnd;
@@ -11,9 +10,6 @@ namespace Desktop.Tests.EndToEnd;
 /// </summary>
 internal sealed class DevelopmentRun : IDisposable
 {
-    private static readonly string Configuration = typeof(DevelopmentRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "BuildConfiguration").Value!;
-
     private readonly TempDirectory _home = new();
 
     public DevelopmentRun()
@@ -21,7 +17,7 @@ internal sealed class DevelopmentRun : IDisposable
         Directory.CreateDirectory(WorkingDirectory);
     }
 
-    public static string RepositoryRoot { get; } = FindRoot();
+    public static string RepositoryRoot => BuiltTools.RepositoryRoot;
 
     public string DataHome => Path.Combine(_home.Path, "data-home");
 
@@ -51,48 +47,29 @@ internal sealed class DevelopmentRun : IDisposable
         var command = new List<string>();
         if (window)
         {
-            command.AddRange([XvfbRun.Path ?? throw new InvalidOperationException("xvfb-run is missing."), "-a", "-s", "-screen 0 1280x1024x24"]);
+            command.AddRange([XvfbRun.Path ?? throw new InvalidOperationException("xvfb-run is missing."), .. XvfbRun.Prefix]);
         }
 
         command.AddRange(["bash", Path.Combine(RepositoryRoot, script), "--no-build", .. args]);
-        var start = new ProcessStartInfo(command[0])
-        {
-            WorkingDirectory = WorkingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var start = new ProcessStartInfo(command[0]) { WorkingDirectory = WorkingDirectory };
         foreach (var a in command.Skip(1))
         {
             start.ArgumentList.Add(a);
         }
 
         // Nothing of a developer's own setup may leak in: their server, data, package or development tree.
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("LAUNCHER_", StringComparison.Ordinal)
-            || k.StartsWith("TOLVANE_", StringComparison.Ordinal) || k == "PUBLISHER_SIGNING_KEY").ToArray())
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
         {
             start.Environment.Remove(name);
         }
 
         start.Environment["XDG_DATA_HOME"] = DataHome;
-        start.Environment["TOLVANE_CONFIGURATION"] = Configuration;
+        start.Environment["TOLVANE_CONFIGURATION"] = BuiltTools.Configuration;
         foreach (var (name, value) in Environment)
         {
             start.Environment[name] = value;
         }
 
         return await ChildProcess.RunAsync(start, script);
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "run.sh")) && File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("run.sh was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -24,7 +24,7 @@ public sealed class ScriptedConsentTests
     [MemberData(nameof(Cases))]
     public void The_window_shows_the_dialog_and_the_script_answers_it_after_a_second(ConsentAnswer scripted, bool? person, bool? expected)
     {
-        using var data = new Window.TempDirectory();
+        using var data = new TempDirectory();
         using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = data.Path });
         var window = new ScriptedPrompts();
         var answers = new List<bool>();
@@ -51,8 +51,10 @@ public sealed class ScriptedConsentTests
     [InlineData(new[] { "--frames", "3" }, false, ConsentAnswer.Agree)]
     public void Only_a_consent_given_on_the_command_line_is_scripted(string[] args, bool scripted, ConsentAnswer answer)
     {
-        var parsed = BootArguments.Parse(args);
+        Desktop.Options.DesktopOptions? parsed = null;
+        var exit = Desktop.Options.DesktopCommandLine.Run(args, o => { parsed = o; return 0; }, _ => null, new StringWriter(), new StringWriter());
 
-        Assert.Equal((scripted, answer), (parsed.Script.ConsentScripted, parsed.Script.Consent));
+        Assert.Equal(0, exit);
+        Assert.Equal((scripted, answer), (parsed!.Script.ConsentScripted, parsed.Script.Consent));
     }
 }

@@ -1,29 +1,32 @@
-using System.Diagnostics;
 using Desktop.Tests.Window;
 
 namespace Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// Which game server a desktop run uses when both an outside one and the embedded one are named (the command
-/// line wins over the environment; two of the same kind contradict each other), and a bad fault setting.
+/// line wins over the environment; two of the same kind contradict each other), and a bad fault setting. The
+/// embedded server comes with the development launcher only; the player alone refuses it.
 /// </summary>
 public sealed class ServerChoiceTests
 {
     private const string Outside = "http://127.0.0.1:9";
 
-    public static TheoryData<string[], string[], int, string> Runs => new()
+    public static TheoryData<bool, string[], string[], int, string> Runs => new()
     {
-        // arguments, environment (NAME=VALUE), exit code, in the output
-        { ["--server", Outside, "--embedded-server", "CONTENT"], [], 2, "--server and --embedded-server both name the game server" },
-        { [], ["LAUNCHER_SERVER=" + Outside, "LAUNCHER_CONTENT=CONTENT"], 2, "LAUNCHER_SERVER and LAUNCHER_CONTENT both name the game server" },
-        { ["--server", Outside], ["LAUNCHER_CONTENT=CONTENT"], 0, "Boot after 5 frames" },
-        { ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER=" + Outside], 0, "Embedded game server at http://127.0.0.1:" },
-        { ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER_FAULTS=delay:/res/*:50 slow:/x"], 2, "LAUNCHER_SERVER_FAULTS: \"slow:/x\" is not a fault" },
+        // development launcher or player, arguments, environment (NAME=VALUE), exit code, in the output
+        { true, ["--server", Outside, "--embedded-server", "CONTENT"], [], 2, "--server and --embedded-server both name the game server" },
+        { true, [], ["LAUNCHER_SERVER=" + Outside, "LAUNCHER_CONTENT=CONTENT"], 2, "LAUNCHER_SERVER and LAUNCHER_CONTENT both name the game server" },
+        { true, ["--server", Outside], ["LAUNCHER_CONTENT=CONTENT"], 0, "Boot after 5 frames" },
+        { true, ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER=" + Outside], 0, "Embedded game server at http://127.0.0.1:" },
+        { true, ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER_FAULTS=delay:/res/*:50 slow:/x"], 2, "LAUNCHER_SERVER_FAULTS: \"slow:/x\" is not a fault" },
+        { true, ["--embedded-server", "CONTENT/none"], [], 1, "does not exist; publish the game into it first" },
+        { false, ["--embedded-server", "CONTENT"], [], 2, "this player has no game server of its own" },
+        { false, ["--server", Outside], ["LAUNCHER_CONTENT=CONTENT"], 0, "Boot after 5 frames" },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public async Task The_command_line_wins_and_contradictions_stop_the_run(string[] args, string[] environment, int exitCode, string expected)
+    public async Task The_command_line_wins_and_contradictions_stop_the_run(bool development, string[] args, string[] environment, int exitCode, string expected)
     {
         using var temp = new TempDirectory();
         var package = Path.Combine(temp.Path, "package");
@@ -34,33 +37,21 @@ public sealed class ServerChoiceTests
         // A launch scene with nothing in it: the run gets as far as choosing its server and opening the scene.
         File.WriteAllText(Path.Combine(package, "Launch.scene"), """{ "objects": [] }""");
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { XvfbRun.DesktopDll, "--headless", "--frames", "5", "--package", package, "--data-dir", Path.Combine(temp.Path, "data") }
-            .Concat(args.Select(a => a == "CONTENT" ? content : a)))
-        {
-            start.ArgumentList.Add(a);
-        }
+        var start = ChildProcess.Dotnet(
+            development ? BuiltTools.DevLauncher : BuiltTools.Player,
+            new[] { "--headless", "--frames", "5", "--package", package, "--data-dir", Path.Combine(temp.Path, "data") }
+                .Concat(args.Select(a => a.Replace("CONTENT", content, StringComparison.Ordinal))),
+            environment.ToDictionary(p => p[..p.IndexOf('=')], p => p[(p.IndexOf('=') + 1)..].Replace("CONTENT", content, StringComparison.Ordinal)));
 
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("LAUNCHER_", StringComparison.Ordinal)).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
+        var (exit, output) = await ChildProcess.RunAsync(start, "The desktop run", TimeSpan.FromMinutes(1));
 
-        foreach (var pair in environment)
-        {
-            var eq = pair.IndexOf('=');
-            start.Environment[pair[..eq]] = pair[(eq + 1)..].Replace("CONTENT", content, StringComparison.Ordinal);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
-
-        Assert.True(process.ExitCode == exitCode, $"exit code {process.ExitCode}:\n{output}");
+        Assert.True(exit == exitCode, $"exit code {exit}:\n{output}");
         Assert.Contains(expected, output);
         Assert.Equal(expected.StartsWith("Embedded", StringComparison.Ordinal), output.Contains("Embedded game server", StringComparison.Ordinal));
+        if (exitCode != 0)
+        {
+            // Problems the user can mend are one line each, without a stack trace.
+            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
     }
 }

@@ -218,7 +218,7 @@ public sealed class WindowPromptsTests
         f.Helper.ShowCustomToast("{\"width\":500,\"height\":300,\"alpha\":0.8,\"tips\":\"ok\",\"font\":0,\"rate\":30}");
 
         var canvas = new RecordingCanvas();
-        PromptOverlayDrawer.Paint(canvas, f.Prompts, f.Prompts.Now);
+        PromptOverlayPainter.Paint(canvas, f.Prompts, f.Prompts.Now);
 
         var panel = canvas.Calls.FindIndex(c => c.Kind == "fill" && c.Rect == ConsentPanel.Panel && c.Color.Equals(PromptColors.Panel));
         var custom = canvas.Calls.FindIndex(c => c.Kind == "fill" && c.Rect.Width == 500 && c.Rect.Height == 300);
@@ -231,7 +231,7 @@ public sealed class WindowPromptsTests
     [Fact]
     public void Every_character_the_prompts_show_is_in_the_shipped_font()
     {
-        var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", FontLibrary.FileName));
+        var font = File.ReadAllBytes(Path.Combine(BuiltTools.RepositoryRoot, "src", "Desktop", "Fonts", "LauncherSans.ttf"));
         var glyphs = FontFileInfo.Codepoints(font).ToHashSet();
 
         var missing = PromptTexts.All()

@@ -1,10 +1,9 @@
 using Desktop.Rendering;
-using Raylib_cs;
 
 namespace Desktop.Tests.Rendering;
 
 /// <summary>Hands out numbered textures for bytes that start like a PNG, and counts loads and unloads.</summary>
-public sealed class FakeTextureLoader : ITextureLoader
+public sealed class FakeTextureLoader : ITextureLoader<FakeTexture>
 {
     private uint _next = 1;
 
@@ -12,11 +11,11 @@ public sealed class FakeTextureLoader : ITextureLoader
 
     public List<uint> Unloaded { get; } = new();
 
-    public Texture2D? Load(ReadOnlyMemory<byte> image)
+    public FakeTexture? Load(ReadOnlyMemory<byte> image)
     {
         Loads++;
-        return image.Length > 8 && image.Span[1] == (byte)'P' ? new Texture2D { Id = _next++, Width = 4, Height = 4 } : null;
+        return image.Length > 8 && image.Span[1] == (byte)'P' ? new FakeTexture(_next++, 4, 4) : null;
     }
 
-    public void Unload(Texture2D texture) => Unloaded.Add(texture.Id);
+    public void Unload(FakeTexture texture) => Unloaded.Add(texture.Id);
 }

@@ -14,7 +14,7 @@ public sealed class SpriteTextureCacheTests
     public void A_picture_is_decoded_once_and_shared_by_copies_of_its_sprite()
     {
         var loader = new FakeTextureLoader();
-        using var cache = new SpriteTextureCache(loader, new EngineLog());
+        using var cache = new SpriteTextureCache<FakeTexture>(loader, new EngineLog());
         var red = Sprite.FromPng("red", Red);
         var blue = Sprite.FromPng("blue", Blue);
 
@@ -33,7 +33,7 @@ public sealed class SpriteTextureCacheTests
     public void A_picture_left_undrawn_is_released_and_decoded_again_when_it_returns()
     {
         var loader = new FakeTextureLoader();
-        var cache = new SpriteTextureCache(loader, new EngineLog(), releaseAfterFrames: 3);
+        var cache = new SpriteTextureCache<FakeTexture>(loader, new EngineLog(), releaseAfterFrames: 3);
         var kept = Sprite.FromPng("kept", Red);
         var dropped = Sprite.FromPng("dropped", Blue);
         var droppedId = cache.Get(dropped)!.Value.Id;
@@ -66,7 +66,7 @@ public sealed class SpriteTextureCacheTests
         var log = new EngineLog();
         var capture = new CaptureLogSink();
         log.AddSink(capture);
-        using var cache = new SpriteTextureCache(loader, log);
+        using var cache = new SpriteTextureCache<FakeTexture>(loader, log);
         var broken = new Sprite("broken", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 4, 4);
 
         for (var frame = 0; frame < 10; frame++)

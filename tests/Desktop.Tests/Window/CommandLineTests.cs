@@ -1,3 +1,4 @@
+using Desktop.Boot;
 using Desktop.Options;
 
 namespace Desktop.Tests.Window;
@@ -86,6 +87,46 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Boot_options_come_from_the_environment_too_and_the_command_line_wins()
+    {
+        var env = Env(
+            ("LAUNCHER_CONSENT", "no"), ("LAUNCHER_NATIVE_CONFIG", "{\"forbid_pai\":false}"), ("LAUNCHER_NATIVE_CONFIG_DELAY", "2.5"),
+            ("LAUNCHER_GAME_LOG", "1"), ("LAUNCHER_CONTENT", "/srv/content"), ("LAUNCHER_SERVER_FAULTS", "delay:/res/*:100 status:/x:500"));
+
+        var fromEnv = Parse(env).Script;
+        Assert.Equal((ConsentAnswer.Refuse, true, "{\"forbid_pai\":false}", 2.5, true), (fromEnv.Consent, fromEnv.ConsentScripted, fromEnv.NativeConfig, fromEnv.NativeConfigDelaySeconds, fromEnv.GameLog));
+        Assert.Equal("/srv/content", fromEnv.EmbeddedContent);
+        Assert.Equal(new[] { "delay:/res/*:100", "status:/x:500" }, fromEnv.ServerFaults);
+
+        var fromArgs = Parse(env, "--consent=ignore", "--native-config-delay", "0", "--embedded-server", "/other").Script;
+        Assert.Equal((ConsentAnswer.Ignore, 0.0, "/other"), (fromArgs.Consent, fromArgs.NativeConfigDelaySeconds, fromArgs.EmbeddedContent));
+
+        var unscripted = Parse(Env()).Script;
+        Assert.Equal((ConsentAnswer.Agree, false, null, false), (unscripted.Consent, unscripted.ConsentScripted, unscripted.EmbeddedContent, unscripted.GameLog));
+    }
+
+    [Theory]
+    [InlineData("--server http://127.0.0.1:1/ --embedded-server /c", "", "--server and --embedded-server both name the game server")]
+    [InlineData("", "LAUNCHER_SERVER=http://127.0.0.1:1/ LAUNCHER_CONTENT=/c", "LAUNCHER_SERVER and LAUNCHER_CONTENT both name the game server")]
+    [InlineData("--frames abc", "", "--frames: 'abc' is not a whole number of frames")]
+    [InlineData("", "LAUNCHER_FRAMES=abc", "LAUNCHER_FRAMES: 'abc' is not a whole number of frames")]
+    [InlineData("", "LAUNCHER_CONSENT=maybe", "LAUNCHER_CONSENT: 'maybe' is not yes, no or ignore.")]
+    [InlineData("", "LAUNCHER_HEADLESS=perhaps", "LAUNCHER_HEADLESS: 'perhaps' is not 1 or 0.")]
+    [InlineData("--native-config-delay NaN", "", "--native-config-delay: 'NaN' is not a number of seconds")]
+    [InlineData("--native-config [1]", "", "--native-config: '[1]' is not a JSON object.")]
+    [InlineData("--bogus", "", "--bogus")]
+    public void Bad_values_and_contradictions_name_the_option_or_variable_in_one_line(string args, string environment, string message)
+    {
+        var error = new StringWriter();
+        var env = Env(environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => (p[..p.IndexOf('=')], p[(p.IndexOf('=') + 1)..])).ToArray());
+
+        var exit = DesktopCommandLine.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), _ => 0, env, new StringWriter(), error);
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+        Assert.Contains(message, Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_runs_nothing()
     {
         var output = new StringWriter();
@@ -95,7 +136,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.False(ran);
-        foreach (var option in new[] { "--server", "--data-dir", "--package", "--headless", "--frames", "--screenshot", "--screenshot-at", "LAUNCHER_SERVER", "LAUNCHER_DATA_DIR", "LAUNCHER_PACKAGE" })
+        foreach (var option in new[] { "--server", "--data-dir", "--package", "--headless", "--frames", "--screenshot", "--screenshot-at", "--consent", "--native-config-delay", "--embedded-server", "LAUNCHER_SERVER", "LAUNCHER_DATA_DIR", "LAUNCHER_PACKAGE", "LAUNCHER_CONTENT", "LAUNCHER_SERVER_FAULTS" })
         {
             Assert.Contains(option, output.ToString());
         }

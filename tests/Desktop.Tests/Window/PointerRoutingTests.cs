@@ -90,21 +90,15 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Attaching_to_a_window_routes_its_input_prompts_first_and_headless_runs_get_the_auto_player()
+    public void The_window_layers_route_input_prompts_first_and_start_under_the_splash()
     {
         using var runtime = new EngineRuntime();
-        var window = new WindowedHost(runtime);
 
-        var shown = WindowPresentation.Attach(window, runtime);
+        var shown = PresentationLayers.Create(runtime);
 
-        Assert.Same(shown.Input, window.Input.Sink);
-        Assert.Equal(new IPointerTarget[] { shown.WindowPrompts!, shown.ScenePointer! }, shown.Input!.Targets);
-        Assert.Same(shown.WindowPrompts, shown.Prompts);
-        Assert.IsType<SplashPanel>(shown.WindowPrompts!.ModalPanel);
-
-        var headless = WindowPresentation.Attach(new HeadlessHost(runtime), runtime);
-        Assert.IsType<AutoPlayerPrompts>(headless.Prompts);
-        Assert.Null(headless.Input);
+        Assert.Equal(new IPointerTarget[] { shown.Prompts, shown.Scene }, shown.Input.Targets);
+        Assert.IsType<SplashPanel>(shown.Prompts.ModalPanel);
+        Assert.Null(PresentationLayers.Create(runtime, showSplash: false).Prompts.ModalPanel);
     }
 
     private static (PointerDispatcher Input, ScenePointerTarget Scene, WindowPrompts Prompts) Layers(EngineRuntime runtime)

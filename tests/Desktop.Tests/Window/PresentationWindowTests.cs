@@ -17,31 +17,31 @@ public sealed class PresentationWindowTests
         var shot = await RunDemo("widgets", "--frames", "20", "--screenshot", "view.png");
 
         // The progress bar: green to 60 % of its width, the track after it.
-        var bar = WindowDemo.ProgressBar;
-        var end = (int)(bar.X + (bar.Width * WindowDemo.ProgressFill));
+        var bar = DemoLayout.ProgressBar;
+        var end = (int)(bar.X + (bar.Width * DemoLayout.ProgressFill));
         Assert.True(shot.Share((int)bar.X + 4, (int)bar.Y + 4, end - 4, (int)bar.Y + 28, (51, 204, 77)) > 0.99);
         Assert.True(shot.Share(end + 4, (int)bar.Y + 4, (int)(bar.X + bar.Width) - 4, (int)bar.Y + 28, (56, 56, 71)) > 0.99);
 
         // The checkered sprite, whole and half filled: red and blue squares, then the background.
         // Scaled up with smoothing, so the squares' edges blend.
-        var s = WindowDemo.SpriteRect;
+        var s = DemoLayout.SpriteRect;
         var red = shot.Share((int)s.X, (int)s.Y, (int)s.Right(), (int)s.Bottom(), (224, 48, 48));
         var blue = shot.Share((int)s.X, (int)s.Y, (int)s.Right(), (int)s.Bottom(), (48, 80, 224));
         Assert.True(red > 0.4 && blue > 0.4 && red + blue > 0.85, $"red {red:0.00}, blue {blue:0.00}");
-        var h = WindowDemo.HalfSpriteRect;
+        var h = DemoLayout.HalfSpriteRect;
         Assert.InRange(shot.Share((int)h.X, (int)h.Y, (int)h.X + 60, (int)h.Bottom(), (224, 48, 48)), 0.4, 0.55);
         Assert.True(shot.Share((int)h.X + 68, (int)h.Y, (int)h.Right(), (int)h.Bottom(), Background) > 0.99);
 
         // The centred Chinese label: white strokes around the middle, none at the sides.
-        var l = WindowDemo.CentredLabel;
+        var l = DemoLayout.CentredLabel;
         var white = (Func<byte, byte, byte, bool>)((r, g, b) => r > 200 && g > 200 && b > 200);
         Assert.True(shot.Count(190, (int)l.Y, 350, (int)l.Bottom(), white) > 500);
         Assert.Equal(0, shot.Count((int)l.X, (int)l.Y, 170, (int)l.Bottom(), white) + shot.Count(370, (int)l.Y, (int)l.Right(), (int)l.Bottom(), white));
 
         // The toggle that is on: a green tick in its box. The button: orange.
-        var t = WindowDemo.ToggleRect;
+        var t = DemoLayout.ToggleRect;
         Assert.True(shot.Count((int)t.X, (int)t.Y, (int)t.X + 30, (int)t.Bottom(), (r, g, b) => g > 170 && r < 130 && b < 150) > 20);
-        var b = WindowDemo.ButtonRect;
+        var b = DemoLayout.ButtonRect;
         Assert.True(shot.Share((int)b.X, (int)b.Y, (int)b.Right(), (int)b.Bottom(), (245, 130, 33)) > 0.8);
     }
 

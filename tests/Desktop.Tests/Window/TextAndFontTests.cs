@@ -26,9 +26,10 @@ public sealed class TextAndFontTests
     [Fact]
     public void The_shipped_font_has_every_character_the_launcher_is_known_to_show()
     {
-        var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", FontLibrary.FileName));
+        // The font the player ships (src/Desktop copies it beside the executable).
+        var font = File.ReadAllBytes(Path.Combine(BuiltTools.RepositoryRoot, "src", "Desktop", "Fonts", "LauncherSans.ttf"));
         var codepoints = FontFileInfo.Codepoints(font).ToHashSet();
-        var repo = RepositoryRoot();
+        var repo = BuiltTools.RepositoryRoot;
         var wanted = new StringBuilder(DemoOverlay.ChineseText);
         foreach (var list in new[] { "document-glyphs.txt", "extra-glyphs.txt" })
         {
@@ -46,18 +47,5 @@ public sealed class TextAndFontTests
         var missing = wanted.ToString().EnumerateRunes().Where(r => !codepoints.Contains(r.Value)).Select(r => r.ToString()).Distinct();
         Assert.Empty(missing); // when this fails, rerun tools/font/make-font.sh
         Assert.InRange(FontFileInfo.HeightPerEm(font), 1.1f, 1.7f);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Launcher.slnx not found above the test's directory.");
     }
 }

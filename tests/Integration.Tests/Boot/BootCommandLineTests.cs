@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using Desktop.Boot;
 using Formats.Settings;
+using Desktop.Options;
+using TestSupport;
 
 namespace Integration.Tests.Boot;
 
@@ -16,7 +17,8 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         // args, exit code, in the output, not in the output
         { [], 0, ["ReportData:GameProgress LoadAllAsset End", "progress 60% (hidden); overlay \"FPS: 60\""], ["error:"] },
         { ["--consent", "no"], 0, ["******OnRefuseAndExist", "the application quit"], ["ReportData:"] },
-        { ["--native-config={\"forbid_pai\":false}", "--native-config-delay", "0.5", "--game-log"], 0, ["onGetConfig {", "++++++++++++++++2222", "ReportData:GameProgress LoadAllAsset End"], [] },
+        // Half a second of game time goes to waiting for the configuration: more frames leave the download room on a busy machine.
+        { ["--native-config={\"forbid_pai\":false}", "--native-config-delay", "0.5", "--game-log", "--frames", "180"], 0, ["onGetConfig {", "++++++++++++++++2222", "ReportData:GameProgress LoadAllAsset End"], [] },
         { ["--native-config", "[1]"], 2, ["--native-config: '[1]' is not a JSON object."], ["ReportData:"] },
         { ["--consent", "maybe"], 2, ["--consent: 'maybe' is not yes, no or ignore."], [] },
     };
@@ -29,7 +31,7 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         try
         {
             var (code, output) = await RunDesktop(
-                ["--headless", "--frames", "60", "--package", _package.PackageArea, "--data-dir", data, "--embedded-server", _package.ContentTree, .. args]);
+                ["--headless", .. args.Contains("--frames") ? Array.Empty<string>() : ["--frames", "60"], "--package", _package.PackageArea, "--data-dir", data, "--embedded-server", _package.ContentTree, .. args]);
 
             Assert.True(code == exitCode, $"exit code {code}:\n{output}");
             Assert.All(present, p => Assert.Contains(p, output));
@@ -42,26 +44,25 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
     }
 
     [Fact]
-    public async Task Help_lists_the_boot_options_after_the_desktop_ones()
+    public async Task Help_is_one_text_with_the_desktop_and_the_boot_options()
     {
         var (code, output) = await RunDesktop(["--help"]);
 
         Assert.Equal(0, code);
-        Assert.True(output.IndexOf("--headless", StringComparison.Ordinal) < output.IndexOf("Boot options:", StringComparison.Ordinal), output);
-        Assert.Contains("--native-config-delay", output);
+        Assert.All(["--headless", "--native-config-delay", "--embedded-server", "LAUNCHER_CONTENT", "LAUNCHER_SERVER_FAULTS"], o => Assert.Contains(o, output));
+        Assert.Single(output.Split('\n'), l => l.TrimStart().StartsWith("--headless", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData(new[] { "--consent=ignore", "--frames", "3" }, ConsentAnswer.Ignore, null, null, new[] { "--frames", "3" })]
-    [InlineData(new[] { "--headless", "--native-config-delay=2.5", "--consent", "YES" }, ConsentAnswer.Agree, null, 2.5, new[] { "--headless" })]
-    [InlineData(new[] { "--native-config", "{}", "--data-dir=/x=y" }, ConsentAnswer.Agree, "{}", null, new[] { "--data-dir=/x=y" })]
-    public void Boot_options_are_taken_out_and_the_rest_is_left_in_order(string[] args, ConsentAnswer consent, string? config, double? delay, string[] rest)
+    [InlineData(new[] { "--consent=ignore", "--frames", "3" }, ConsentAnswer.Ignore, null, null)]
+    [InlineData(new[] { "--headless", "--native-config-delay=2.5", "--consent", "YES" }, ConsentAnswer.Agree, null, 2.5)]
+    [InlineData(new[] { "--native-config", "{}", "--data-dir=/x=y" }, ConsentAnswer.Agree, "{}", null)]
+    public void Boot_options_are_read_with_the_others_in_either_form(string[] args, ConsentAnswer consent, string? config, double? delay)
     {
-        var parsed = BootArguments.Parse(args);
+        var parsed = Parse(args, out var error);
 
-        Assert.Empty(parsed.Problems);
+        Assert.True(parsed is not null, error);
         Assert.Equal((consent, config, delay), (parsed.Script.Consent, parsed.Script.NativeConfig, parsed.Script.NativeConfigDelaySeconds));
-        Assert.Equal(rest, parsed.Remaining);
     }
 
     [Theory]
@@ -69,11 +70,11 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
     [InlineData("--native-config-delay", "-1")]
     [InlineData("--native-config-delay", "NaN")]
     [InlineData("--native-config", "not json")]
-    public void Bad_boot_options_are_problems_naming_the_option(params string[] args)
+    public void Bad_boot_options_are_one_line_naming_the_option(params string[] args)
     {
-        var parsed = BootArguments.Parse(args);
+        Assert.Null(Parse(args, out var error));
 
-        Assert.StartsWith(args[0] + ":", Assert.Single(parsed.Problems));
+        Assert.Contains(args[0], Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]
@@ -89,32 +90,18 @@ public sealed class BootCommandLineTests : IClassFixture<PublishedPackage>
         Assert.Equal("k", settings.Find(SettingKeys.ContentKey));
     }
 
+    private static DesktopOptions? Parse(string[] args, out string error)
+    {
+        DesktopOptions? parsed = null;
+        var errors = new StringWriter();
+        var exit = DesktopCommandLine.Run(args, o => { parsed = o; return 0; }, _ => null, new StringWriter(), errors);
+        error = errors.ToString();
+        return exit == 0 ? parsed : null;
+    }
+
+    // The development launcher: the player with the embedded game server.
     private static async Task<(int Code, string Output)> RunDesktop(string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment.Remove("LAUNCHER_SERVER");
-        start.Environment.Remove("LAUNCHER_DATA_DIR");
-        start.Environment.Remove("LAUNCHER_PACKAGE");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop run did not end within a minute.");
-        }
-
-        return (process.ExitCode, await stdout + await stderr);
+        return await ChildProcess.RunAsync(ChildProcess.Dotnet(BuiltTools.DevLauncher, args), "The desktop run", TimeSpan.FromMinutes(1));
     }
 }

@@ -15,23 +15,6 @@ namespace Desktop.Window.Demo;
 /// </summary>
 public static class WindowDemo
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "widgets", "consent", "video", "web" };
-
-    /// <summary>Where the widgets demo puts its progress bar, filled to <see cref="ProgressFill"/>.</summary>
-    public static readonly ScreenRect ProgressBar = new(40, 200, 460, 32);
-
-    public const float ProgressFill = 0.6f;
-
-    public static readonly ScreenRect SpriteRect = new(40, 280, 128, 128);
-
-    public static readonly ScreenRect HalfSpriteRect = new(200, 280, 128, 128);
-
-    public static readonly ScreenRect CentredLabel = new(40, 440, 460, 60);
-
-    public static readonly ScreenRect ToggleRect = new(40, 600, 200, 40);
-
-    public static readonly ScreenRect ButtonRect = new(40, 700, 460, 80);
-
     public static WindowPresentation Start(DesktopApp app, string name)
     {
         var presentation = WindowPresentation.Attach(app);
@@ -62,7 +45,7 @@ public static class WindowDemo
                     .At(5, () => web.ShowToast("Toasts wait their turn, three at a time, each for a few seconds."));
                 break;
             default:
-                throw new ArgumentException($"No demo called '{name}'; there are {string.Join(", ", Names)}.", nameof(name));
+                throw new ArgumentException($"No demo called '{name}'; there are {string.Join(", ", DemoLayout.Names)}.", nameof(name));
         }
 
         return presentation;
@@ -78,31 +61,31 @@ public static class WindowDemo
         var title = Graphic<TextLabel>(root, "Title", new ScreenRect(20, 40, 500, 60));
         (title.Text, title.FontSize, title.Alignment) = ("Widgets", 40, TextAlignment.Center);
 
-        Graphic<Image>(root, "ProgressTrack", ProgressBar).Color = new GuiColor(0.22f, 0.22f, 0.28f, 1);
-        var fill = Graphic<Image>(root, "ProgressFill", ProgressBar);
-        (fill.Color, fill.FillAmount) = (new GuiColor(0.2f, 0.8f, 0.3f, 1), ProgressFill);
-        var percent = Graphic<TextLabel>(root, "Percent", ProgressBar with { Y = ProgressBar.Y - 44, Height = 40 });
+        Graphic<Image>(root, "ProgressTrack", DemoLayout.ProgressBar).Color = new GuiColor(0.22f, 0.22f, 0.28f, 1);
+        var fill = Graphic<Image>(root, "ProgressFill", DemoLayout.ProgressBar);
+        (fill.Color, fill.FillAmount) = (new GuiColor(0.2f, 0.8f, 0.3f, 1), DemoLayout.ProgressFill);
+        var percent = Graphic<TextLabel>(root, "Percent", DemoLayout.ProgressBar with { Y = DemoLayout.ProgressBar.Y - 44, Height = 40 });
         (percent.Text, percent.FontSize, percent.Alignment) = ("60%", 28, TextAlignment.Right);
 
         var checker = Sprite.FromPng("checker", DemoPicture.Checker(64, 16, 0xE03030FF, 0x3050E0FF));
-        Graphic<Image>(root, "Sprite", SpriteRect).Sprite = checker;
-        var half = Graphic<Image>(root, "HalfSprite", HalfSpriteRect);
+        Graphic<Image>(root, "Sprite", DemoLayout.SpriteRect).Sprite = checker;
+        var half = Graphic<Image>(root, "HalfSprite", DemoLayout.HalfSpriteRect);
         (half.Sprite, half.FillAmount) = (checker.Copy(), 0.5f);
 
-        var label = Graphic<TextLabel>(root, "Centred", CentredLabel);
+        var label = Graphic<TextLabel>(root, "Centred", DemoLayout.CentredLabel);
         (label.Text, label.FontSize, label.Alignment) = ("中文显示测试", 28, TextAlignment.Center);
         var wrapped = Graphic<TextLabel>(root, "Wrapped", new ScreenRect(40, 510, 460, 80));
         (wrapped.Text, wrapped.FontSize, wrapped.Color) = ("A longer label wraps at spaces to the width of its rectangle.", 20, new GuiColor(0.8f, 0.8f, 0.85f, 1));
 
-        var toggleObject = Placed(root, "Toggle", ToggleRect);
+        var toggleObject = Placed(root, "Toggle", DemoLayout.ToggleRect);
         var toggle = toggleObject.AddComponent<Toggle>();
         toggle.SetIsOnWithoutNotify(true);
         var toggleText = Graphic<TextLabel>(toggleObject, "Label", new ScreenRect(40, 4, 160, 32));
         (toggleText.Text, toggleText.FontSize) = ("On", 24);
 
-        var button = Placed(root, "Button", ButtonRect);
+        var button = Placed(root, "Button", DemoLayout.ButtonRect);
         button.AddComponent<Image>().Color = new GuiColor(0.96f, 0.51f, 0.13f, 1);
-        var caption = Graphic<TextLabel>(button, "Caption", new ScreenRect(0, 0, ButtonRect.Width, ButtonRect.Height));
+        var caption = Graphic<TextLabel>(button, "Caption", new ScreenRect(0, 0, DemoLayout.ButtonRect.Width, DemoLayout.ButtonRect.Height));
         (caption.Text, caption.FontSize, caption.Alignment) = ("Press: 0", 28, TextAlignment.Center);
         var presses = 0;
         button.AddComponent<Button>().Click.AddListener(() =>

@@ -3,10 +3,12 @@ using System.Text.Json;
 using Engine.Log;
 using Formats.Settings;
 using Formats.Storage;
+using CommandLine;
+using Desktop.Boot;
 using Server;
 using Server.Faults;
 
-namespace Desktop.Boot;
+namespace Desktop.DevServer;
 
 /// <summary>
 /// The game server run inside the desktop process on 127.0.0.1 with a free port, serving a published content
@@ -15,7 +17,7 @@ namespace Desktop.Boot;
 /// cipher key, token secret) are made once for this machine and kept in the data directory, never in the
 /// repository; both sides then use the same values.
 /// </summary>
-public sealed class EmbeddedServer : IDisposable
+public sealed class EmbeddedServer : IDevelopmentServer
 {
     private const string SecretsFileName = "dev-secrets.json";
 
@@ -29,14 +31,31 @@ public sealed class EmbeddedServer : IDisposable
 
     public Uri BaseAddress => _server.BaseAddress;
 
+    /// <summary>The running server (its faults, records and counters), for tests and benchmarks.</summary>
+    public GameServer Server => _server;
+
     /// <summary>The settings the client must use to talk to this server.</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; }
 
-    public static EmbeddedServer Start(string contentRoot, PackageSettings package, string dataDirectory, EngineLog log, IReadOnlyList<FaultRule>? faults = null)
+    public static async Task<EmbeddedServer> StartAsync(EmbeddedServerRequest request, CancellationToken cancellation = default)
     {
+        var (contentRoot, package, dataDirectory, log) = (request.ContentRoot, request.Package, request.DataDirectory, request.Log);
         if (!Directory.Exists(contentRoot))
         {
-            throw new DirectoryNotFoundException($"The content tree {contentRoot} does not exist; publish the game into it first.");
+            throw new ExpectedFailure($"The content tree {contentRoot} does not exist; publish the game into it first (./publish.sh VERSION).");
+        }
+
+        var faults = new List<FaultRule>();
+        foreach (var text in request.Faults)
+        {
+            try
+            {
+                faults.Add(FaultRule.Parse(text));
+            }
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                throw ExpectedFailure.Usage($"{Desktop.Options.DesktopCommandLine.FaultsVariable}: \"{text}\" is not a fault (status:/PATH:CODE[:TIMES], cut:/PATH[:BYTES[:TIMES]], delay:/PATH:MS[:TIMES]).");
+            }
         }
 
         // The machine's own secrets are made (and kept) only when the package lacks one.
@@ -55,12 +74,8 @@ public sealed class EmbeddedServer : IDisposable
             DataDirectory = Path.Combine(dataDirectory, "server"),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
-        options.Faults.AddRange(faults ?? Array.Empty<FaultRule>());
-
-        // Start-up happens before the frame loop owns this thread, so waiting here blocks no frame.
-#pragma warning disable RS0030
-        var server = Task.Run(() => GameServer.StartAsync(options)).GetAwaiter().GetResult();
-#pragma warning restore RS0030
+        options.Faults.AddRange(faults);
+        var server = await GameServer.StartAsync(options, cancellation).ConfigureAwait(false);
         var baseUrl = server.BaseUrl;
         var overrides = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -78,7 +93,7 @@ public sealed class EmbeddedServer : IDisposable
         return new EmbeddedServer(server, overrides);
     }
 
-    public void Dispose() => _server.Dispose();
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     private static Dictionary<string, string> LoadOrMakeSecrets(string path)
     {

@@ -9,11 +9,14 @@ namespace Desktop.Boot;
 /// The window's prompts with a scripted consent answer: the dialog is shown as usual, and if the person in
 /// front of the window has not answered it after <see cref="AnswerAfterSeconds"/>, the script answers. Lets a
 /// run with a window (a demonstration, a test under a virtual display) pass the dialog without a mouse while
-/// the dialog can still be seen. Everything else goes to the window as it is.
+/// the dialog can still be seen (for a second and at least <see cref="AnswerAfterFrames"/> frames). Everything else goes to the window as it is.
 /// </summary>
 public sealed class ScriptedWindowConsent : IPlayerPrompts
 {
     public const float AnswerAfterSeconds = 1f;
+
+    /// <summary>Frames the dialog stays up at least, so a slow machine's long first frames still show it.</summary>
+    public const int AnswerAfterFrames = 30;
 
     private readonly IPlayerPrompts _window;
     private readonly EngineRuntime _runtime;
@@ -55,7 +58,13 @@ public sealed class ScriptedWindowConsent : IPlayerPrompts
 
     private IEnumerator AnswerLater(ConsentDialog dialog)
     {
+        var shownAt = _runtime.Time.FrameCount;
         yield return Wait.Seconds(AnswerAfterSeconds);
+        while (_runtime.Time.FrameCount - shownAt < AnswerAfterFrames && !dialog.IsAnswered)
+        {
+            yield return Wait.Frame;
+        }
+
         if (dialog.IsAnswered)
         {
             yield break;

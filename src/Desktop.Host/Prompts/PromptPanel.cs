@@ -1,7 +1,6 @@
 using Desktop.Input;
 using Desktop.Rendering;
 using Engine.UI;
-using Raylib_cs;
 
 namespace Desktop.Prompts;
 
@@ -54,7 +53,7 @@ public abstract class PromptPanel
             _ when !button.Enabled => (PromptColors.Disabled, PromptColors.OnAccent),
             PromptButtonStyle.Primary => (PromptColors.Accent, PromptColors.OnAccent),
             PromptButtonStyle.Secondary => (PromptColors.SecondaryFill, PromptColors.Title),
-            _ => (Color.Blank, PromptColors.Link),
+            _ => (CanvasColor.Blank, PromptColors.Link),
         };
         if (held && button.Enabled)
         {
@@ -70,5 +69,5 @@ public abstract class PromptPanel
         canvas.DrawText(button.Text, button.Rect, button.Style == PromptButtonStyle.Link ? 20 : 24, text, TextAlignment.Center);
     }
 
-    private static Color Darker(Color c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
+    private static CanvasColor Darker(CanvasColor c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
 }

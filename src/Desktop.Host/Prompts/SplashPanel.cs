@@ -1,6 +1,5 @@
 using Desktop.Rendering;
 using Engine.UI;
-using Raylib_cs;
 
 namespace Desktop.Prompts;
 
@@ -32,8 +31,8 @@ public sealed class SplashPanel : PromptPanel
     {
         var opacity = _closedAt is { } at ? (float)Math.Clamp(1 - ((now - at) / FadeSeconds), 0, 1) : 1f;
         canvas.FillRect(FullView, Fade(PromptColors.Splash, opacity));
-        canvas.DrawText(ProductName, new ScreenRect(20, 380, ViewWidth - 40, 120), 56, Fade(Color.White, opacity), TextAlignment.Center);
+        canvas.DrawText(ProductName, new ScreenRect(20, 380, ViewWidth - 40, 120), 56, Fade(CanvasColor.White, opacity), TextAlignment.Center);
     }
 
-    private static Color Fade(Color c, float opacity) => c with { A = (byte)(c.A * opacity) };
+    private static CanvasColor Fade(CanvasColor c, float opacity) => c with { A = (byte)(c.A * opacity) };
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Desktop.NativeSide;
 using Formats.Settings;
-using Server.Faults;
 
 namespace Desktop.Boot;
 
@@ -28,11 +27,11 @@ public sealed record BootScript
     /// <summary>A published content tree to serve from a game server inside this process; none for an outside server.</summary>
     public string? EmbeddedContent { get; init; }
 
-    /// <summary>Whether <see cref="EmbeddedContent"/> came from the environment rather than the command line.</summary>
-    public bool EmbeddedContentFromEnvironment { get; init; }
-
-    /// <summary>Faults the embedded server injects (slow downloads to watch the progress bar, failures to try the retry).</summary>
-    public IReadOnlyList<FaultRule> ServerFaults { get; init; } = Array.Empty<FaultRule>();
+    /// <summary>
+    /// Faults the embedded server injects (slow downloads to watch the progress bar, failures to try the retry),
+    /// as the server's fault rules; the server reads them.
+    /// </summary>
+    public IReadOnlyList<string> ServerFaults { get; init; } = Array.Empty<string>();
 
     /// <summary>
     /// The package's settings with this run's values laid over them: a game server given on the command line

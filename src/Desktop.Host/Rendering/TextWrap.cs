@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text;
+using Engine.UI;
 
 namespace Desktop.Rendering;
 
@@ -9,6 +11,35 @@ namespace Desktop.Rendering;
 public static class TextWrap
 {
     private const string ClosingPunctuation = "，。、：；！？）」』】》〉,.!?:;)]}%…";
+
+    /// <summary>
+    /// Where each line starts: the block of lines sits at the top, middle or bottom of the rectangle and each
+    /// line at its left, centre or right. Whole pixels, so glyphs stay sharp.
+    /// </summary>
+    public static Vector2[] LineOrigins(IReadOnlyList<float> lineWidths, float lineAdvance, float lineHeight, ScreenRect rect, TextAlignment alignment)
+    {
+        var blockHeight = lineWidths.Count == 0 ? 0 : ((lineWidths.Count - 1) * lineAdvance) + lineHeight;
+        var (column, row) = ((int)alignment % 3, (int)alignment / 3);
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockHeight) / 2f),
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        var origins = new Vector2[lineWidths.Count];
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - lineWidths[i]) / 2f),
+                _ => rect.X + rect.Width - lineWidths[i],
+            };
+            origins[i] = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineAdvance)));
+        }
+
+        return origins;
+    }
 
     public static IReadOnlyList<string> Lines(string text, float maxWidth, Func<string, float> measure)
     {

@@ -3,7 +3,6 @@ using Desktop.Input;
 using Desktop.NativeSide;
 using Desktop.Rendering;
 using Engine.UI;
-using Raylib_cs;
 
 namespace Desktop.Prompts;
 
@@ -50,34 +49,34 @@ public sealed class VideoPanel : PromptPanel
     {
         canvas.FillRect(FullView, PromptColors.Video);
         DrawPicture(canvas, now);
-        canvas.FillRect(new ScreenRect(16, 16, 72, 36), new Color(255, 255, 255, 60), 8);
-        canvas.DrawText(PromptTexts.AdTag, new ScreenRect(16, 16, 72, 36), 20, Color.White, TextAlignment.Center);
+        canvas.FillRect(new ScreenRect(16, 16, 72, 36), new CanvasColor(255, 255, 255, 60), 8);
+        canvas.DrawText(PromptTexts.AdTag, new ScreenRect(16, 16, 72, 36), 20, CanvasColor.White, TextAlignment.Center);
 
         var playing = _video.State == RewardedVideoState.Playing;
         canvas.FillRect(Countdown, playing ? PromptColors.Countdown : PromptColors.Rewarded, 22);
-        canvas.DrawText(playing ? PromptTexts.SecondsLeft(_video.SecondsLeft) : PromptTexts.VideoRewarded, Countdown, playing ? 24 : 20, Color.White, TextAlignment.Center);
+        canvas.DrawText(playing ? PromptTexts.SecondsLeft(_video.SecondsLeft) : PromptTexts.VideoRewarded, Countdown, playing ? 24 : 20, CanvasColor.White, TextAlignment.Center);
 
         // How far the video has played: full once the reward is earned.
         var played = playing && _video.DurationSeconds > 0 ? 1 - (_video.SecondsLeft / _video.DurationSeconds) : 1;
         var track = new ScreenRect(40, 580, 460, 10);
-        canvas.FillRect(track, new Color(255, 255, 255, 50), 5);
+        canvas.FillRect(track, new CanvasColor(255, 255, 255, 50), 5);
         canvas.FillRect(track with { Width = track.Width * (float)Math.Clamp(played, 0, 1) }, PromptColors.Countdown, 5);
 
         var line = playing ? (_video.IsForce ? PromptTexts.VideoPlaying : PromptTexts.VideoPlaying + "\n" + PromptTexts.VideoEarlyClose) : PromptTexts.VideoRewarded;
-        canvas.DrawText(line, new ScreenRect(40, 620, 460, 80), 22, new Color(220, 220, 228, 255), TextAlignment.Top);
+        canvas.DrawText(line, new ScreenRect(40, 620, 460, 80), 22, new CanvasColor(220, 220, 228, 255), TextAlignment.Top);
         DrawButtons(canvas, heldButton);
     }
 
     // Slow diagonal bands sweeping across: enough motion to read as a video playing.
     private static void DrawPicture(IUiCanvas canvas, double now)
     {
-        canvas.FillRect(Picture, new Color(38, 58, 110, 255));
+        canvas.FillRect(Picture, new CanvasColor(38, 58, 110, 255));
         var shift = (float)(now * 60 % 90);
         for (var x = -90f + shift; x < Picture.Width; x += 90)
         {
-            canvas.Line(new Vector2(x, Picture.Y + Picture.Height), new Vector2(x + 120, Picture.Y), 26, new Color(70, 100, 170, 255));
+            canvas.Line(new Vector2(x, Picture.Y + Picture.Height), new Vector2(x + 120, Picture.Y), 26, new CanvasColor(70, 100, 170, 255));
         }
 
-        canvas.DrawText(PromptTexts.VideoTitle, Picture, 40, Color.White, TextAlignment.Center);
+        canvas.DrawText(PromptTexts.VideoTitle, Picture, 40, CanvasColor.White, TextAlignment.Center);
     }
 }

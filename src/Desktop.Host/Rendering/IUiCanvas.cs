@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.UI;
-using Raylib_cs;
 
 namespace Desktop.Rendering;
 
@@ -11,17 +10,17 @@ namespace Desktop.Rendering;
 /// </summary>
 public interface IUiCanvas
 {
-    void FillRect(ScreenRect rect, Color color, float cornerRadius = 0);
+    void FillRect(ScreenRect rect, CanvasColor color, float cornerRadius = 0);
 
-    void StrokeRect(ScreenRect rect, float thickness, Color color, float cornerRadius = 0);
+    void StrokeRect(ScreenRect rect, float thickness, CanvasColor color, float cornerRadius = 0);
 
-    void Line(Vector2 from, Vector2 to, float thickness, Color color);
+    void Line(Vector2 from, Vector2 to, float thickness, CanvasColor color);
 
     /// <summary>The left <paramref name="fill"/> (0 to 1) of the sprite's picture, stretched over the same part of <paramref name="target"/>.</summary>
-    void DrawSprite(Sprite sprite, ScreenRect target, float fill, Color tint);
+    void DrawSprite(Sprite sprite, ScreenRect target, float fill, CanvasColor tint);
 
     /// <summary>Text wrapped to the rectangle's width and placed in it by <paramref name="alignment"/>.</summary>
-    void DrawText(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment = TextAlignment.TopLeft);
+    void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft);
 
     /// <summary>The size of the text's block when wrapped to <paramref name="maxWidth"/>.</summary>
     Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity);

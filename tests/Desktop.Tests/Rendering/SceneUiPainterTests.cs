@@ -4,12 +4,11 @@ using Engine;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
-using Raylib_cs;
 using Image = Engine.UI.Image;
 
 namespace Desktop.Tests.Rendering;
 
-public sealed class SceneUiDrawerTests
+public sealed class SceneUiPainterTests
 {
     private static readonly ScreenRect Bar = new(40, 200, 400, 30);
 
@@ -38,7 +37,7 @@ public sealed class SceneUiDrawerTests
         }
 
         var (fill, picture) = (calls[0], calls[1]);
-        Assert.Equal(("fill", Bar with { Width = drawnWidth }, new Color(51, 204, 102, 255)), (fill.Kind, fill.Rect, fill.Color));
+        Assert.Equal(("fill", Bar with { Width = drawnWidth }, new CanvasColor(51, 204, 102, 255)), (fill.Kind, fill.Rect, fill.Color));
         Assert.Equal(("sprite", Bar, Math.Min(fillAmount, 1f)), (picture.Kind, picture.Rect, picture.Fill));
     }
 
@@ -67,7 +66,7 @@ public sealed class SceneUiDrawerTests
         var calls = Paint(runtime);
 
         var text = Assert.Single(calls, c => c.Kind == "text");
-        Assert.Equal(("进度 40%", 30, TextAlignment.Right, new Color(0, 255, 0, 255)), (text.Text, text.FontSize, text.Alignment, text.Color));
+        Assert.Equal(("进度 40%", 30, TextAlignment.Right, new CanvasColor(0, 255, 0, 255)), (text.Text, text.FontSize, text.Alignment, text.Color));
 
         // The bare toggle that is on: a box and a two-stroke tick; the one that is off: the box alone.
         Assert.Equal(2, calls.Count(c => c.Kind == "line"));
@@ -102,7 +101,7 @@ public sealed class SceneUiDrawerTests
     public void Text_lines_are_placed_in_the_rectangle_by_the_alignment(TextAlignment alignment, float firstX, float secondX, float firstY, float secondY)
     {
         // Two lines of 100 and 80 pixels, 28 apart and 24 high, in 200 x 112 at (10, 10).
-        var origins = TextDrawer.LineOrigins(new[] { 100f, 80f }, 28, 24, new ScreenRect(10, 10, 200, 112), alignment);
+        var origins = TextWrap.LineOrigins(new[] { 100f, 80f }, 28, 24, new ScreenRect(10, 10, 200, 112), alignment);
 
         Assert.Equal(new[] { new Vector2(firstX, firstY), new Vector2(secondX, secondY) }, origins);
     }
@@ -110,7 +109,7 @@ public sealed class SceneUiDrawerTests
     private static List<RecordingCanvas.Drawn> Paint(EngineRuntime runtime, UiControl? held = null)
     {
         var canvas = new RecordingCanvas();
-        SceneUiDrawer.Paint(canvas, UiDrawList.Collect(runtime.Scene), held);
+        SceneUiPainter.Paint(canvas, UiDrawList.Collect(runtime.Scene), held);
         return canvas.Calls;
     }
 

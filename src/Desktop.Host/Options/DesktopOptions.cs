@@ -1,3 +1,5 @@
+using Desktop.Boot;
+
 namespace Desktop.Options;
 
 /// <summary>How the desktop run was asked to start, from the command line and the environment.</summary>
@@ -22,6 +24,9 @@ public sealed record DesktopOptions
 
     /// <summary>Pictures taken after given frames.</summary>
     public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
+
+    /// <summary>How the boot plays the native side and which game server runs inside the process.</summary>
+    public BootScript Script { get; init; } = new();
 
     /// <summary>A demo scene to run instead of the boot (hidden option --demo), or none.</summary>
     public string? Demo { get; init; }

@@ -1,32 +1,33 @@
 using System.Diagnostics;
 
-namespace Desktop.Tests.Window;
+namespace TestSupport;
 
-/// <summary>Starts the built Desktop executable on a virtual display.</summary>
-internal static class XvfbRun
+/// <summary>Starts the built player on a virtual display.</summary>
+public static class XvfbRun
 {
+    /// <summary>xvfb-run on the PATH, or none.</summary>
     public static string? Path { get; } = Find();
 
-    public static string DesktopDll => System.IO.Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    /// <summary>The arguments that put a command on a fresh virtual display of a usual size.</summary>
+    public static IReadOnlyList<string> Prefix => ["-a", "-s", "-screen 0 1280x1024x24"];
 
-    /// <summary>Runs dotnet Desktop.dll with <paramref name="args"/> in <paramref name="workingDirectory"/>; exit code and output.</summary>
+    /// <summary>Runs the player with <paramref name="args"/> in <paramref name="workingDirectory"/>; exit code and output.</summary>
     public static async Task<(int ExitCode, string Output)> RunDesktopAsync(string workingDirectory, params string[] args)
     {
         var start = new ProcessStartInfo(Path ?? throw new InvalidOperationException("xvfb-run is missing."))
         {
             WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll }.Concat(args))
+        foreach (var a in Prefix.Concat(["dotnet", BuiltTools.Player]).Concat(args))
         {
             start.ArgumentList.Add(a);
         }
 
         // The run must not pick up a developer's own settings.
-        start.Environment.Remove("LAUNCHER_SERVER");
-        start.Environment.Remove("LAUNCHER_DATA_DIR");
-        start.Environment.Remove("LAUNCHER_PACKAGE");
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
 
         return await ChildProcess.RunAsync(start, "The desktop run");
     }

@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Engine.Log;
-using Raylib_cs;
 
 namespace Desktop.Rendering;
 
@@ -10,14 +9,15 @@ namespace Desktop.Rendering;
 /// <see cref="ReleaseAfterFrames"/> frames is released, so pictures of closed screens do not pile up on
 /// the graphics card. Bytes that are no image are reported once and then drawn as nothing.
 /// </summary>
-public sealed class SpriteTextureCache : IDisposable
+public sealed class SpriteTextureCache<TTexture> : IDisposable
+    where TTexture : struct
 {
     private readonly Dictionary<ReadOnlyMemory<byte>, Entry> _entries = new();
-    private readonly ITextureLoader _loader;
+    private readonly ITextureLoader<TTexture> _loader;
     private readonly EngineLog _log;
     private long _frame;
 
-    public SpriteTextureCache(ITextureLoader loader, EngineLog log, int releaseAfterFrames = 120)
+    public SpriteTextureCache(ITextureLoader<TTexture> loader, EngineLog log, int releaseAfterFrames = 120)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(releaseAfterFrames, 1);
         _loader = loader;
@@ -32,7 +32,7 @@ public sealed class SpriteTextureCache : IDisposable
     public int Count => _entries.Count;
 
     /// <summary>The sprite's texture for this frame, decoded on first use; none for bytes that are no image.</summary>
-    public Texture2D? Get(Sprite sprite)
+    public TTexture? Get(Sprite sprite)
     {
         if (!_entries.TryGetValue(sprite.ImageData, out var entry))
         {
@@ -85,9 +85,9 @@ public sealed class SpriteTextureCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(Texture2D? texture) => Texture = texture;
+        public Entry(TTexture? texture) => Texture = texture;
 
-        public Texture2D? Texture { get; }
+        public TTexture? Texture { get; }
 
         public long LastUsed { get; set; }
     }

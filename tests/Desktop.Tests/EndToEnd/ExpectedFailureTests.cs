@@ -1,0 +1,45 @@
+using Desktop.Tests.Window;
+
+namespace Desktop.Tests.EndToEnd;
+
+/// <summary>What the player prints and returns when it cannot run as asked: one line saying what to do, no stack trace.</summary>
+public sealed class ExpectedFailureTests
+{
+    public static TheoryData<string[], string, int, string> Runs => new()
+    {
+        // arguments, package settings.json (none when empty), exit code, in the line
+        { ["--headless", "--frames", "abc"], "", 2, "--frames: 'abc' is not a whole number of frames" },
+        { ["--headless", "--frames", "5", "--consent", "maybe"], "", 2, "--consent: 'maybe' is not yes, no or ignore." },
+        { ["--headless", "--frames", "5"], "{ \"contentKey\": ", 1, "Mend the file, or install the package again." },
+        { ["--frames", "5"], "", 1, "run with --headless, or under a virtual display with xvfb-run" },
+        { ["--headless", "--frames", "5", "--data-dir", "FILE/data"], "", 1, "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public async Task A_problem_the_user_can_mend_is_one_line_and_the_documented_exit_code(string[] args, string settings, int exitCode, string expected)
+    {
+        using var temp = new TempDirectory();
+        var package = Directory.CreateDirectory(Path.Combine(temp.Path, "package")).FullName;
+        File.WriteAllText(Path.Combine(package, "Launch.scene"), """{ "objects": [] }""");
+        if (settings.Length > 0)
+        {
+            File.WriteAllText(Path.Combine(package, "settings.json"), settings);
+        }
+
+        // A data directory below a file can never be made.
+        var file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, string.Empty);
+        string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(temp.Path, "data")];
+        var start = ChildProcess.Dotnet(BuiltTools.Player, ["--package", package, .. data, .. args.Select(a => a.Replace("FILE", file, StringComparison.Ordinal))]);
+
+        // No display for the window to open on.
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        var (exit, output) = await ChildProcess.RunAsync(start, "The player", TimeSpan.FromMinutes(1));
+
+        Assert.True(exit == exitCode, $"exit code {exit}:\n{output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(expected, line);
+    }
+}
