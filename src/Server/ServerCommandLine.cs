@@ -25,6 +25,9 @@ public static class ServerCommandLine
           --public-base URL           address clients reach this server at                               LAUNCHER_PUBLIC_BASE
           --path-base /PREFIX         also answer below this prefix (e.g. /qeto)                         LAUNCHER_PATH_BASE
           --data-dir DIR              where alerts.log and analytics.log go                              LAUNCHER_DATA_DIR
+          --nonce-store redis://HOST:PORT   spent nonces shared by instances (default memory)            LAUNCHER_NONCE_STORE
+          --records-store redis://HOST:PORT|memory  alert and analytics listings (default: the nonce store) LAUNCHER_RECORDS_STORE
+          --known-proxy IP            believe X-Forwarded-For/-Proto from this proxy; may repeat         LAUNCHER_KNOWN_PROXIES (comma-separated)
           --reply plain|enciphered|bare   shape of the version reply (default plain)
           --no-url                    leave "url" out of the version reply
           --fault KIND:/PATH[:ARG[:TIMES]]  inject a fault (status, cut, delay); may repeat
@@ -43,6 +46,8 @@ public static class ServerCommandLine
         ["--public-base"] = "LAUNCHER_PUBLIC_BASE",
         ["--path-base"] = "LAUNCHER_PATH_BASE",
         ["--data-dir"] = "LAUNCHER_DATA_DIR",
+        ["--nonce-store"] = "LAUNCHER_NONCE_STORE",
+        ["--records-store"] = "LAUNCHER_RECORDS_STORE",
     };
 
     /// <summary>The options for <paramref name="args"/>; a usage error is an <see cref="ArgumentException"/>.</summary>
@@ -51,6 +56,7 @@ public static class ServerCommandLine
         environment ??= Environment.GetEnvironmentVariable;
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var faults = new List<FaultRule>();
+        var proxies = new List<string>();
         var options = new GameServerOptions { Urls = "http://127.0.0.1:5080" };
         for (var i = 0; i < args.Count; i++)
         {
@@ -71,6 +77,9 @@ public static class ServerCommandLine
                     break;
                 case "--fault":
                     faults.Add(FaultRule.Parse(Next()));
+                    break;
+                case "--known-proxy":
+                    proxies.Add(Next());
                     break;
                 case var known when s_environment.ContainsKey(known):
                     values[known] = Next();
@@ -95,6 +104,11 @@ public static class ServerCommandLine
         options.PathBase = Value("--path-base");
         options.DataDirectory = Value("--data-dir");
         options.Faults.AddRange(faults);
+        options.NonceStore = Value("--nonce-store");
+        options.RecordsStore = Value("--records-store");
+        options.KnownProxies.AddRange(proxies.Count > 0
+            ? proxies
+            : (environment("LAUNCHER_KNOWN_PROXIES") ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return options;
     }
 
