@@ -16,9 +16,12 @@ internal sealed class NginxServer : IAsyncDisposable
 
     private readonly ChildProcess _process;
 
-    private NginxServer(ChildProcess process, string prefix, int port)
+    private readonly string[] _args;
+
+    private NginxServer(ChildProcess process, string prefix, int port, string[] args)
     {
         _process = process;
+        _args = args;
         Prefix = prefix;
         Port = port;
     }
@@ -63,12 +66,22 @@ internal sealed class NginxServer : IAsyncDisposable
         var conf = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(conf, main);
         string[] args = { "-c", conf, "-p", prefix, "-e", Path.Combine(prefix, "error.log") };
-        await CheckAsync(args);
-        return new NginxServer(await ChildProcess.StartAsync(Program!, port, args), prefix, port);
+        await RunAsync("-t", args);
+        return new NginxServer(await ChildProcess.StartAsync(Program!, port, args), prefix, port, args);
     }
 
     public async ValueTask DisposeAsync()
     {
+        // A fast shutdown through the master, which takes its workers along; a kill only if that fails.
+        try
+        {
+            await RunAsync("-s", _args, "stop");
+            await _process.WaitForExitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception ex) when (ex is Xunit.Sdk.XunitException or InvalidOperationException)
+        {
+        }
+
         await _process.DisposeAsync();
         Directory.Delete(Prefix, recursive: true);
     }
@@ -84,10 +97,16 @@ internal sealed class NginxServer : IAsyncDisposable
         return text;
     }
 
-    private static async Task CheckAsync(string[] args)
+    /// <summary>nginx with <paramref name="option"/> (-t, -s) over the same configuration; fails the test when it refuses.</summary>
+    private static async Task RunAsync(string option, string[] args, string? value = null)
     {
         var start = new ProcessStartInfo(Program!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add("-t");
+        start.ArgumentList.Add(option);
+        if (value is not null)
+        {
+            start.ArgumentList.Add(value);
+        }
+
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -97,7 +116,7 @@ internal sealed class NginxServer : IAsyncDisposable
         var errors = check.StandardError.ReadToEndAsync();
         await check.StandardOutput.ReadToEndAsync();
         await check.WaitForExitAsync();
-        Assert.True(check.ExitCode == 0, "nginx -t refused the configuration: " + await errors);
+        Assert.True(check.ExitCode == 0, $"nginx {option} {value} refused: " + await errors);
     }
 
     private static string RepositoryRoot()
