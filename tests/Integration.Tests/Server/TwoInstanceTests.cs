@@ -131,10 +131,16 @@ public sealed class TwoInstanceTests
     }
 
     [Fact]
-    public async Task A_store_setting_that_cannot_be_read_stops_the_start_with_a_clear_error()
+    public async Task A_store_setting_that_cannot_be_read_stops_the_start_but_a_redis_that_is_down_only_makes_it_not_ready()
     {
         var error = await Assert.ThrowsAsync<ArgumentException>(() => ServerFixture.StartAsync(o => o.NonceStore = "127.0.0.1:6379"));
         Assert.Contains("nonce store must be \"memory\" or redis://HOST:PORT", error.Message);
+
+        // Redis not up yet (a boot order, a restart): the instance starts and says it is not ready.
+        await using var f = await ServerFixture.StartAsync(o => o.NonceStore = "redis://127.0.0.1:" + ChildProcess.FreePort());
+        using var health = await f.Http.GetAsync(f.Url("/healthz"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.Contains("is unreachable", await health.Content.ReadAsStringAsync());
     }
 
     private static async Task Eventually(Func<Task<bool>> condition)
