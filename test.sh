@@ -1,13 +1,18 @@
 #!/usr/bin/env bash
-# Runs every test. Installs what a fresh machine lacks (Xvfb for the window tests).
+# Runs every test. Installs what a fresh machine lacks (Xvfb, redis-server, nginx) when run as root.
 set -euo pipefail
 cd "$(dirname "$0")"
-if ! command -v xvfb-run >/dev/null 2>&1; then
+# What the tests need from Debian: Xvfb for the window tests, a real redis-server and nginx for the server's.
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v redis-server >/dev/null 2>&1 || [ -x /usr/bin/redis-server ] || missing+=(redis-server)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
+if [ "${#missing[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null) \
-      || echo "test.sh: could not install xvfb; window tests will be skipped" >&2
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null) \
+      || echo "test.sh: could not install ${missing[*]}; the tests that need them will be skipped" >&2
   else
-    echo "test.sh: xvfb-run is missing (apt-get install xvfb xauth); window tests will be skipped" >&2
+    echo "test.sh: missing ${missing[*]} (apt-get install ${missing[*]}); the tests that need them will be skipped" >&2
   fi
 fi
 dotnet build Launcher.slnx -c Release -nologo -v quiet

@@ -7,7 +7,9 @@ using Microsoft.Extensions.Logging;
 using Server.Content;
 using Server.Endpoints;
 using Server.Faults;
+using Server.Hosting;
 using Server.Records;
+using Server.Stores;
 
 namespace Server;
 
@@ -57,6 +59,7 @@ public sealed class GameServer : IAsyncDisposable
         set => _state.ReplyWithUrl = value;
     }
 
+    /// <summary>The alert listing (shared by the instances when the records are in Redis).</summary>
     public IReadOnlyList<AlertRecord> Alerts => _state.Alerts.Snapshot();
 
     public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => _state.Analytics.Snapshot();
@@ -75,6 +78,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var state = new ServerState(options);
+        await state.OpenStoresAsync(cancellation).ConfigureAwait(false);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.ClearProviders();
@@ -83,6 +87,11 @@ public sealed class GameServer : IAsyncDisposable
             o.SingleLine = true;
             o.TimestampFormat = "HH:mm:ss ";
         });
+        if (options.LogSink is not null)
+        {
+            builder.Logging.AddProvider(options.LogSink);
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
 
         // Hosting's request lines carry whole query strings; keep framework chatter to warnings.
@@ -93,8 +102,17 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
 
+        // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
+        builder.Services.AddSingleton(_ => state.Stores);
+
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
+        _ = app.Services.GetRequiredService<ServerStores>();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Server");
+
+        // First the original client (behind a configured proxy), then the request line of everything after.
+        ProxyHeaders.Use(app, state.KnownProxies);
+        RequestLog.Use(app, loggers.CreateLogger(RequestLog.Category));
         app.Use((context, next) =>
         {
             state.CountRequest(context.Request.Path.Value ?? "/");
@@ -112,6 +130,7 @@ public sealed class GameServer : IAsyncDisposable
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state);
         AgreementPages.Map(app);
+        HealthEndpoint.Map(app, state);
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var bound = app.Urls.First();

@@ -53,7 +53,25 @@ public sealed class GameServerOptions
     /// <summary>Lets GET /analytics answer callers other than loopback (it lists device data).</summary>
     public bool PublicAnalyticsListing { get; set; }
 
+    /// <summary>
+    /// Where spent nonces are kept: null or "memory" for this process only; redis://HOST:PORT to share them with
+    /// the other instances behind the same address, so a request replayed against any of them is refused.
+    /// </summary>
+    public string? NonceStore { get; set; }
+
+    /// <summary>Where the alert and analytics listings are kept ("memory" or redis://HOST:PORT); null follows <see cref="NonceStore"/>.</summary>
+    public string? RecordsStore { get; set; }
+
+    /// <summary>
+    /// Addresses of the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; with none, those
+    /// headers are ignored and the peer of the connection is the client.
+    /// </summary>
+    public List<string> KnownProxies { get; } = new();
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Also receives the server's log lines (a host's own log, tests).</summary>
+    public ILoggerProvider? LogSink { get; set; }
 
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -63,7 +81,10 @@ public sealed class GameServerOptions
     public override string ToString() =>
         $"content {Path.GetFullPath(ContentRoot)}, urls {Urls}, signing word {Set(SigningWord)}, cipher key {Set(NativeCipherKey)}, " +
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(from request)"}, " +
-        $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}";
+        $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
+        $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}";
+
+    private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 
     private static string Set(string value) => value.Length > 0 ? "set" : "not set";
 }

@@ -78,6 +78,7 @@ public static class ServerCommandLine
         private readonly EnvOption<bool> _noUrl;
         private readonly EnvOption<bool> _quiet;
         private readonly EnvOption<string?> _faults;
+        private readonly EnvOption<string?> _proxies;
 
         public Definition()
         {
@@ -95,6 +96,8 @@ public static class ServerCommandLine
                 (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at.", "URL"), "publicBase"),
                 (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
                 (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log and analytics.log go.", "DIR"), "dataDir"),
+                (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
+                (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];
             _settings = Text("--settings", "LAUNCHER_SETTINGS", $"Read {SettingKeys.SigningWord}, {SettingKeys.NativeCipherKey}, {SettingKeys.NativeTokenSecret} and {SettingKeys.WebhookUrl} from DIR/settings.json (a package area); the environment and the command line win over it.", "DIR");
             _reply = new EnvOption<VersionReplyShape?>(
@@ -116,10 +119,20 @@ public static class ServerCommandLine
             _faults.Option.CustomParser = result => string.Join(' ', result.Tokens.Select(t => t.Value));
             _faults.Option.Arity = ArgumentArity.OneOrMore;
             _faults.Option.AllowMultipleArgumentsPerToken = false;
+            _proxies = new EnvOption<string?>(
+                "--known-proxy",
+                "LAUNCHER_KNOWN_PROXIES",
+                "Believe X-Forwarded-For and X-Forwarded-Proto from this proxy address only. Repeatable; the variable takes several separated by commas.",
+                ValueParsers.Text,
+                "an address",
+                "IP");
+            _proxies.Option.CustomParser = result => string.Join(',', result.Tokens.Select(t => t.Value));
+            _proxies.Option.Arity = ArgumentArity.OneOrMore;
+            _proxies.Option.AllowMultipleArgumentsPerToken = false;
 
             Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook and analytics.");
             foreach (var option in _values.Select(v => (Option)v.Option.Option)
-                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _quiet.Option]))
+                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option]))
             {
                 Root.Options.Add(option);
             }
@@ -146,6 +159,8 @@ public static class ServerCommandLine
                 PublicBaseAddress = configuration["publicBase"],
                 PathBase = configuration["pathBase"],
                 DataDirectory = configuration["dataDir"],
+                NonceStore = configuration["nonceStore"],
+                RecordsStore = configuration["recordsStore"],
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
@@ -167,6 +182,8 @@ public static class ServerCommandLine
                 }
             }
 
+            options.KnownProxies.AddRange((_proxies.Read(result, environment, problems) ?? string.Empty)
+                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             return options;
         }
 

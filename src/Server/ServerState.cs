@@ -1,19 +1,23 @@
 using System.Collections.Concurrent;
+using System.Net;
 using Formats.Security;
 using Server.Content;
 using Server.Faults;
 using Server.Records;
 using Server.Signing;
+using Server.Stores;
 
 namespace Server;
 
-/// <summary>What the endpoints share: settings, keys, the nonce memory, the records and the test controls.</summary>
+/// <summary>What the endpoints share: settings, keys, the nonce and record stores and the test controls.</summary>
 internal sealed class ServerState
 {
     private readonly ConcurrentDictionary<string, int> _requestCounts = new(StringComparer.Ordinal);
     private volatile VersionReplyShape _replyShape;
     private volatile bool _replyWithUrl;
+    private readonly byte[] _tokenSecret;
 
+    /// <summary>Checks the settings; an <see cref="ArgumentException"/> says what is wrong.</summary>
     public ServerState(GameServerOptions options)
     {
         if (string.IsNullOrEmpty(options.SigningWord))
@@ -42,9 +46,14 @@ internal sealed class ServerState
             throw new ArgumentException($"The content root {Path.GetFullPath(options.ContentRoot)} does not exist.");
         }
 
+        KnownProxies = options.KnownProxies
+            .Select(p => IPAddress.TryParse(p.Trim(), out var address)
+                ? address
+                : throw new ArgumentException($"The known proxy \"{p}\" is not an IP address."))
+            .ToArray();
         Options = options;
         Content = new ContentTree(options.ContentRoot);
-        Verifier = new RequestVerifier(options.SigningWord, tokenSecret, options.TimeProvider, options.MaxExpiryAheadSeconds, options.ClockSkewSeconds);
+        _tokenSecret = tokenSecret;
         WebhookToken = options.WebhookToken;
         PublicBase = string.IsNullOrEmpty(options.PublicBaseAddress) ? null : options.PublicBaseAddress.TrimEnd('/');
         _replyShape = options.ReplyShape;
@@ -56,15 +65,17 @@ internal sealed class ServerState
 
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? Path.Combine(Path.GetDirectoryName(Content.Root) ?? Content.Root, "server-data"));
         Directory.CreateDirectory(DataDirectory);
-        Alerts = new RecentRecords<AlertRecord>(options.KeptRecords, Path.Combine(DataDirectory, "alerts.log"));
-        Analytics = new RecentRecords<AnalyticsRecord>(options.KeptRecords, Path.Combine(DataDirectory, "analytics.log"));
     }
 
     public GameServerOptions Options { get; }
 
     public ContentTree Content { get; }
 
-    public RequestVerifier Verifier { get; }
+    public RequestVerifier Verifier { get; private set; } = null!;
+
+    public ServerStores Stores { get; private set; } = null!;
+
+    public IReadOnlyList<IPAddress> KnownProxies { get; }
 
     public byte[]? CipherKey { get; }
 
@@ -76,9 +87,16 @@ internal sealed class ServerState
 
     public FaultInjector Faults { get; } = new();
 
-    public RecentRecords<AlertRecord> Alerts { get; }
+    public IRecordStore<AlertRecord> Alerts => Stores.Alerts;
 
-    public RecentRecords<AnalyticsRecord> Analytics { get; }
+    public IRecordStore<AnalyticsRecord> Analytics => Stores.Analytics;
+
+    /// <summary>Opens the stores the settings name (Redis is connected here) and the verifier over them.</summary>
+    public async Task OpenStoresAsync(CancellationToken cancellation)
+    {
+        Stores = await ServerStores.OpenAsync(Options, DataDirectory, cancellation).ConfigureAwait(false);
+        Verifier = new RequestVerifier(Options.SigningWord, _tokenSecret, Stores.Nonces, Options.TimeProvider, Options.MaxExpiryAheadSeconds, Options.ClockSkewSeconds);
+    }
 
     public VersionReplyShape ReplyShape
     {

@@ -7,10 +7,13 @@ namespace Server.Content;
 /// <summary>
 /// Serves the published tree below /res/ as plain files (ETag, Last-Modified, ranges, content types), exactly as
 /// any static host or CDN would serve the same tree. Dot files (the publisher's temporaries) are never served.
+/// A published version folder never changes, so whatever lies below one may be cached for good; the files at the
+/// top ("current") move and are revalidated every time.
 /// </summary>
 internal static class StaticContent
 {
     public const string RequestPath = "/res";
+    public const string ImmutableCacheControl = "public, max-age=31536000, immutable";
 
     public static void Use(WebApplication app, ContentTree tree)
     {
@@ -27,12 +30,15 @@ internal static class StaticContent
             DefaultContentType = "application/octet-stream",
             OnPrepareResponse = ctx =>
             {
-                // Everything below a version directory is immutable; only the pointer to the current one moves.
-                if (ctx.File.Name == ContentTree.CurrentFileName)
-                {
-                    ctx.Context.Response.Headers.CacheControl = "no-cache";
-                }
+                ctx.Context.Response.Headers.CacheControl = IsInVersionFolder(ctx.Context.Request.Path.Value) ? ImmutableCacheControl : "no-cache";
             },
         });
+    }
+
+    /// <summary>True for /res/FOLDER/..., false for a file at the top of the tree such as /res/current.</summary>
+    private static bool IsInVersionFolder(string? path)
+    {
+        var rest = path is not null && path.StartsWith(RequestPath + "/", StringComparison.Ordinal) ? path[(RequestPath.Length + 1)..] : string.Empty;
+        return rest.IndexOf('/') > 0;
     }
 }

@@ -34,19 +34,29 @@ internal static class AnalyticsEndpoints
             }
 
             var record = new AnalyticsRecord(state.Options.TimeProvider.GetUtcNow(), compact);
-            state.Analytics.Add(record, "{\"received\":\"" + record.Received.ToString("O") + "\",\"event\":" + compact + "}");
+            if (!await StoreCall.TryAsync(() => state.Analytics.AddAsync(record, "{\"received\":\"" + record.Received.ToString("O") + "\",\"event\":" + compact + "}", context.RequestAborted)))
+            {
+                return ReplyJson.Reason(503, "records store unavailable");
+            }
+
             return ReplyJson.Result("{\"code\":0}");
         });
 
-        app.MapGet(Route, (HttpContext context) =>
+        app.MapGet(Route, async (HttpContext context) =>
         {
-            // The events carry device data: listed to this machine only, unless the operator opens it up.
+            // The events carry device data: listed to this machine only, unless the operator opens it up. Behind a
+            // configured proxy the address is the original client's (forwarded headers), not the proxy's.
             if (!state.Options.PublicAnalyticsListing && !IsLoopback(context.Connection.RemoteIpAddress))
             {
                 return ReplyJson.Reason(403, "listing is local only");
             }
 
-            var items = state.Analytics.Snapshot();
+            IReadOnlyList<AnalyticsRecord> items = Array.Empty<AnalyticsRecord>();
+            if (!await StoreCall.TryAsync(async () => items = await state.Analytics.ListAsync(context.RequestAborted)))
+            {
+                return ReplyJson.Reason(503, "records store unavailable");
+            }
+
             return ReplyJson.Result("[" + string.Join(",", items.Select(i => i.Json)) + "]");
         });
     }

@@ -17,9 +17,9 @@ internal static class VersionEndpoint
 
     public static void Map(WebApplication app, ServerState state, ILogger log)
     {
-        app.MapGet(Route, (HttpContext context) =>
+        app.MapGet(Route, async (HttpContext context) =>
         {
-            var verdict = state.Verifier.Check(Route, context.Request.QueryString.Value);
+            var verdict = await state.Verifier.CheckAsync(Route, context.Request.QueryString.Value, context.RequestAborted);
             if (verdict is not null)
             {
                 log.LogWarning("Refused {Route} from {Peer}: {Reason}", Route, context.Connection.RemoteIpAddress, verdict.Reason);

@@ -58,15 +58,30 @@ internal static class WebhookEndpoints
             }
 
             var record = new AlertRecord(state.Options.TimeProvider.GetUtcNow(), msgType, text, body);
-            state.Alerts.Add(record, ReplyJson.Serialize(new { received = record.Received, msg_type = msgType, text }));
+            if (!await StoreCall.TryAsync(() => state.Alerts.AddAsync(record, ReplyJson.Serialize(new { received = record.Received, msg_type = msgType, text }), context.RequestAborted)))
+            {
+                return ReplyJson.Reason(503, "records store unavailable");
+            }
+
             log.LogInformation("Alert ({MsgType}): {Text}", msgType, text);
             return ReplyJson.Result(Success);
         });
 
-        app.MapGet(HookPath + "{token}/messages", (string token) =>
-            TokenMatches(state, token)
-                ? ReplyJson.Result(ReplyJson.Serialize(state.Alerts.Snapshot().Select(a => new { received = a.Received, msg_type = a.MsgType, text = a.Text })))
-                : ReplyJson.Result(BadToken, 404));
+        app.MapGet(HookPath + "{token}/messages", async (string token, HttpContext context) =>
+        {
+            if (!TokenMatches(state, token))
+            {
+                return ReplyJson.Result(BadToken, 404);
+            }
+
+            IReadOnlyList<AlertRecord> alerts = Array.Empty<AlertRecord>();
+            if (!await StoreCall.TryAsync(async () => alerts = await state.Alerts.ListAsync(context.RequestAborted)))
+            {
+                return ReplyJson.Reason(503, "records store unavailable");
+            }
+
+            return ReplyJson.Result(ReplyJson.Serialize(alerts.Select(a => new { received = a.Received, msg_type = a.MsgType, text = a.Text })));
+        });
     }
 
     private static bool TokenMatches(ServerState state, string token) =>

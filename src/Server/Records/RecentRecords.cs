@@ -1,18 +1,19 @@
 namespace Server.Records;
 
 /// <summary>
-/// The last records of one kind, for a listing, each also appended as one line to a log file a person can read.
+/// The last records of one kind in this process's memory (the default of a single instance), each also appended
+/// as one line to a log file.
 /// </summary>
-public sealed class RecentRecords<T>
+public sealed class RecentRecords<T> : IRecordStore<T>
 {
     private readonly Queue<T> _items = new();
     private readonly int _capacity;
-    private readonly string? _logFile;
+    private readonly RecordLogFile _log;
 
     public RecentRecords(int capacity, string? logFile)
     {
         _capacity = Math.Max(1, capacity);
-        _logFile = logFile;
+        _log = new RecordLogFile(logFile);
     }
 
     public void Add(T item, string logLine)
@@ -24,13 +25,18 @@ public sealed class RecentRecords<T>
             {
                 _items.Dequeue();
             }
-
-            if (_logFile is not null)
-            {
-                File.AppendAllText(_logFile, logLine.ReplaceLineEndings(" ") + "\n");
-            }
         }
+
+        _log.Append(logLine);
     }
+
+    public Task AddAsync(T record, string logLine, CancellationToken cancellation = default)
+    {
+        Add(record, logLine);
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<T>> ListAsync(CancellationToken cancellation = default) => Task.FromResult(Snapshot());
 
     public IReadOnlyList<T> Snapshot()
     {

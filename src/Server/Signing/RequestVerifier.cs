@@ -17,21 +17,23 @@ public sealed class RequestVerifier
     private readonly TimeProvider _time;
     private readonly long _maxAheadSeconds;
     private readonly long _skewSeconds;
-    private readonly NonceStore _nonces = new();
+    private readonly INonceStore _nonces;
 
-    public RequestVerifier(string signingWord, byte[] tokenSecret, TimeProvider time, long maxAheadSeconds, long skewSeconds)
+    public RequestVerifier(string signingWord, byte[] tokenSecret, INonceStore nonces, TimeProvider time, long maxAheadSeconds, long skewSeconds)
     {
         _signingWord = signingWord;
+        _nonces = nonces;
         _tokenSecret = tokenSecret;
         _time = time;
         _maxAheadSeconds = maxAheadSeconds;
         _skewSeconds = skewSeconds;
     }
 
-    public int RememberedNonces => _nonces.Count;
-
-    /// <summary>Null when the request for <paramref name="route"/> is genuine, else why not.</summary>
-    public Verdict? Check(string route, string? queryString)
+    /// <summary>
+    /// Null when the request for <paramref name="route"/> is genuine, else why not. A nonce store that cannot
+    /// answer refuses the request (503): accepting it unchecked would let replays through.
+    /// </summary>
+    public async ValueTask<Verdict?> CheckAsync(string route, string? queryString, CancellationToken cancellation = default)
     {
         var query = RawQuery.Parse(queryString, out var problem);
         if (query is null)
@@ -81,7 +83,19 @@ public sealed class RequestVerifier
             return new Verdict(403, "bad token");
         }
 
-        if (!_nonces.TryUse(nonce, expiry + _skewSeconds, now))
+        // Kept as long as the request could still be accepted; a replay after that fails on its expiry time.
+        var lifetime = TimeSpan.FromSeconds(Math.Max(1, expiry + _skewSeconds - now + 1));
+        bool fresh;
+        try
+        {
+            fresh = await _nonces.TryClaimAsync(nonce, lifetime, cancellation).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            return new Verdict(503, "nonce store unavailable");
+        }
+
+        if (!fresh)
         {
             return new Verdict(403, "nonce already used");
         }

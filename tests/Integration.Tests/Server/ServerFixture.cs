@@ -55,20 +55,41 @@ internal sealed class ServerFixture : IAsyncDisposable
         var tokenSecret = RandomNumberGenerator.GetBytes(32);
         var cipherKey = RandomNumberGenerator.GetBytes(32);
         var webhookToken = Guid.NewGuid().ToString();
-        var options = new GameServerOptions
-        {
-            ContentRoot = content,
-            DataDirectory = Path.Combine(root, "server-data"),
-            SigningWord = SigningWord,
-            NativeTokenSecret = Convert.ToBase64String(tokenSecret),
-            NativeCipherKey = Convert.ToBase64String(cipherKey),
-            WebhookToken = webhookToken,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        };
+        var options = Options(root, tokenSecret, cipherKey, webhookToken);
         configure?.Invoke(options);
-        var server = await GameServer.StartAsync(options);
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(options);
+        }
+        catch
+        {
+            Directory.Delete(root, recursive: true);
+            throw;
+        }
+
         return new ServerFixture(root, server, tokenSecret, cipherKey, webhookToken);
     }
+
+    /// <summary>Another instance over the same content tree with the same keys, as behind one address; the caller stops it.</summary>
+    public Task<GameServer> StartInstanceAsync(Action<GameServerOptions>? configure = null)
+    {
+        var options = Options(Root, TokenSecret, CipherKey, WebhookToken);
+        options.DataDirectory = Path.Combine(Root, "server-data-" + Guid.NewGuid().ToString("N")[..8]);
+        configure?.Invoke(options);
+        return GameServer.StartAsync(options);
+    }
+
+    private static GameServerOptions Options(string root, byte[] tokenSecret, byte[] cipherKey, string webhookToken) => new()
+    {
+        ContentRoot = Path.Combine(root, "content"),
+        DataDirectory = Path.Combine(root, "server-data"),
+        SigningWord = SigningWord,
+        NativeTokenSecret = Convert.ToBase64String(tokenSecret),
+        NativeCipherKey = Convert.ToBase64String(cipherKey),
+        WebhookToken = webhookToken,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    };
 
     public static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -110,6 +131,8 @@ internal sealed class ServerFixture : IAsyncDisposable
     }
 
     public Task<HttpResponseMessage> GetVersion(string query) => Http.GetAsync(Server.BaseUrl + Route + "?" + query);
+
+    public Task<HttpResponseMessage> GetVersion(GameServer server, string query) => Http.GetAsync(server.BaseUrl + Route + "?" + query);
 
     public string Url(string path) => Server.BaseUrl + path;
 

@@ -56,6 +56,31 @@ public sealed class ServerOptionsTests
     }
 
     [Fact]
+    public void Store_and_proxy_settings_come_from_the_command_line_or_the_environment()
+    {
+        var fromArgs = ServerCommandLine.Parse(
+            new[] { "--content", "/srv/c", "--nonce-store", "redis://:pw123@127.0.0.1:6390", "--known-proxy", "127.0.0.1", "--known-proxy", "::1" },
+            _ => null);
+        Assert.Equal("redis://:pw123@127.0.0.1:6390", fromArgs.NonceStore);
+        Assert.Null(fromArgs.RecordsStore);
+        Assert.Equal(new[] { "127.0.0.1", "::1" }, fromArgs.KnownProxies);
+        Assert.DoesNotContain("pw123", fromArgs.ToString());
+        Assert.Contains("records store redis://***@127.0.0.1:6390", fromArgs.ToString());
+
+        var env = new Dictionary<string, string>
+        {
+            ["LAUNCHER_CONTENT"] = "/srv/c",
+            ["LAUNCHER_NONCE_STORE"] = "redis://10.0.0.5:6379",
+            ["LAUNCHER_RECORDS_STORE"] = "memory",
+            ["LAUNCHER_KNOWN_PROXIES"] = "10.0.0.1, 10.0.0.2",
+        };
+        var fromEnv = ServerCommandLine.Parse(Array.Empty<string>(), k => env.GetValueOrDefault(k));
+        Assert.Equal(("redis://10.0.0.5:6379", "memory"), (fromEnv.NonceStore, fromEnv.RecordsStore));
+        Assert.Equal(new[] { "10.0.0.1", "10.0.0.2" }, fromEnv.KnownProxies);
+        Assert.Contains("records store memory", fromEnv.ToString());
+    }
+
+    [Fact]
     public async Task Start_refuses_missing_secrets_and_content_with_a_clear_error()
     {
         var missingWord = await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new GameServerOptions
