@@ -15,6 +15,7 @@ public static class PublisherCli
         new BuildCommand(),
         new SigningKeyCommand(),
         new PublishCommand(),
+        new DiffCommand(),
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
