@@ -1,10 +1,8 @@
 using Desktop.Boot;
-using Desktop.Demo;
 using Desktop.NativeSide;
 using Desktop.Options;
 using Desktop.Window;
 using Engine.App;
-using Engine.Scene;
 
 namespace Desktop;
 
@@ -63,21 +61,19 @@ public static class Program
             return DesktopCommandLine.UsageError;
         }
 
+        // Without a package area there is nothing to boot: say where it was looked for, before any window opens.
+        if (options.Demo is null && !BootSession.HasLaunchScene(options.PackageDirectory))
+        {
+            Console.Error.WriteLine($"error: no package area at {options.PackageDirectory} (no {BootSession.LaunchSceneName}.scene there); "
+                + $"give its folder with --package DIR or {DesktopCommandLine.PackageVariable}.");
+            return 1;
+        }
+
         using var runtime = DesktopApp.CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
         {
             Desktop.Window.Demo.WindowDemo.Start(app, demo);
-            return app.Run();
-        }
-
-        if (!BootSession.HasLaunchScene(options.PackageDirectory))
-        {
-            // Without a published package there is nothing to boot; the check screen still shows that the
-            // window, the GUI labels and the font work.
-            runtime.Log.Warning($"The package area {options.PackageDirectory} has no launch scene {BootSession.LaunchSceneName}.scene; "
-                + "publish the game into it (Publisher build) to boot. Showing the display check instead.");
-            runtime.Scene.Build(() => new SceneObject(runtime, "DemoOverlay").AddComponent<DemoOverlay>());
             return app.Run();
         }
 

@@ -11,7 +11,7 @@ namespace Desktop.Tests.EndToEnd;
 /// </summary>
 internal sealed class DevelopmentRun : IDisposable
 {
-    private static readonly string Configuration = typeof(DevelopmentRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+    public static readonly string Configuration = typeof(DevelopmentRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "BuildConfiguration").Value!;
 
     private readonly TempDirectory _home = new();
@@ -43,6 +43,8 @@ internal sealed class DevelopmentRun : IDisposable
     public Task<(int ExitCode, string Output)> RunInWindowAsync(params string[] args) => ScriptAsync("run.sh", window: true, args);
 
     public Task<(int ExitCode, string Output)> PublishAsync(params string[] args) => ScriptAsync("publish.sh", window: false, args);
+
+    public Task<(int ExitCode, string Output)> PackageAsync(params string[] args) => ScriptAsync("package.sh", window: false, args);
 
     public void Dispose() => _home.Dispose();
 
