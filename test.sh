@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test. Installs what a fresh machine lacks (Xvfb for the window tests).
+# Runs every test. Installs what a fresh machine lacks (Xvfb for the window tests, nginx for the static host test).
 set -euo pipefail
 cd "$(dirname "$0")"
 if ! command -v xvfb-run >/dev/null 2>&1; then
@@ -8,6 +8,14 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
       || echo "test.sh: could not install xvfb; window tests will be skipped" >&2
   else
     echo "test.sh: xvfb-run is missing (apt-get install xvfb xauth); window tests will be skipped" >&2
+  fi
+fi
+if ! command -v nginx >/dev/null 2>&1 && [ ! -x /usr/sbin/nginx ]; then
+  if [ "$(id -u)" = 0 ]; then
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nginx-light >/dev/null) \
+      || echo "test.sh: could not install nginx; the static host test will be skipped" >&2
+  else
+    echo "test.sh: nginx is missing (apt-get install nginx-light); the static host test will be skipped" >&2
   fi
 fi
 dotnet build Launcher.slnx -c Release -nologo -v quiet
