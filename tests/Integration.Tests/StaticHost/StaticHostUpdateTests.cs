@@ -121,7 +121,11 @@ public sealed class StaticHostUpdateTests : IAsyncLifetime
             [SettingKeys.NativeCipherKey] = _cipherKey,
             [SettingKeys.WebhookUrl] = _server.BaseUrl + "/open-apis/bot/v2/hook/" + _webhookToken,
         });
+        BootRun.ResetStatics();
         var game = new BootedGame(PackageArea, Path.Combine(_root, "data"), settings);
+
+        // The game layer's statics follow the runtime just made (its download location among them).
+        GameLayerState.Reset();
         Debug.EnableLog = true;
         Assert.True(game.Session.Start());
         var done = game.Runtime.RunUntil(
