@@ -9,20 +9,27 @@ SCRIPT_NAME=publish.sh
 usage() {
   cat <<EOF
 Usage: ./publish.sh [--no-build] VERSION [CONTENT_DIR]
+       ./publish.sh --rollback VERSION
 
 Builds CONTENT_DIR (default: game/content) and the game module game/GameHot as VERSION (two to four
 dot-separated numbers, newer than the version served now) and publishes it into the development
 server's content tree $DEV/content. Bundles are deterministic: unchanged assets keep their digests, so a
 boot of the installed game downloads only what changed. Publishing the same version again with the same
 content does nothing; with other content it is refused (clients may hold that version already).
+
+--rollback VERSION serves an already published older VERSION again. Players who have not updated yet get
+it; players who already hold the newer version keep it (the game never installs an older version), so a
+fix for them goes out as a newer version.
 EOF
 }
 
 NO_BUILD=${NO_BUILD:-0}
+ROLLBACK=0
 positional=()
 for arg in "$@"; do
   case "$arg" in
     --no-build) NO_BUILD=1 ;;
+    --rollback) ROLLBACK=1 ;;
     -h|--help) usage; exit 0 ;;
     -*) usage >&2; die "unknown option $arg" ;;
     *) positional+=("$arg") ;;
@@ -33,41 +40,58 @@ if [ ${#positional[@]} -lt 1 ] || [ ${#positional[@]} -gt 2 ]; then
   exit 2
 fi
 VERSION=${positional[0]}
-CONTENT=${positional[1]:-$ROOT/game/content}
 valid_version "$VERSION" || die "\"$VERSION\" is not a version (two to four dot-separated numbers, e.g. 1.0.2)."
+if [ "$ROLLBACK" = 1 ]; then
+  [ ${#positional[@]} -eq 1 ] || die "--rollback takes a version only: it serves a version already published."
+  build_projects
+  check_built
+  dotnet "$PUBLISHER_DLL" publish --to "$DEV/content" --version "$VERSION" --rollback >&2 || die "the rollback was refused (above); nothing changed."
+  exit 0
+fi
+CONTENT=${positional[1]:-$ROOT/game/content}
 [ -d "$CONTENT" ] || die "the content folder $CONTENT does not exist."
 CONTENT=$(cd "$CONTENT" && pwd)
 
 build_projects
 check_built
-ensure_dev_tree
 
+# Refused before anything is written (a fresh tree would first get the first version).
 served=$(current_version)
+served=${served:-$FIRST_VERSION}
 if [ "$VERSION" != "$served" ] && [ "$(newer_version "$VERSION" "$served")" != "$VERSION" ]; then
   die "version $served is served now; publish a newer one (e.g. ./publish.sh $(suggest_next "$served"))."
 fi
 
+ensure_dev_tree
+served=$(current_version)
+
+# The build goes to a staging folder and becomes builds/VERSION only once it is published: a refused publish
+# leaves every folder as it was.
 say "building $VERSION from $CONTENT"
+staged=$(staging_build "$VERSION")
+trap 'rm -rf "$staged"' EXIT
 # The package a build makes is not installed (the game already is), so it ships no bundles.
-publisher_build "$VERSION" "$CONTENT" --ship none
+publisher_build "$VERSION" "$CONTENT" "$staged" --ship none
 
 # Code is verified against the key the installed package carries; a build signed with another key would be refused.
 key_line() { grep -o '"codeSigningPublicKey"[^,}]*' "$1" || true; }
-if [ "$(key_line "$DEV/builds/$VERSION/package/settings.json")" != "$(key_line "$DEV/package/settings.json")" ]; then
+if [ "$(key_line "$staged/package/settings.json")" != "$(key_line "$DEV/package/settings.json")" ]; then
   die "the code-signing key has changed since the package in $DEV/package was installed; its game would refuse the new code. Remove $DEV to start over."
 fi
 
-publisher_publish "$VERSION"
+republish=0
+[ -d "$DEV/content/$VERSION" ] && republish=1
+publisher_publish "$staged/server" "$VERSION"
+if [ "$republish" = 1 ] && [ "$served" = "$VERSION" ]; then
+  # The same content again: the Publisher has said so, and nothing changed.
+  exit 0
+fi
+if [ "$republish" = 0 ] || [ ! -d "$DEV/builds/$VERSION" ]; then
+  place_build "$staged" "$VERSION"
+fi
 
-# What the next boot fetches: the entries whose digest differs from the version served before.
+# What the next boot fetches: the files whose digest differs from the version served before.
 if [ -n "$served" ] && [ "$served" != "$VERSION" ] && [ -f "$DEV/content/$served/Version.txt" ]; then
-  changed=$(grep -v '^version,' "$DEV/content/$VERSION/Version.txt" | grep -vxFf <(grep -v '^version,' "$DEV/content/$served/Version.txt") | cut -d, -f1 || true)
-  if [ -n "$changed" ]; then
-    total=$(grep -vc '^version,' "$DEV/content/$VERSION/Version.txt" || true)
-    say "changed since $served: $(printf '%s\n' "$changed" | wc -l | tr -d ' ') of $total files; a game that has $served downloads only these:"
-    printf '  %s\n' $changed >&2
-  else
-    say "no file changed since $served; a game that has $served downloads nothing."
-  fi
+  dotnet "$PUBLISHER_DLL" diff "$DEV/content/$served" "$DEV/content/$VERSION" >&2 || true
 fi
 say "published $VERSION; start the game with ./run.sh to see it."

@@ -1,6 +1,5 @@
 using CommandLine;
 using Desktop.Boot;
-using Desktop.Demo;
 using Desktop.NativeSide;
 using Desktop.Options;
 using Desktop.Window;
@@ -36,23 +35,20 @@ public static class Program
             throw new ExpectedFailure("There is no display to open the window on: run with --headless, or under a virtual display with xvfb-run.");
         }
 
+        // Without a package area there is nothing to boot: say where it was looked for, before any window opens.
+        if (options.Demo is null && !BootSession.HasLaunchScene(options.PackageDirectory))
+        {
+            throw new ExpectedFailure($"no package area at {options.PackageDirectory} (no {BootSession.LaunchSceneName}.scene there); "
+                + $"give its folder with --package DIR or {DesktopCommandLine.PackageVariable}.");
+        }
+
         // A broken settings file stops the run before anything else starts.
-        var package = options.Demo is null && BootSession.HasLaunchScene(options.PackageDirectory) ? LoadSettings(options.PackageDirectory) : null;
+        var package = options.Demo is null ? LoadSettings(options.PackageDirectory) : null;
         using var runtime = CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
         {
             WindowDemo.Start(app, demo);
-            return app.Run();
-        }
-
-        if (package is null)
-        {
-            // Without a published package there is nothing to boot; the check screen still shows that the
-            // window, the GUI labels and the font work.
-            runtime.Log.Warning($"The package area {options.PackageDirectory} has no launch scene {BootSession.LaunchSceneName}.scene; "
-                + "publish the game into it (Publisher build) to boot. Showing the display check instead.");
-            runtime.Scene.Build(() => new SceneObject(runtime, "DemoOverlay").AddComponent<DemoOverlay>());
             return app.Run();
         }
 
@@ -71,7 +67,7 @@ public static class Program
             prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
         }
 
-        var settings = script.Apply(package, options.ServerUrl);
+        var settings = script.Apply(package!, options.ServerUrl);
         var server = script.EmbeddedContent is { } content
             ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)))
             : null;

@@ -17,6 +17,7 @@ public static class PublisherCli
         new BuildCommand(),
         new SigningKeyCommand(),
         new PublishCommand(),
+        new DiffCommand(),
     };
 
     public const string Tool = "Publisher";

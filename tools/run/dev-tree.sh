@@ -4,6 +4,7 @@
 #   $DEV/settings.json     build settings of the development package (content key, shared dev secrets; user-only)
 #   $DEV/builds/VERSION/   Publisher output per version: server/ (what the server serves) and package/
 #   $DEV/content/          the game server's content tree: one folder per version, "current" names the served one
+#                          ($DEV itself is private: a static host serves a tree published elsewhere, see the README)
 #   $DEV/package/          the installed package area (built once, minimal: the first boot downloads the game)
 #   $DEV/data/             the client's data directory (consent, downloads, logs) unless another one is given
 
@@ -106,13 +107,14 @@ EOF
   ) && mv "$file.tmp" "$file"
 }
 
-# publisher_build VERSION CONTENT_DIR [more Publisher options]: builds the sample game into $DEV/builds/VERSION.
+# publisher_build VERSION CONTENT_DIR OUT [more Publisher options]: builds the sample game into OUT (a staging
+# folder: it becomes $DEV/builds/VERSION through place_build only once the version is published).
 publisher_build() {
-  local version=$1 content=$2
-  shift 2
+  local version=$1 content=$2 out=$3
+  shift 3
   local log
   log=$(mktemp)
-  if ! dotnet "$PUBLISHER_DLL" build --content "$content" --out "$DEV/builds/$version" --version "$version" \
+  if ! dotnet "$PUBLISHER_DLL" build --content "$content" --out "$out" --version "$version" \
       --settings "$DEV/settings.json" --hot "$GAMEHOT_DIR/GameHot.dll" \
       --reference "$BIN/Game.dll" --reference "$BIN/Sdk.dll" --reference "$GAMEHOT_DIR/GameHot.dll" \
       "$@" >"$log" 2>&1; then
@@ -125,10 +127,27 @@ publisher_build() {
   rm -f "$log"
 }
 
-# publisher_publish VERSION: puts $DEV/builds/VERSION/server into the content tree and makes it current.
+# A fresh staging folder for a build of VERSION beside $DEV/builds (a dot name: nothing takes it for a build).
+staging_build() {
+  mkdir -p "$DEV/builds"
+  mktemp -d "$DEV/builds/.$1.pending-XXXXXX"
+}
+
+# place_build STAGED VERSION: makes a staged build $DEV/builds/VERSION, replacing an earlier build of it.
+place_build() {
+  local staged=$1 version=$2 old=
+  if [ -e "$DEV/builds/$version" ]; then
+    old=$(mktemp -d "$DEV/builds/.$version.old-XXXXXX")
+    mv "$DEV/builds/$version" "$old/"
+  fi
+  mv "$staged" "$DEV/builds/$version"
+  [ -z "$old" ] || rm -rf "$old"
+}
+
+# publisher_publish SERVER_DIR VERSION: puts a build's server folder into the content tree and makes it current.
 publisher_publish() {
-  local version=$1
-  if ! dotnet "$PUBLISHER_DLL" publish --from "$DEV/builds/$version/server" --to "$DEV/content" >&2; then
+  local from=$1 version=$2
+  if ! dotnet "$PUBLISHER_DLL" publish --from "$from" --to "$DEV/content" >&2; then
     die "publishing $version failed (above). A published version never changes: publish the change under a newer version, e.g. ./publish.sh $(suggest_next "$version")."
   fi
 }
@@ -149,10 +168,13 @@ ensure_dev_tree() {
   version=$(current_version)
   version=${version:-$FIRST_VERSION}
   say "first use: building the sample game $version into $DEV"
-  publisher_build "$version" "$ROOT/game/content" --package-version "$PACKAGE_VERSION" --ship none
+  local staged
+  staged=$(staging_build "$version")
+  publisher_build "$version" "$ROOT/game/content" "$staged" --package-version "$PACKAGE_VERSION" --ship none
   if [ -z "$(current_version)" ]; then
-    publisher_publish "$version"
+    publisher_publish "$staged/server" "$version"
   fi
+  place_build "$staged" "$version"
   if [ ! -f "$DEV/package/Launch.scene" ]; then
     rm -rf "$DEV/package.tmp"
     cp -R "$DEV/builds/$version/package" "$DEV/package.tmp"

@@ -3,7 +3,10 @@ using Publisher.Signing;
 
 namespace Publisher.Commands;
 
-/// <summary>"signing-key": shows the public key that packages built with a signing key will carry (making the development key if needed).</summary>
+/// <summary>
+/// "signing-key": prints the public key that packages built with a signing key will carry (making the development
+/// key if needed). The key alone goes to the output, so scripts can take it as it is; everything else to the error writer.
+/// </summary>
 public sealed class SigningKeyCommand : IPublisherCommand
 {
     public Command Create(PublisherConsole console)
@@ -12,18 +15,19 @@ public sealed class SigningKeyCommand : IPublisherCommand
         {
             Description = $"The private key (PEM, PKCS#8 Ed25519); default: {SigningKeyStore.KeyVariable}, else the development key {SigningKeyStore.DevelopmentKeyFile}, made now if missing.",
         };
-        var command = new Command("signing-key", "Prints the code-signing public key (Ed25519, Base64) that \"build\" writes into the package's settings.")
+        var command = new Command("signing-key", "Prints the code-signing public key (Ed25519, Base64) that \"build\" writes into the package's settings \"codeSigningPublicKey\"; messages go to stderr.")
         {
             file,
         };
         command.SetAction(parse =>
         {
+            var messages = new PublisherConsole(console.Error, console.Error);
             try
             {
                 // No content folder is involved here; the check against it belongs to "build".
-                using var signer = CodeSigner.Open(parse.GetValue(file)?.FullName, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), console);
-                console.Info("key file: " + signer.KeyFile);
-                console.Info("codeSigningPublicKey: " + signer.PublicKey);
+                using var signer = CodeSigner.Open(parse.GetValue(file)?.FullName, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), messages);
+                messages.Info("key file: " + signer.KeyFile);
+                console.Out.WriteLine(signer.PublicKey);
                 return 0;
             }
             catch (PublishException ex)

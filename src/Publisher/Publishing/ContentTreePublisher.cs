@@ -6,9 +6,11 @@ namespace Publisher.Publishing;
 
 /// <summary>
 /// Puts a built version into a server's content tree (CONTENT/&lt;version&gt;/, optionally CONTENT/&lt;version&gt;_async/,
-/// and CONTENT/current naming the version to serve). The new version is copied into a hidden folder inside CONTENT,
-/// renamed into place when complete, and only then does "current" move, replaced atomically; clients of the version
-/// being served never see a half-copied tree. A published version folder is never changed afterwards.
+/// and CONTENT/current naming the version to serve). Everything is checked before anything is written, so a refused
+/// publish leaves the tree as it was. The new version is copied into a hidden folder inside CONTENT, flushed to disk,
+/// renamed into place, and only then does "current" move, replaced atomically; clients of the version being served
+/// never see a half-copied tree. A published version folder is never changed afterwards, and "current" only moves
+/// backwards when a rollback is asked for. Folders get mode 0755 and files 0644, for a static host's workers.
 /// </summary>
 public static class ContentTreePublisher
 {
@@ -19,14 +21,17 @@ public static class ContentTreePublisher
     /// <summary>
     /// Publishes <paramref name="sourceVersionDir"/> (a build's server folder: "Version.txt" and the files it lists) as
     /// <paramref name="version"/> (default: the version line of its "Version.txt") below <paramref name="contentRoot"/>.
+    /// An older version than the one served is refused unless <paramref name="rollback"/> is set.
     /// </summary>
-    /// <exception cref="PublishException">The source is incomplete or inconsistent, or the version is already published with other content.</exception>
+    /// <exception cref="PublishException">The source is incomplete or inconsistent, the version is already published with
+    /// other content, or it is older than the served one without <paramref name="rollback"/>.</exception>
     public static PublishedVersion Publish(
         string sourceVersionDir,
         string contentRoot,
         string? version = null,
         string? sourceAsyncDir = null,
-        PublisherConsole? console = null)
+        PublisherConsole? console = null,
+        bool rollback = false)
     {
         var source = Path.GetFullPath(sourceVersionDir);
         var listed = CheckSource(source);
@@ -51,19 +56,112 @@ public static class ContentTreePublisher
         }
 
         var root = Path.GetFullPath(contentRoot);
-        Directory.CreateDirectory(root);
-        var target = Path.Combine(root, version);
-        var files = SourceFiles(source);
-        var alreadyPresent = PlaceVersion(source, target, files, root, version, console);
-        if (asyncSource is not null)
+        if (File.Exists(root))
         {
-            PlaceVersion(asyncSource, target + AsyncSuffix, SourceFiles(asyncSource), root, version + AsyncSuffix, console);
+            throw new PublishException(root, "the content tree must be a folder, and a file of that name exists.");
         }
 
-        // Last: from here on the server answers with the new version, whose folders are complete.
-        AtomicFile.WriteAllText(Path.Combine(root, CurrentFileName), version + "\n");
-        console?.Info($"Published {version} ({files.Count} files) to {target}; {CurrentFileName} names it.");
-        return new PublishedVersion(version, target, files.Count, alreadyPresent);
+        var served = CurrentVersion(root);
+        CheckDirection(version, served, rollback, root);
+
+        // Every check before the first write: a version folder already there must hold exactly this content.
+        var target = Path.Combine(root, version);
+        var files = SourceFiles(source);
+        var present = AlreadyPresent(source, target, files);
+        var asyncTarget = target + AsyncSuffix;
+        var asyncFiles = asyncSource is null ? null : SourceFiles(asyncSource);
+        var asyncPresent = asyncSource is null || AlreadyPresent(asyncSource, asyncTarget, asyncFiles!);
+        if (present && asyncPresent && served == version)
+        {
+            console?.Info($"{version} is already published with the same content and {CurrentFileName} names it; nothing changed.");
+            return new PublishedVersion(version, target, files.Count, AlreadyPresent: true, Previous: served);
+        }
+
+        if (!Directory.Exists(root))
+        {
+            ServedTree.CreateFolder(root);
+        }
+
+        if (!present)
+        {
+            PlaceVersion(source, target, files, root, version, console);
+        }
+
+        if (!asyncPresent)
+        {
+            PlaceVersion(asyncSource!, asyncTarget, asyncFiles!, root, version + AsyncSuffix, console);
+        }
+
+        // Last: from here on the server answers with the new version, whose folders are complete and on disk.
+        ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
+        var was = served is null ? string.Empty : $" (was {served})";
+        if (rollback)
+        {
+            console?.Info(RollbackMessage(version, served));
+        }
+        else if (present)
+        {
+            console?.Info($"{version} was already published with the same content; {CurrentFileName} names it again{was}.");
+        }
+        else
+        {
+            console?.Info($"Published {version} ({files.Count} files) to {target}; {CurrentFileName} names it{was}.");
+        }
+
+        return new PublishedVersion(version, target, files.Count, present, served);
+    }
+
+    /// <summary>
+    /// Points "current" back at <paramref name="version"/>, a version already published below <paramref name="contentRoot"/>
+    /// and older than the one served. Its folder is checked against its list first and left as it is.
+    /// </summary>
+    public static PublishedVersion Rollback(string contentRoot, string version, PublisherConsole? console = null)
+    {
+        CheckVersionName(version);
+        var root = Path.GetFullPath(contentRoot);
+        var target = Path.Combine(root, version);
+        if (!Directory.Exists(target))
+        {
+            throw new PublishException(target, $"{version} was never published here; give --from with its build to publish it.");
+        }
+
+        CheckSource(target);
+        var served = CurrentVersion(root);
+        CheckDirection(version, served, rollback: true, root);
+        ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
+        console?.Info(RollbackMessage(version, served));
+        return new PublishedVersion(version, target, SourceFiles(target).Count, AlreadyPresent: true, Previous: served);
+    }
+
+    private static string RollbackMessage(string version, string? served) =>
+        $"Rolled back: {CurrentFileName} names {version} (was {served}). Players who have not updated to {served} get {version}; "
+        + $"players who already hold {served} keep it, because the game never installs an older version. "
+        + $"To change what they have, publish the fix as a version newer than {served}.";
+
+    /// <summary>The version "current" names below <paramref name="contentRoot"/>, or null when there is none.</summary>
+    public static string? CurrentVersion(string contentRoot)
+    {
+        var file = Path.Combine(contentRoot, CurrentFileName);
+        return File.Exists(file) && File.ReadAllText(file).Split('\n', 2)[0].Trim() is { Length: > 0 } version ? version : null;
+    }
+
+    /// <summary>Refuses moving "current" backwards without a rollback, and a rollback that would not move it backwards.</summary>
+    private static void CheckDirection(string version, string? served, bool rollback, string root)
+    {
+        var order = served is null ? null : VersionOrder.Compare(version, served);
+        if (order < 0 && !rollback)
+        {
+            throw new PublishException(Path.Combine(root, CurrentFileName),
+                $"{served} is served now and {version} is older. Publish the change as a version newer than {served}, "
+                + $"or give --rollback to serve {version} again (players who already hold {served} keep it).");
+        }
+
+        if (rollback && order is not < 0)
+        {
+            throw new PublishException(Path.Combine(root, CurrentFileName), served is null
+                ? $"--rollback: no version is served yet, so there is nothing to roll back from; leave --rollback out."
+                : $"--rollback: {version} is not older than {served}, which is served now; leave --rollback out.");
+        }
     }
 
     /// <summary>A version folder name the server accepts: letters, digits, ".", "_", "-", not starting with ".".</summary>
@@ -127,20 +225,33 @@ public static class ContentTreePublisher
         return version;
     }
 
-    /// <summary>Copies the files into a hidden staging folder and renames it to <paramref name="target"/>. True when the same content was already there.</summary>
-    private static bool PlaceVersion(string source, string target, IReadOnlyList<string> files, string root, string name, PublisherConsole? console)
+    /// <summary>
+    /// True when <paramref name="target"/> already holds exactly these files. A target with other content is refused:
+    /// clients may have downloaded from it already.
+    /// </summary>
+    private static bool AlreadyPresent(string source, string target, IReadOnlyList<string> files)
     {
-        if (Directory.Exists(target))
+        if (File.Exists(target))
         {
-            if (SameContent(source, target, files))
-            {
-                console?.Info($"{name} is already published with the same content.");
-                return true;
-            }
-
-            throw new PublishException(target, "this version is already published with other content; clients may be reading it, so publish the change under a new version.");
+            throw new PublishException(target, "a file stands where the version folder belongs; remove it.");
         }
 
+        if (!Directory.Exists(target))
+        {
+            return false;
+        }
+
+        if (SameContent(source, target, files))
+        {
+            return true;
+        }
+
+        throw new PublishException(target, "this version is already published with other content; clients may be reading it, so publish the change under a new version.");
+    }
+
+    /// <summary>Copies the files into a hidden staging folder, flushes it to disk and renames it to <paramref name="target"/>.</summary>
+    private static void PlaceVersion(string source, string target, IReadOnlyList<string> files, string root, string name, PublisherConsole? console)
+    {
         var staging = Path.Combine(root, $".publish-{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(staging);
         try
@@ -160,7 +271,9 @@ public static class ContentTreePublisher
                 }
             }
 
+            ServedTree.Seal(staging);
             Directory.Move(staging, target);
+            ServedTree.FlushFolder(root);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -173,8 +286,6 @@ public static class ContentTreePublisher
                 Directory.Delete(staging, recursive: true);
             }
         }
-
-        return false;
     }
 
     /// <summary>The source's files as "/"-separated relative paths, temporaries (dot names) left out.</summary>

@@ -10,8 +10,8 @@ public sealed class PublishCommand : IPublisherCommand
     {
         var from = new Option<DirectoryInfo>("--from", "-f")
         {
-            Description = "The version to publish: a build's server folder (OUT/server), with Version.txt and the files it lists.",
-            Required = true,
+            Description = "The version to publish: a build's server folder (OUT/server), with Version.txt and the files it lists. "
+                + "May be left out with --rollback and --version to serve a version already in the content tree again.",
         };
         var to = new Option<DirectoryInfo>("--to", "-t")
         {
@@ -27,23 +27,44 @@ public sealed class PublishCommand : IPublisherCommand
             Description = "A folder of on-demand files to publish beside it as VERSION_async (default: the build's OUT/VERSION_async, when there is one).",
         };
 
+        var rollback = new Option<bool>("--rollback")
+        {
+            Description = "Allow pointing \"current\" at a version older than the one served. Players who have not updated get it; "
+                + "those who already hold the newer version keep it (the game never installs an older version).",
+        };
+
         var command = new Command("publish", "Copies a built version into the content tree under a hidden name, renames it into place, then points \"current\" at it.")
         {
-            from, to, version, onDemand,
+            from, to, version, onDemand, rollback,
         };
         command.SetAction(parse =>
         {
             try
             {
+                var source = parse.GetValue(from);
+                var named = parse.GetValue(version);
+                if (source is null)
+                {
+                    if (!parse.GetValue(rollback) || named is null)
+                    {
+                        console.Error.WriteLine("error: give --from with the build to publish (or --rollback --version VERSION to serve a published version again).");
+                        return 1;
+                    }
+
+                    ContentTreePublisher.Rollback(parse.GetValue(to)!.FullName, named, console);
+                    return 0;
+                }
+
                 ContentTreePublisher.Publish(
-                    parse.GetValue(from)!.FullName,
+                    source.FullName,
                     parse.GetValue(to)!.FullName,
-                    parse.GetValue(version),
+                    named,
                     parse.GetValue(onDemand)?.FullName,
-                    console);
+                    console,
+                    parse.GetValue(rollback));
                 return 0;
             }
-            catch (PublishException ex)
+            catch (Exception ex) when (ex is PublishException or IOException or UnauthorizedAccessException)
             {
                 console.Error.WriteLine("error: " + ex.Message);
                 console.Error.WriteLine("The version being served was not changed.");

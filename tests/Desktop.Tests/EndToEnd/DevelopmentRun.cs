@@ -10,6 +10,8 @@ namespace Desktop.Tests.EndToEnd;
 /// </summary>
 internal sealed class DevelopmentRun : IDisposable
 {
+    public static string Configuration => BuiltTools.Configuration;
+
     private readonly TempDirectory _home = new();
 
     public DevelopmentRun()
@@ -39,6 +41,8 @@ internal sealed class DevelopmentRun : IDisposable
     public Task<(int ExitCode, string Output)> RunInWindowAsync(params string[] args) => ScriptAsync("run.sh", window: true, args);
 
     public Task<(int ExitCode, string Output)> PublishAsync(params string[] args) => ScriptAsync("publish.sh", window: false, args);
+
+    public Task<(int ExitCode, string Output)> PackageAsync(params string[] args) => ScriptAsync("package.sh", window: false, args);
 
     public void Dispose() => _home.Dispose();
 

@@ -39,26 +39,47 @@ public sealed class PublishChangeTests
         Assert.Contains("GameEntry started: Resource version 1.0.2", third);
         var afterThird = DownloadedFiles(run);
         Assert.Equal(new[] { "appres/texts/welcome.txt" }, afterThird.Where(f => afterFirst[f.Key] != f.Value).Select(f => f.Key));
+
+        // Rolled back, the server names 1.0.1 again; this player holds 1.0.2's files and keeps them.
+        (code, published) = await run.PublishAsync("--rollback", "1.0.1");
+        Assert.True(code == 0, published);
+        Assert.Contains("players who already hold 1.0.2 keep it", published);
+        var fourth = await Boot(run);
+        Assert.DoesNotContain(DownloadBegins, fourth);
+        Assert.Contains("GameEntry started", fourth);
+        Assert.Equal(afterThird, DownloadedFiles(run));
     }
 
     [Fact]
-    public async Task Publishing_refuses_changed_content_under_a_published_version_and_older_versions()
+    public async Task Publishing_refuses_changed_content_under_a_published_version_and_older_versions_and_writes_nothing()
     {
         using var run = new DevelopmentRun();
-        var sample = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
-        var (code, output) = await run.PublishAsync("1.0.1", sample);
-        Assert.True(code == 0, output);
 
-        // The same version with the same content again: nothing to do, and said so.
+        // Refused on a fresh machine: not even the development tree is made.
+        var (code, output) = await run.PublishAsync("1.0.0");
+        Assert.NotEqual(0, code);
+        Assert.Contains("version 1.0.1 is served now; publish a newer one", output);
+        Assert.False(Directory.Exists(run.DevelopmentTree));
+
+        var sample = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
         (code, output) = await run.PublishAsync("1.0.1", sample);
         Assert.True(code == 0, output);
-        Assert.Contains("already published with the same content", output);
+
+        // The same version with the same content again: nothing to do, said once, nothing written.
+        var before = Snapshot(run.DevelopmentTree);
+        (code, output) = await run.PublishAsync("1.0.1", sample);
+        Assert.True(code == 0, output);
+        Assert.Contains("1.0.1 is already published with the same content and current names it; nothing changed.", output);
+        Assert.DoesNotContain("Published", output);
+        Assert.DoesNotContain("published 1.0.1", output);
+        Assert.Equal(before, Snapshot(run.DevelopmentTree));
 
         var changed = CopyOfSampleContent(run, "changed");
         File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nchanged");
         (code, output) = await run.PublishAsync("1.0.1", changed);
         Assert.NotEqual(0, code);
         Assert.Contains("publish the change under a newer version, e.g. ./publish.sh 1.0.2", output);
+        Assert.Equal(before, Snapshot(run.DevelopmentTree));
 
         (code, output) = await run.PublishAsync("1.0.0", changed);
         Assert.NotEqual(0, code);
@@ -67,8 +88,27 @@ public sealed class PublishChangeTests
         (code, output) = await run.PublishAsync("one.two", changed);
         Assert.NotEqual(0, code);
         Assert.Contains("\"one.two\" is not a version", output);
+        Assert.Equal(before, Snapshot(run.DevelopmentTree));
+
+        // A lost signing key: the new build would be refused by the installed game, so it is not kept either.
+        File.Delete(Path.Combine(run.DataHome, "Tolvane-publisher", "code-signing-dev.pem"));
+        var withoutKey = Snapshot(run.DevelopmentTree);
+        (code, output) = await run.PublishAsync("1.0.2", changed);
+        Assert.NotEqual(0, code);
+        Assert.Contains("the code-signing key has changed", output);
+        Assert.Equal(withoutKey, Snapshot(run.DevelopmentTree));
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(run.DevelopmentTree, "content", "current")).Trim());
     }
+
+    /// <summary>
+    /// Each entry below <paramref name="root"/>, files with size, time and digest: equal snapshots mean nothing was
+    /// left behind and no file changed (a staging folder made and removed again shows only in a folder's time).
+    /// </summary>
+    private static string Snapshot(string root) => string.Join("\n", Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
+        .Order(StringComparer.Ordinal)
+        .Select(e => Directory.Exists(e)
+            ? $"d {Path.GetRelativePath(root, e)}"
+            : $"f {Path.GetRelativePath(root, e)} {new FileInfo(e).Length} {File.GetLastWriteTimeUtc(e).Ticks} {Convert.ToHexString(MD5.HashData(File.ReadAllBytes(e)))}"));
 
     private static async Task<string> Boot(DevelopmentRun run)
     {

@@ -11,6 +11,7 @@ public sealed class DesktopWindowTests
         using var dir = new TempDirectory();
         var (exit, output) = await XvfbRun.RunDesktopAsync(
             dir.Path,
+            "--demo", "display-check",
             "--frames", "90",
             "--data-dir", Path.Combine(dir.Path, "data"),
             "--screenshot-at", "1:shots/first.png",

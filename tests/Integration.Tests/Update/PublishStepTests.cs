@@ -86,8 +86,9 @@ public sealed class PublishStepTests : IAsyncLifetime
         _f.Publish("1.0.3", files);
         _f.Publish("1.0.4", new Dictionary<string, byte[]> { ["a"] = Bytes("a4") });
 
-        var again = ContentTreePublisher.Publish(Build("1.0.3", files), _f.Content);
+        var again = ContentTreePublisher.Publish(Build("1.0.3", files), _f.Content, rollback: true);
         Assert.True(again.AlreadyPresent);
+        Assert.Equal("1.0.4", again.Previous);
         Assert.Equal("1.0.3", _f.Server.CurrentVersion);
 
         var changed = Build("1.0.3", new Dictionary<string, byte[]> { ["a"] = Bytes("changed") });

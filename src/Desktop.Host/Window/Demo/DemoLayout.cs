@@ -5,7 +5,7 @@ namespace Desktop.Window.Demo;
 /// <summary>The demo scenes' names and where the widgets demo puts things, which the window's tests look for in its pictures.</summary>
 public static class DemoLayout
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "widgets", "consent", "video", "web" };
+    public static readonly IReadOnlyList<string> Names = new[] { "widgets", "consent", "video", "web", "display-check" };
 
     /// <summary>Where the widgets demo puts its progress bar, filled to <see cref="ProgressFill"/>.</summary>
     public static readonly ScreenRect ProgressBar = new(40, 200, 460, 32);

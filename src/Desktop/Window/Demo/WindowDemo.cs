@@ -11,7 +11,8 @@ namespace Desktop.Window.Demo;
 /// Small scenes that show what the window draws without the boot (the hidden --demo option, used by the
 /// window's tests): "widgets" (images, a progress bar, sprites, labels, toggles, a button), "consent" (the
 /// splash, then the agreement dialog of a first run), "video" (a rewarded video), "web" (a web dialog over a
-/// login dialog, and toasts). The native side is the real one, so the dialogs answer like in a real run.
+/// login dialog, and toasts), "display-check" (the frame-rate overlay and labels in two scripts, which show that the
+/// window, the GUI labels and the font work). The native side is the real one, so the dialogs answer like in a real run.
 /// </summary>
 public static class WindowDemo
 {
@@ -43,6 +44,10 @@ public static class WindowDemo
                     .At(3, () => web.OpenWebViewDialog("隐私协议", "http://127.0.0.1:8080/private?package_name=com.qeto.drumo", 0, string.Empty))
                     .At(4, () => web.ShowToast("中文显示测试"))
                     .At(5, () => web.ShowToast("Toasts wait their turn, three at a time, each for a few seconds."));
+                break;
+            case "display-check":
+                prompts.CloseSplash();
+                runtime.Scene.Build(() => new SceneObject(runtime, "DemoOverlay").AddComponent<Desktop.Demo.DemoOverlay>());
                 break;
             default:
                 throw new ArgumentException($"No demo called '{name}'; there are {string.Join(", ", DemoLayout.Names)}.", nameof(name));
