@@ -1,3 +1,4 @@
+using Publisher.Signing;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,6 +13,7 @@ namespace Integration.Tests.Publisher;
 /// server's workers, and "diff" tells what players will download.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(GameLayerCollection.Name)]
 public sealed class PublishPipelineTests : IAsyncLifetime
 {
     private UpdateFixture _f = null!;
@@ -182,14 +184,13 @@ public sealed class PublishPipelineTests : IAsyncLifetime
     public void The_signing_key_goes_alone_to_the_output_and_its_messages_to_the_error_stream()
     {
         var keyFile = SigningKeyFile.Write(_f.Root);
-        using var key = ECDsa.Create();
-        key.ImportFromPem(File.ReadAllText(keyFile));
+        var publicKey = Convert.ToBase64String(SigningKeyStore.Load(keyFile).GeneratePublicKey().GetEncoded());
 
         var given = PublisherRun.Start("signing-key", "--signing-key", keyFile);
         var development = PublisherRun.Start("signing-key");
 
         Assert.Equal(0, given.ExitCode);
-        Assert.Equal(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n", given.Output.Replace("\r", string.Empty));
+        Assert.Equal(publicKey + "\n", given.Output.Replace("\r", string.Empty));
         Assert.Contains("key file: " + keyFile, given.Error);
         Assert.Equal(0, development.ExitCode);
         var line = Assert.Single(development.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
