@@ -20,6 +20,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     private const int MaxPreallocatedBody = 64 * 1024 * 1024;
 
     private readonly CancellationTokenSource _abort = new();
+    private readonly Log.EngineLog _log;
     private readonly string? _targetFile;
     private readonly string? _expectedMd5;
     private byte[]? _data;
@@ -39,6 +40,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
         _targetFile = targetFile;
         _expectedMd5 = expectedMd5;
+        _log = runtime.Log;
     }
 
     public string Url { get; }
@@ -223,6 +225,12 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             if (Result == WebRequestResult.InProgress)
             {
                 End(WebRequestResult.ConnectionError, "Request failed");
+            }
+
+            // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
+            if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
+            {
+                _log.Warning($"{Method} {WithoutQuery(Url)} failed: {Error}");
             }
 
             CompleteFromAnyThread();
@@ -506,6 +514,13 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
     // A cancelled request that nobody aborted has run out of time.
     private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
+
+    // The query carries the signed common parameters; the address alone says which request failed.
+    private static string WithoutQuery(string url)
+    {
+        var query = url.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? url : url[..query] + "?…";
+    }
 
     /// <summary>A file path or file:// address, or null for anything else.</summary>
     private static string? LocalPath(string url)
