@@ -31,6 +31,7 @@ internal sealed class UpdateClient : IDisposable
             DataDirectory = fixture.DataDirectory,
             WallClock = options.WallClock,
             RandomSeed = options.RandomSeed,
+            LogToFile = options.LogToFile,
         });
         Settings = new PackageSettings(
             new Dictionary<string, string>
