@@ -46,4 +46,29 @@ public sealed class SelfHealBootTests : IClassFixture<FirstBootWorld>, IDisposab
         using var third = _world.Boot(_data);
         Assert.Empty(third.Problems);
     }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("cut short")]
+    public void A_damaged_version_file_is_moved_aside_and_the_same_boot_reaches_the_entry_with_a_true_record(string damage)
+    {
+        using (var first = _world.Boot(_data))
+        {
+            Assert.Null(_world.RecordProblem(_data));
+        }
+
+        var record = Path.Combine(_data, "bundle", "version.txt");
+        var text = File.ReadAllText(record);
+        File.WriteAllText(record, damage == "garbage" ? "\u0007garbage without a comma" : text[..(text.Length / 2)]);
+        var served = _world.DownloadedFiles().Keys.Sum(p => _world.Server.RequestCount("/res/1.0.3/" + p));
+
+        using (var second = _world.Boot(_data))
+        {
+            Assert.Contains(second.Problems, p => p.StartsWith("The downloaded version file ", StringComparison.Ordinal) && p.Contains("moved", StringComparison.Ordinal));
+        }
+
+        // The digests found every copy current: nothing was downloaded again, and the record is whole.
+        Assert.Equal(served, _world.DownloadedFiles().Keys.Sum(p => _world.Server.RequestCount("/res/1.0.3/" + p)));
+        Assert.Null(_world.RecordProblem(_data));
+    }
 }
