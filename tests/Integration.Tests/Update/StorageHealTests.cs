@@ -97,25 +97,37 @@ public sealed class StorageHealTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(asyncRoot, "appres", "shop.png")));
     }
 
-    [Fact]
-    public async Task A_stall_against_a_stopped_server_is_explained_in_engine_log_with_the_log_switch_off()
+    [Theory]
+    [InlineData("stopped server", @"GET http://127\.0\.0\.1:\d+/u3dupdate\?… failed: Cannot connect to destination host")]
+    [InlineData("refused signature", @"GET http://127\.0\.0\.1:\d+/u3dupdate\?… failed: HTTP/1\.1 401")]
+    [InlineData("missing list", @"GET http://127\.0\.0\.1:\d+/res/1\.0\.3/Version\.txt failed: HTTP/1\.1 404")]
+    public async Task A_stalled_check_is_explained_in_engine_log_with_the_log_switch_off(string fault, string line)
     {
         _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = Bytes("a") });
         _f.WritePackageList("1.0.2");
-        await _f.Server.StopAsync();
+        switch (fault)
+        {
+            case "stopped server":
+                await _f.Server.StopAsync();
+                break;
+            case "missing list":
+                File.Delete(Path.Combine(_f.Content, "1.0.3", "Version.txt"));
+                break;
+        }
 
         using (var client = _f.Client(o =>
         {
             o.EnableLog = false;
             o.LogToFile = true;
+            o.SigningWord = fault == "refused signature" ? "forged" : UpdateFixture.SigningWord;
         }))
         {
             Assert.Null(client.Check(maxFrames: 120));
-            Assert.Equal(new[] { 0.2f }, client.Progress);
+            Assert.DoesNotContain(client.Log, l => l.StartsWith("Connect Error:", StringComparison.Ordinal));
         }
 
         var log = File.ReadAllText(Path.Combine(_f.DataDirectory, "engine.log"));
-        Assert.Matches(@"WARN +GET http://127\.0\.0\.1:\d+/u3dupdate\?… failed: Cannot connect to destination host", log);
+        Assert.Matches("WARN +" + line, log);
 
         // The signed query stays out of the file.
         Assert.DoesNotContain("sign=", log);
