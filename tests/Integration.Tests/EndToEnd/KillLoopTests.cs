@@ -13,7 +13,8 @@ public sealed class KillLoopTests : IClassFixture<FirstBootWorld>
 {
     private const int Runs = 20;
     private const int Seed = 20261224;
-    private const int Parallel = 4;
+    // Two at a time: the window tests of another assembly may run beside this one and keep to real time.
+    private const int Parallel = 2;
 
     // Every served file takes a little while, so the kills spread over the update rather than its first moment.
     private const string SlowFiles = "delay:/res/*:8:1000000";
