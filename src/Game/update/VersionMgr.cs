@@ -271,7 +271,7 @@ public partial class VersionMgr
     private void ReadResFiles(string? info)
     {
         UpdateProgress.Set(0.23f);
-        var list = ReadList(info, downloadedVersionFile: false, "the server resource list");
+        var list = ReadList(info, servedList: true, "the server resource list");
         if (list.Version is not null)
         {
             downCdnResVersion = list.Version;
@@ -308,7 +308,7 @@ public partial class VersionMgr
             yield break;
         }
 
-        var list = ReadList(request.Text, downloadedVersionFile: false, "the package resource list");
+        var list = ReadList(request.Text, servedList: false, "the package resource list");
         if (list.Version is not null)
         {
             packageResVersion = list.Version;
@@ -589,20 +589,21 @@ public partial class VersionMgr
 
     /// <summary>
     /// Reads a resource list and refuses it whole when a path would leave the download location (an absolute path,
-    /// "..", a drive letter, a backslash): such a list is not read, like a malformed one.
+    /// "..", a drive letter, a backslash), or, for the served list whose files are stored, when it names one of the
+    /// client's own files (the version file, a temporary-file name): such a list is not read, like a malformed one.
     /// </summary>
-    private static ResourceList ReadList(string? text, bool downloadedVersionFile, string what)
+    private static ResourceList ReadList(string? text, bool servedList, string what)
     {
         if (text is null)
         {
             throw new InvalidDataException($"{what} has no body.");
         }
 
-        var list = downloadedVersionFile ? ResourceList.ParseDownloadedVersionFile(text) : ResourceList.Parse(text);
+        var list = ResourceList.Parse(text);
         foreach (var file in list.Files)
         {
             var escapes = ContainedPath.Problem(file.Path);
-            if ((escapes ?? ReservedListPaths.Problem(file.Path)) is { } problem)
+            if ((escapes ?? (servedList ? ReservedListPaths.Problem(file.Path) : null)) is { } problem)
             {
                 var error = escapes is not null
                     ? $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem})."
