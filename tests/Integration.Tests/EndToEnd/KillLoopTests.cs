@@ -105,6 +105,17 @@ public sealed class KillLoopTests : IClassFixture<FirstBootWorld>
         start.Environment.Remove("LAUNCHER_PACKAGE");
         start.Environment["LAUNCHER_SERVER_FAULTS"] = SlowFiles;
         using var process = Process.Start(start)!;
+
+        // Below the window tests that other assemblies run meanwhile against real time; the kills follow the
+        // output, not the clock, so a slower run is killed at the same point.
+        try
+        {
+            process.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+        }
+
         var output = new StringBuilder();
         var began = 0;
         var trigger = new TaskCompletionSource();
