@@ -17,6 +17,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
     private readonly CancellationTokenSource _abort = new();
     private readonly FileDownload? _download;
+    private readonly Log.EngineLog _log;
     private byte[]? _data;
     private string? _text;
     private string? _charset;
@@ -33,6 +34,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         Method = method;
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
         _download = download;
+        _log = runtime.Log;
     }
 
     public string Url { get; }
@@ -216,6 +218,12 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
                 End(WebRequestResult.ConnectionError, "Request failed");
             }
 
+            // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
+            if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
+            {
+                _log.Warning($"{Method} {WithoutQuery(Url)} failed: {Error}");
+            }
+
             CompleteFromAnyThread();
         }
     }
@@ -393,6 +401,13 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
     // A cancelled request that nobody aborted has run out of time.
     private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
+
+    // The query carries the signed common parameters; the address alone says which request failed.
+    private static string WithoutQuery(string url)
+    {
+        var query = url.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? url : url[..query] + "?…";
+    }
 
     private string PartialText(long? length, Exception ex) =>
         length is { } expected

@@ -25,6 +25,11 @@ public class AssetbundleLoader
 
     private static EngineRuntime? s_runtime;
 
+    // Why each bundle that failed to open did so, by cache key; a later successful open removes its entry.
+    private static Dictionary<string, string> s_openProblems = new(StringComparer.Ordinal);
+
+    private static string? s_manifestProblem;
+
     static AssetbundleLoader()
     {
         if (EngineRuntime.HasCurrent)
@@ -74,8 +79,22 @@ public class AssetbundleLoader
     }
 
     /// <summary>
+    /// Why the bundle of <paramref name="path"/> could not be read when it was last asked for (the manifest's
+    /// reason while there is no manifest), or none when it opened or was never asked for.
+    /// </summary>
+    public static string? OpenProblem(string path)
+    {
+        if (_manifest is null)
+        {
+            return s_manifestProblem;
+        }
+
+        return s_openProblems.GetValueOrDefault(BundleCache.KeyOf(path));
+    }
+
+    /// <summary>
     /// Starts over as if the process had just begun: roots taken from <paramref name="runtime"/>, the cache
-    /// emptied (bundles stay open) and the manifest forgotten; see <see cref="GameLayer.Reset"/>.
+    /// emptied (bundles stay open) and the manifest forgotten. See <see cref="GameLayer.Reset"/>.
     /// </summary>
     internal static void ResetStatics(EngineRuntime runtime)
     {
@@ -100,6 +119,8 @@ public class AssetbundleLoader
         s_runtime = runtime;
         Download_Path = DownloadConfig.downLoadPath;
         _assetbundleDic = new BundleCache();
+        s_openProblems = new Dictionary<string, string>(StringComparer.Ordinal);
+        s_manifestProblem = null;
         ROOT_PATH = runtime.App.PackageArea.TrimEnd('/') + "/Android";
         Debug.Log("ROOT_PATH:" + ROOT_PATH);
     }
@@ -108,7 +129,8 @@ public class AssetbundleLoader
     {
         var manifestName = BundleManifest.DefaultBundleName;
         var file = ROOT_PATH + "/" + manifestName;
-        if (BundleLocations.IsDownloaded(manifestName))
+        var downloaded = BundleLocations.IsDownloaded(manifestName);
+        if (downloaded)
         {
             file = Download_Path + "/" + manifestName;
         }
@@ -118,11 +140,14 @@ public class AssetbundleLoader
         Debug.Log("assetbundleFile:" + file);
         Debug.Log("jar:file://" + EngineRuntime.Current.App.PackageArea + "!/assets");
 
-        if (!ManifestFile.TryRead(file, out var manifest))
+        if (!ManifestFile.TryRead(file, out var manifest, out var problem))
         {
+            s_manifestProblem = $"the bundle manifest {file} cannot be opened: {problem}";
+            OpenFailed(manifestName, file, problem, downloaded);
             return;
         }
 
+        s_manifestProblem = manifest is null ? $"the bundle {file} holds no manifest" : null;
         _manifest = manifest;
         Debug.Log("Load Manifest Finished");
     }
@@ -155,7 +180,8 @@ public class AssetbundleLoader
         }
 
         string file;
-        if (BundleLocations.IsDownloaded(key))
+        var downloaded = BundleLocations.IsDownloaded(key);
+        if (downloaded)
         {
             file = BundleLocations.Join(Download_Path, key);
         }
@@ -165,8 +191,30 @@ public class AssetbundleLoader
             Debug.Log("bundlePath:" + file);
         }
 
-        var bundle = EngineRuntime.Current.Bundles.Open(file);
+        var bundle = s_runtime!.Bundles.Open(file, out var problem);
         _assetbundleDic[key] = bundle;
+        if (bundle is null)
+        {
+            OpenFailed(key, file, problem, downloaded);
+        }
+        else
+        {
+            s_openProblems.Remove(key);
+        }
+
         return bundle;
+    }
+
+    // The reason goes to the engine's log, whatever the log switch says. A downloaded copy that is there but will not
+    // open (damaged, cut short) is dropped so that it is fetched again instead of failing on every boot.
+    private static void OpenFailed(string key, string file, string? problem, bool downloaded)
+    {
+        var reason = problem ?? "unknown reason";
+        s_openProblems[key] = reason;
+        s_runtime?.Log.Warning($"The bundle {file} cannot be opened: {reason}");
+        if (downloaded && File.Exists(file))
+        {
+            VersionMgr.instance?.DropDamagedDownload(key, reason);
+        }
     }
 }

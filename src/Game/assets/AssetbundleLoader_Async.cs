@@ -174,7 +174,16 @@ public class AssetbundleLoader_Async
 
         await VersionMgr_Async.instance.MakeSureLocalLatest(key);
         var file = Download_Path_Async + "/" + key;
-        var bundle = EngineRuntime.Current.Bundles.Open(file);
+        var bundle = EngineRuntime.Current.Bundles.Open(file, out var problem);
+        if (bundle is null && File.Exists(file))
+        {
+            // A damaged copy counts as current by its recorded digest; it is dropped and fetched once more now.
+            EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened ({problem}); it is removed and downloaded again.");
+            VersionMgr_Async.instance.ForgetDamaged(key);
+            await VersionMgr_Async.instance.MakeSureLocalLatest(key);
+            bundle = EngineRuntime.Current.Bundles.Open(file, out problem);
+        }
+
         if (bundle is not null)
         {
             _assetbundleDic[key] = bundle;
@@ -182,6 +191,7 @@ public class AssetbundleLoader_Async
         else
         {
             Debug.LogError("从路径加载 AssetBundle 失败: " + file);
+            EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened: {problem}");
         }
 
         return bundle;

@@ -33,6 +33,9 @@ public class Launcher : Component
 
     private bool isIntoGame;
 
+    // The entry object is tried once more after a repair of damaged downloads, not again.
+    private bool entryRepaired;
+
     // Smoothed frame time for the overlay; starts from 0, so the first frames read high.
     private float deltaTime;
 
@@ -199,6 +202,13 @@ public class Launcher : Component
     {
         _Loading.HideLoading();
         var parent = Runtime.Scene.MainCamera?.Parent;
-        SimpleLoader.InstantiateGameObject(EntryPath, parent, EntrySuffix);
+        var entry = SimpleLoader.InstantiateGameObject(EntryPath, parent, EntrySuffix);
+
+        // A downloaded bundle of the entry that would not open has been dropped: fetch it again and try once more.
+        if (entry is null && !entryRepaired && versionMgr is { DroppedDownloads.Count: > 0 } manager)
+        {
+            entryRepaired = true;
+            manager.RepairDroppedDownloads(InitGameEntry);
+        }
     }
 }

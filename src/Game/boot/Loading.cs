@@ -40,6 +40,14 @@ public class Loading : Component
     [SceneField]
     private SceneObject healthGo = null!;
 
+    /// <summary>The tip line's words while a failed download waits to be tried again.</summary>
+    public const string RetryNotice = "网络异常，正在重试…";
+
+    private const string TipPath = "bar_tip";
+
+    // The tip line's own words while the retry notice stands in for them.
+    private string? tipText;
+
     // Kept for the game code; nothing here calls it.
     private Action? register_cb;
 
@@ -88,6 +96,30 @@ public class Loading : Component
     }
 
     public void HideWxRoot() => wx_root.SetActive(false);
+
+    /// <summary>
+    /// While a download waits to be tried again, the bar's tip line says so instead of its usual words; the bar and
+    /// its percentage are left as they are. A screen without the tip line shows nothing.
+    /// </summary>
+    public void ShowRetryNotice(bool waiting)
+    {
+        var tip = SceneObject.Exists(bar_root) ? bar_root.FindChild(TipPath)?.GetComponent<TextLabel>() : null;
+        if (tip is null)
+        {
+            return;
+        }
+
+        if (waiting)
+        {
+            tipText ??= tip.Text;
+            tip.Text = RetryNotice;
+        }
+        else if (tipText is not null)
+        {
+            tip.Text = tipText;
+            tipText = null;
+        }
+    }
 
     /// <summary>A stalled boot shows nothing.</summary>
     public void ShowError()

@@ -99,7 +99,11 @@ public class HotDllMgr : Component
             var code = SimpleLoader.Load<TextAsset>(HybridFolder + name + CodeExtension);
             if (code is null)
             {
-                Fail(name, $"The code file {HybridFolder}{name}{CodeExtension} is not in the resource bundles.");
+                // Name the real cause: a bundle that would not open is not the same fault as a missing one.
+                var path = HybridFolder + name + CodeExtension;
+                Fail(name, AssetbundleLoader.OpenProblem(path) is { } problem
+                    ? $"The code file {path} cannot be read: {problem}."
+                    : $"The code file {path} is not in the resource bundles.");
             }
 
             s_assetDatas[name] = code!.Bytes;
@@ -149,6 +153,11 @@ public class HotDllMgr : Component
 
             if (CodeSignature.Problem(publicKey, name, bytes, s_signatures.GetValueOrDefault(name)) is { } problem)
             {
+                if (s_signatures.GetValueOrDefault(name) is null && AssetbundleLoader.OpenProblem(HybridFolder + name + SignatureBundleExtension) is { } unreadable)
+                {
+                    problem += "; its signature cannot be read: " + unreadable;
+                }
+
                 Fail(name, $"The code file {name} is refused: {problem}. The game module is not loaded.");
             }
         }

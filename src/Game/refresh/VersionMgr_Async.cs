@@ -33,6 +33,12 @@ public class VersionMgr_Async
     {
         cdnResItems = new Dictionary<string, ResItem>(StringComparer.Ordinal);
         DownLoadingList = new List<string>();
+
+        // Made before the first download of the process: what a killed replace left behind can go.
+        if (EngineRuntime.HasCurrent)
+        {
+            StoreTempFiles.Sweep(AssetbundleLoader_Async.Download_Path_Async, EngineRuntime.Current.Log);
+        }
     }
 
     public static VersionMgr_Async instance => _instance ??= new VersionMgr_Async();
@@ -69,6 +75,24 @@ public class VersionMgr_Async
         }
 
         await Download(path);
+    }
+
+    /// <summary>
+    /// A stored file that will not open: the file and its recorded digest go, so the next call downloads it again
+    /// instead of counting the damaged copy as current for ever.
+    /// </summary>
+    public void ForgetDamaged(string path)
+    {
+        RefuseUnsafe(path);
+        EngineRuntime.Current.Preferences.DeleteKey(path);
+        try
+        {
+            File.Delete(AssetbundleLoader_Async.Download_Path_Async + "/" + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineRuntime.Current.Log.Warning($"The damaged file {path} could not be removed: {ex.Message}");
+        }
     }
 
     /// <summary>Reads the on-demand list into memory; entries are added or replaced, never removed.</summary>

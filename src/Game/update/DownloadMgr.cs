@@ -42,7 +42,8 @@ public class DownloadMgr : Component
                 Debug.Log("Download failed " + request.Error);
             }
 
-            LogoutTools.SendMessageLark(request.Error ?? string.Empty);
+            // Repeats of one failure of one file are folded into one alert a minute, with the count.
+            LogoutTools.SendFailureAlert(url, request.Result + " " + request.ResponseCode, request.Error ?? string.Empty);
             downloadFinishedCallback?.Invoke(null);
         }
     }

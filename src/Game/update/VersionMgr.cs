@@ -18,7 +18,7 @@ namespace AssetBundleFramework;
 /// downloaded, downloads them one after the other into the download location and records them. The loaders ask
 /// the manager constructed last (<see cref="instance"/>) which files are downloaded.
 /// </summary>
-public class VersionMgr
+public partial class VersionMgr
 {
     private const string versionConfig = ContentPaths.ResourceListName;
 
@@ -71,6 +71,9 @@ public class VersionMgr
 
     // Files stored by this update, flushed to disk together before the version file lists them.
     private readonly StoredFileBatch storedFiles = new();
+
+    // Pauses between attempts at a file that keeps failing; made with the runtime's shared random generator.
+    private RetryBackoff? backoff;
 
     public VersionMgr()
     {
@@ -269,7 +272,7 @@ public class VersionMgr
     private void ReadResFiles(string? info)
     {
         UpdateProgress.Set(0.23f);
-        var list = ReadList(info, downloadedVersionFile: false, "the server resource list");
+        var list = ReadList(info, servedList: true, "the server resource list");
         if (list.Version is not null)
         {
             downCdnResVersion = list.Version;
@@ -306,7 +309,7 @@ public class VersionMgr
             yield break;
         }
 
-        var list = ReadList(request.Text, downloadedVersionFile: false, "the package resource list");
+        var list = ReadList(request.Text, servedList: false, "the package resource list");
         if (list.Version is not null)
         {
             packageResVersion = list.Version;
@@ -325,12 +328,17 @@ public class VersionMgr
     {
         UpdateProgress.Set(0.33f);
         var file = DownloadConfig.downLoadPath + "/" + versionFile;
-        if (File.Exists(file))
+
+        // Nothing of this store is being written yet: what a killed replace left behind can go.
+        StoreTempFiles.Sweep(DownloadConfig.downLoadPath, Log);
+
+        // A damaged record is moved aside and the boot goes on as without one; the digests then repair it.
+        if (DownloadedVersionRecord.Read(file, Log) is { } list)
         {
-            var list = ReadList(File.ReadAllText(file), downloadedVersionFile: true, file);
             if (list.Version is not null)
             {
                 downLocalResVersion = list.Version;
+                recordVersion = list.Version;
             }
 
             foreach (var entry in list.Files)
@@ -415,7 +423,7 @@ public class VersionMgr
 
                     if (d == md5)
                     {
-                        dicDownLoadLocalPath[path] = md5;
+                        SetCurrentCopy(path, md5);
                         continue;
                     }
                 }
@@ -429,7 +437,7 @@ public class VersionMgr
             {
                 // Listed as well, or the loaders would never find a copy that only the download location has
                 // (one stored by an update that was interrupted before it wrote the version file).
-                dicDownLoadLocalPath[path] = md5;
+                SetCurrentCopy(path, md5);
                 continue;
             }
 
@@ -442,12 +450,23 @@ public class VersionMgr
         }
 
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "listNeedUpdate Count:{0}", listNeedUpdate.Count));
+
+        // Copies found current that the record lacks or holds wrongly (an update killed before it wrote the record):
+        // with nothing to download the record would never be written again, so it is put right now.
+        if (listNeedUpdate.Count == 0 && recordBehindDisk)
+        {
+            RewriteRecord(downCdnResVersion ?? string.Empty, "it lacked copies that the digests found current");
+        }
     }
 
     private void DownloadUpdateFiles(int index, float delay)
     {
         var n = listNeedUpdate.Count;
-        UpdateProgress.Set(0.4f + (index * 0.2f) / n);
+        if (!repairing)
+        {
+            UpdateProgress.Set(0.4f + (index * 0.2f) / n);
+        }
+
         if (index < n)
         {
             var item = listNeedUpdate[index];
@@ -467,11 +486,14 @@ public class VersionMgr
 
         try
         {
-            var text = ResourceList.WriteDownloadedVersionFile(downCdnResVersion ?? string.Empty, dicDownLoadLocalPath);
+            // A repair after loading keeps the version the record had; an update records the server's.
+            var version = repairing ? recordVersion ?? downCdnResVersion : downCdnResVersion;
+            var text = ResourceList.WriteDownloadedVersionFile(version ?? string.Empty, dicDownLoadLocalPath);
 
             // The version file vouches for the files it lists, so their bytes reach the disk before it does.
             storedFiles.FlushAll();
             AtomicFile.WriteAllText(DownloadConfig.downLoadPath + "/" + versionFile, text);
+            recordVersion = version;
         }
         catch (Exception ex)
         {
@@ -489,7 +511,7 @@ public class VersionMgr
     {
         if (webRequest is null)
         {
-            DownloadUpdateFiles(_downloadIndex, -1);
+            RetryLater();
             return;
         }
 
@@ -504,7 +526,11 @@ public class VersionMgr
         var d = ResourceListFormat.Digest(content);
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
-            DownloadUpdateFiles(_downloadIndex, -1);
+            // Bytes that keep failing their digest mean the content tree is wrong: worth an alert, and a pause.
+            var error = $"Digest mismatch: {item.res_url} expected {item.res_md5}, received {d}";
+            Log.Warning("Download failed: " + error);
+            LogoutTools.SendFailureAlert(item.res_url!, "digest", error);
+            RetryLater();
             return;
         }
 
@@ -519,6 +545,7 @@ public class VersionMgr
             return;
         }
 
+        FileSucceeded(item);
         _downloadIndex = _downloadIndex + 1;
         DownloadUpdateFiles(_downloadIndex, -1);
     }
@@ -544,28 +571,44 @@ public class VersionMgr
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
         }
 
-        HotDllMgr.InitAot();
+        if (!TryInitAot())
+        {
+            // A damaged downloaded code bundle was dropped before anything was registered: fetch it and try once more.
+            var repaired = false;
+            RepairDroppedDownloads(() => repaired = true);
+            while (!repaired)
+            {
+                yield return Engine.Loop.Wait.Frame;
+            }
+
+            HotDllMgr.InitAot();
+        }
+
         yield return Engine.Loop.Wait.Frame;
         loadEnd?.Invoke();
     }
 
     /// <summary>
     /// Reads a resource list and refuses it whole when a path would leave the download location (an absolute path,
-    /// "..", a drive letter, a backslash): such a list is not read, like a malformed one.
+    /// "..", a drive letter, a backslash), or, for the served list whose files are stored, when it names one of the
+    /// client's own files (the version file, a temporary-file name): such a list is not read, like a malformed one.
     /// </summary>
-    private static ResourceList ReadList(string? text, bool downloadedVersionFile, string what)
+    private static ResourceList ReadList(string? text, bool servedList, string what)
     {
         if (text is null)
         {
             throw new InvalidDataException($"{what} has no body.");
         }
 
-        var list = downloadedVersionFile ? ResourceList.ParseDownloadedVersionFile(text) : ResourceList.Parse(text);
+        var list = ResourceList.Parse(text);
         foreach (var file in list.Files)
         {
-            if (ContainedPath.Problem(file.Path) is { } problem)
+            var escapes = ContainedPath.Problem(file.Path);
+            if ((escapes ?? (servedList ? ReservedListPaths.Problem(file.Path) : null)) is { } problem)
             {
-                var error = $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem}).";
+                var error = escapes is not null
+                    ? $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem})."
+                    : $"Refused {what}: the file \"{file.Path}\" would overwrite the client's own files ({problem}).";
                 Debug.LogError(error);
                 throw new UnsafePathException(file.Path, problem);
             }

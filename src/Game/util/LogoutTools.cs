@@ -35,6 +35,29 @@ public static class LogoutTools
     }
 
     /// <summary>
+    /// An alert about <paramref name="file"/> failing for <paramref name="cause"/>: the first one is posted at once, the
+    /// repeats within a minute are counted and posted as one, with the count.
+    /// </summary>
+    public static void SendFailureAlert(string file, string cause, string msg)
+    {
+        var runtime = EngineRuntime.Current;
+        var text = Coalescer(runtime).Offer(file, cause, msg, runtime.RealClock.RealtimeSinceStartup);
+        if (text is not null)
+        {
+            SendMessageLark(text);
+        }
+    }
+
+    /// <summary><paramref name="file"/> has succeeded: posts the count of its failures that were folded and not yet posted.</summary>
+    public static void SendRecoveredAlert(string file)
+    {
+        foreach (var text in Coalescer(EngineRuntime.Current).Resolve(file))
+        {
+            SendMessageLark(text);
+        }
+    }
+
+    /// <summary>
     /// Posts <paramref name="message"/> (with its prefix) to <paramref name="webhookUrl"/> and logs the outcome. Fails
     /// when no answer came (no network, an invalid address); an error status is only logged.
     /// </summary>
@@ -62,4 +85,7 @@ public static class LogoutTools
     }
 
     private static string DeviceIdOfTheBridge() => SDK.SdkMgr.Instance.GetDeviceId();
+
+    // One per runtime, so a restarted game layer starts with no folded alerts.
+    private static AlertCoalescer Coalescer(EngineRuntime runtime) => runtime.GetService(() => new AlertCoalescer());
 }

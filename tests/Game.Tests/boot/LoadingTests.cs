@@ -26,6 +26,22 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void The_retry_notice_stands_in_for_the_bar_tip_while_a_download_waits_and_leaves_the_bar_alone()
+    {
+        using var boot = Screen();
+        var tip = boot.Child<TextLabel>("bar_root/bar_tip");
+        var usual = tip.Text;
+        boot.Loading.SetLoading(0.45f);
+
+        boot.Loading.ShowRetryNotice(true);
+        boot.Loading.ShowRetryNotice(true);
+        Assert.Equal(("网络异常，正在重试…", "45%"), (tip.Text, boot.Child<TextLabel>("bar_root/lbl_Loading").Text));
+
+        boot.Loading.ShowRetryNotice(false);
+        Assert.Equal(usual, tip.Text);
+    }
+
+    [Fact]
     public void Info_states_set_the_health_notice_then_the_toggle_and_other_values_change_nothing()
     {
         using var boot = Screen();

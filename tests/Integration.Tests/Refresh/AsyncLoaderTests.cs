@@ -183,6 +183,26 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_stored_copy_damaged_on_the_disk_is_dropped_and_fetched_again_although_its_recorded_digest_is_current()
+    {
+        Manifest(new() { ["appres/d.txt"] = Array.Empty<string>() });
+        _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
+        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+
+        // Another process: the cache is empty, the copy on the disk has a flipped byte.
+        AssetbundleLoader.ResetStatics(_w.Runtime);
+        AssetbundleLoader_Async.ResetStatics(_w.Runtime);
+        var local = _w.LocalFile("appres/d.txt");
+        var bytes = File.ReadAllBytes(local);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(local, bytes);
+
+        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+        Assert.Equal(2, _w.Requests("appres/d.txt"));
+        Assert.Contains(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning), m => m.StartsWith($"The bundle {local} cannot be opened (", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unlisted_bundle_already_in_place_loads_and_a_dependency_cycle_is_cut_with_an_error_line()
     {
         Manifest(new() { ["appres/x.txt"] = new[] { "appres/y.txt" }, ["appres/y.txt"] = new[] { "appres/x.txt" } });

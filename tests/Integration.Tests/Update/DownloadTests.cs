@@ -68,7 +68,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [Theory]
     [InlineData("cut", 1)]
     [InlineData("status", 3)]
-    public void A_failed_download_is_alerted_once_per_failure_and_requested_again_until_it_succeeds(string fault, int times)
+    public void A_failed_download_pauses_and_is_requested_again_until_it_succeeds_with_its_alerts_folded(string fault, int times)
     {
         var files = PublishFiles(3);
         _f.WritePackageList("1.0.2");
@@ -85,10 +85,17 @@ public sealed class DownloadTests : IAsyncLifetime
         using var client = _f.Client();
         Assert.True(client.Check());
         Assert.True(client.Download());
-        Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= times));
 
-        Assert.Equal(times, _f.Server.Alerts.Count);
+        // The first failure is posted at once; the repeats within the minute come as one more, with their count.
+        var alerts = times == 1 ? 1 : 2;
+        Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= alerts));
+        Assert.Equal(alerts, _f.Server.Alerts.Count);
         Assert.All(_f.Server.Alerts, a => Assert.Contains("报错信息：" + (fault == "cut" ? "Transferred a partial file" : "HTTP/1.1 503"), a.Text));
+        if (times > 1)
+        {
+            Assert.EndsWith($"（一分钟内同类报错又有 {times - 1} 次，已恢复）", _f.Server.Alerts[1].Text);
+        }
+
         Assert.Equal(times, client.Log.Count(l => l.StartsWith("Download failed ", StringComparison.Ordinal)));
         Assert.Equal(times + 1, _f.Server.RequestCount(second));
         Assert.Equal(1, _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", "appres/ui/f3.bundle")));
@@ -99,7 +106,47 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Bytes_with_another_digest_are_not_stored_and_the_file_is_asked_for_again_without_an_alert()
+    public void A_file_missing_for_ten_seconds_costs_few_requests_and_two_alerts_then_downloads_when_it_is_back()
+    {
+        var files = PublishFiles(2);
+        _f.WritePackageList("1.0.2");
+        var path = "appres/ui/f1.bundle";
+        var served = Path.Combine(_f.Content, "1.0.3", path);
+        var kept = served + ".kept";
+        File.Move(served, kept);
+
+        using var client = _f.Client(o => o.EnableLog = false);
+        Assert.True(client.Check());
+        client.StartDownloads();
+
+        // Ten seconds of game time; the pauses run on it, so nothing here sleeps for them.
+        var start = client.Runtime.Time.Time;
+        Assert.True(client.RunUntil(() => client.Runtime.Time.Time - start >= 10, maxFrames: 2000));
+        var requests = _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", path));
+        Assert.InRange(requests, 1, 40);
+        Assert.False(client.Downloaded);
+        Assert.Equal(Loading.RetryNotice, BarTip(client));
+
+        File.Move(kept, served);
+        Assert.True(client.RunUntil(() => client.Downloaded, maxFrames: 4000));
+        Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 2));
+        client.Runtime.RunFrames(5);
+
+        Assert.Equal(2, _f.Server.Alerts.Count);
+        Assert.Contains("报错信息：HTTP/1.1 404", _f.Server.Alerts[0].Text);
+        Assert.Contains($"（一分钟内同类报错又有 {requests - 1} 次，已恢复）", _f.Server.Alerts[1].Text);
+        Assert.All(files, kv => Assert.Equal(kv.Value, Stored(kv.Key)));
+        Assert.Equal("正在加载资源，请稍候…", BarTip(client));
+
+        // The pauses double from half a second: 0.5, 1, 2, 4 (each ±20 %) fit in ten seconds, with one more at most.
+        Assert.InRange(requests, 4, 6);
+    }
+
+    private static string? BarTip(UpdateClient client) =>
+        client.Launcher._Loading.SceneObject.FindChild("bar_root/bar_tip")?.GetComponent<Engine.UI.TextLabel>()?.Text;
+
+    [Fact]
+    public void Bytes_with_another_digest_are_not_stored_alerted_once_a_minute_and_asked_for_again_after_a_pause()
     {
         var good = Bytes("the listed bytes, longer than the copy already stored");
         var old = Bytes("old copy");
@@ -115,9 +162,16 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.True(client.Check());
         client.StartDownloads();
         var path = UpdateFixture.ResPath("1.0.3", "f1");
+        var start = client.Runtime.Time.Time;
         Assert.True(client.RunUntil(() => _f.Server.RequestCount(path) >= 3));
+
+        // Two pauses came before the third request: 0.5 s and 1 s, each ±20 %.
+        Assert.InRange(client.Runtime.Time.Time - start, 1.2, 2.0);
         Assert.Equal(old, Stored("f1"));
         Assert.Equal(earlier, _f.ReadVersionFile());
+        Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 1));
+        Assert.Contains("报错信息：Digest mismatch: ", Assert.Single(_f.Server.Alerts).Text);
+        Assert.Contains(client.Runtime.Capture.Entries, e => e.Level == Engine.Log.LogLevel.Warning && e.Message.Contains("Digest mismatch", StringComparison.Ordinal));
 
         var fixedCopy = served + ".new";
         File.WriteAllBytes(fixedCopy, good);
@@ -125,7 +179,6 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.True(client.RunUntil(() => client.Downloaded));
 
         Assert.Equal(good, Stored("f1"));
-        Assert.Empty(_f.Server.Alerts);
         Assert.DoesNotContain(client.Log, l => l.StartsWith("Download failed ", StringComparison.Ordinal));
     }
 

@@ -27,6 +27,7 @@ internal sealed class UpdateClient : IDisposable
             DataDirectory = fixture.DataDirectory,
             WallClock = options.WallClock,
             RandomSeed = options.RandomSeed,
+            LogToFile = options.LogToFile,
         });
         GameLayer.Reset(Runtime);
         Debug.EnableLog = options.EnableLog;
@@ -67,6 +68,7 @@ internal sealed class UpdateClient : IDisposable
         Bind(loading, "bar_root", bar);
         Bind(loading, "lbl_Loading", new SceneObject(host.Runtime, "lbl_Loading", bar).AddComponent<Engine.UI.TextLabel>());
         Bind(loading, "slider_Progress", new SceneObject(host.Runtime, "slider_Progress", bar).AddComponent<Engine.UI.Image>());
+        new SceneObject(host.Runtime, "bar_tip", bar).AddComponent<Engine.UI.TextLabel>().Text = "正在加载资源，请稍候…";
         return loading;
     }
 

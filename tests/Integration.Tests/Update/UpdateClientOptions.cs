@@ -14,4 +14,7 @@ internal sealed class UpdateClientOptions
     public int? RandomSeed { get; set; }
 
     public bool EnableLog { get; set; } = true;
+
+    /// <summary>The engine's log also goes to engine.log in the data directory.</summary>
+    public bool LogToFile { get; set; }
 }

@@ -164,12 +164,14 @@ public sealed class VersionCheckTests : IAsyncLifetime
         { "server", "sub\\outside.bin" },
         { "server", "C:/outside.bin" },
         { "package", "../outside.bin" },
-        { "downloaded", "../outside.bin" },
+        { "server", "version.txt" },
+        { "server", "Version.txt" },
+        { "server", "appres/.gameentry.prefab.0123abcd.tmp" },
     };
 
     [Theory]
     [MemberData(nameof(EscapingPaths))]
-    public void A_list_with_a_path_that_leaves_the_download_location_is_refused(string list, string path)
+    public void A_list_with_a_path_that_leaves_the_download_location_or_names_the_clients_own_files_is_refused(string list, string path)
     {
         var good = UpdateFixture.Md5(NewA);
         var line = path + "," + good + "\n";
@@ -181,15 +183,43 @@ public sealed class VersionCheckTests : IAsyncLifetime
             File.AppendAllText(Path.Combine(_f.PackageArea, "VersionFile", "Version.txt"), line);
         }
 
-        if (list == "downloaded")
-        {
-            _f.WriteVersionFile("version,1.0.2.5\n" + line);
-        }
-
         using var client = _f.Client();
         Assert.Null(client.Check());
         Assert.Contains(client.Errors, e => e.Message.Contains("Refused path", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_f.DataDirectory, "outside.bin")));
         Assert.False(File.Exists("/tmp/outside.bin"));
+    }
+
+    public static TheoryData<string, string> DamagedRecords() => new()
+    {
+        { "garbage", "\u0001\u00ffno lines, no commas at all" },
+        { "cut short in a path", "version,1.0.2.5\nb.bin," + Earlier + "\nappres/te" },
+        { "cut short in a digest", "version,1.0.2.5\nb.bin," + Earlier[..7] },
+        { "a short digest", "version,1.0.2.5\nb.bin," + Earlier[..7] + "\n" },
+        { "no version line", "b.bin," + Earlier + "\n" },
+        { "an escaping path", "version,1.0.2.5\n../outside.bin," + Earlier + "\n" },
+        { "the record itself", "version,1.0.2.5\nversion.txt," + Earlier + "\n" },
+        { "empty", string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void A_damaged_version_file_is_moved_aside_and_the_digests_decide_instead(string what, string record)
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA, ["b.bin"] = Encoding.UTF8.GetBytes("b, downloaded earlier") });
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
+        _f.WriteDownloaded("b.bin", Encoding.UTF8.GetBytes("b, downloaded earlier"));
+        _f.WriteVersionFile(record);
+
+        using var client = _f.Client(o => o.EnableLog = false);
+        Assert.True(client.Check(), what);
+        Assert.Contains(client.Errors, e => e.Message.Contains("The downloaded version file", StringComparison.Ordinal) && e.Message.Contains("moved", StringComparison.Ordinal));
+        Assert.Equal(record, File.ReadAllText(Path.Combine(_f.DownloadLocation, "version.txt.damaged")));
+        Assert.Equal(new[] { "a.bin" }, client.UpdateList());
+        Assert.True(client.Download());
+
+        // The record is whole again and lists what the disk holds.
+        Assert.Equal($"version,1.0.3\nb.bin,{Earlier}\na.bin,{UpdateFixture.Md5(NewA)}\n", _f.ReadVersionFile());
+        Assert.False(File.Exists(Path.Combine(_f.DataDirectory, "outside.bin")));
     }
 }

@@ -1,0 +1,169 @@
+using Engine.Log;
+using Match.Hot;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// How the manager keeps the download location healthy: the record is rewritten when the digests find it behind the
+/// disk, failed downloads pause before they are tried again, and a downloaded file that will not open is removed,
+/// unlisted and fetched again.
+/// </summary>
+public partial class VersionMgr
+{
+    /// <summary>
+    /// The version a record gets while a listed file has been dropped: lower than any real one, so a boot that ends
+    /// before the file is back compares the digests again and downloads it.
+    /// </summary>
+    public const string RecheckVersion = "0.0";
+
+    private readonly List<string> droppedDownloads = new();
+
+    // The version the record on disk had before this boot changed it, or was last written with.
+    private string? recordVersion;
+
+    // The digest comparison found current copies the record lacks or lists with another digest.
+    private bool recordBehindDisk;
+
+    // Downloads are fetching dropped files again after the update ended; the progress bar is left alone.
+    private bool repairing;
+
+    /// <summary>Files that were listed as downloaded but failed to open in this boot, and are not back yet.</summary>
+    public IReadOnlyList<string> DroppedDownloads => droppedDownloads;
+
+    private EngineLog Log => m_DownloadMgr.Runtime.Log;
+
+    /// <summary>
+    /// A file listed as downloaded failed to open (<paramref name="reason"/>, e.g. authentication): it is deleted and
+    /// unlisted, and the record says so at once, so that this boot or the next fetches it again. It must never stay.
+    /// </summary>
+    public void DropDamagedDownload(string path, string reason)
+    {
+        if (!dicDownLoadLocalPath.ContainsKey(path))
+        {
+            return;
+        }
+
+        var file = DownloadConfig.downLoadPath + "/" + path;
+        Log.Error($"The downloaded file {file} cannot be opened ({reason}); it is removed and downloaded again.");
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The damaged file {file} could not be removed: {ex.Message}");
+        }
+
+        // Rebuilt rather than removed from, so the entries keep the order of the record.
+        dicDownLoadLocalPath = new Dictionary<string, string>(
+            dicDownLoadLocalPath.Where(e => !string.Equals(e.Key, path, StringComparison.Ordinal)),
+            StringComparer.Ordinal);
+        droppedDownloads.Add(path);
+        WriteRecord(RecheckVersion);
+    }
+
+    /// <summary>
+    /// Downloads the dropped files again, those the server list holds with another digest than the package's, then
+    /// writes the record and calls <paramref name="done"/>. The others are read from the package from now on.
+    /// </summary>
+    public void RepairDroppedDownloads(Action done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var fetch = droppedDownloads
+            .Select(p => dicFile.GetValueOrDefault(p))
+            .Where(i => i is not null && dicPackagePath.GetValueOrDefault(i.res_path!) != i.res_md5)
+            .Select(i => i!)
+            .ToList();
+        Log.Warning($"Fetching {fetch.Count} damaged download(s) again: {string.Join(", ", droppedDownloads)}");
+        droppedDownloads.Clear();
+        if (fetch.Count == 0)
+        {
+            WriteRecord(recordVersion ?? downCdnResVersion ?? RecheckVersion);
+            done();
+            return;
+        }
+
+        listNeedUpdate.AddRange(fetch);
+        repairing = true;
+        downLoadProgress = _ => { };
+        downLoadEvent = () =>
+        {
+            repairing = false;
+            done();
+        };
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    private void SetCurrentCopy(string path, string md5)
+    {
+        if (!dicDownLoadLocalPath.TryGetValue(path, out var listed) || !string.Equals(listed, md5, StringComparison.Ordinal))
+        {
+            recordBehindDisk = true;
+        }
+
+        dicDownLoadLocalPath[path] = md5;
+    }
+
+    private void RewriteRecord(string version, string why)
+    {
+        if (WriteRecord(version))
+        {
+            Log.Warning($"The downloaded version file was rewritten at version {version}: {why}.");
+        }
+    }
+
+    private bool WriteRecord(string version)
+    {
+        try
+        {
+            DownloadedVersionRecord.Write(DownloadConfig.downLoadPath + "/" + versionFile, version, dicDownLoadLocalPath);
+            if (version != RecheckVersion)
+            {
+                recordVersion = version;
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("Writing the downloaded version file failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The current file failed: the same file again after a pause that grows with each failure.</summary>
+    private void RetryLater()
+    {
+        backoff ??= new RetryBackoff(m_DownloadMgr.Runtime.Random);
+        var delay = backoff.NextDelay();
+        Launcher.instance?._Loading?.ShowRetryNotice(true);
+        DownloadUpdateFiles(_downloadIndex, delay);
+    }
+
+    private void FileSucceeded(ResItem item)
+    {
+        if (backoff is not { Failures: > 0 })
+        {
+            return;
+        }
+
+        backoff.Reset();
+        Launcher.instance?._Loading?.ShowRetryNotice(false);
+        LogoutTools.SendRecoveredAlert(item.res_url!);
+    }
+
+    // False when the code failed over a downloaded file that was just dropped and can be fetched again.
+    private bool TryInitAot()
+    {
+        try
+        {
+            HotDllMgr.InitAot();
+            return true;
+        }
+        catch (CodeAssetException ex) when (droppedDownloads.Count > 0)
+        {
+            Log.Warning("The game code could not be loaded (" + ex.Message + "); the damaged downloads are fetched again first.");
+            return false;
+        }
+    }
+}

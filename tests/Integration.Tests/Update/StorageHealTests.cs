@@ -1,0 +1,137 @@
+using Engine;
+using System.Reflection;
+using System.Text;
+using AssetBundleFramework;
+
+namespace Integration.Tests.Update;
+
+/// <summary>What a killed or damaged client leaves in its storage, and how the next boot puts it right.</summary>
+[Collection(GameLayerCollection.Name)]
+public sealed class StorageHealTests : IAsyncLifetime
+{
+    private UpdateFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await UpdateFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    [Fact]
+    public void A_version_file_left_old_by_a_kill_after_the_last_store_is_rewritten_and_the_boot_after_hashes_nothing()
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["appres/a.prefab"] = Bytes("a, changed since the package"),
+            ["appres/b.png"] = Bytes("b, new on the server"),
+            ["appres/c.txt"] = Bytes("c, as the package has it"),
+        };
+        _f.Publish("1.0.3", files);
+        _f.WritePackageList("1.0.2", new Dictionary<string, string>
+        {
+            ["appres/a.prefab"] = UpdateFixture.Md5("a, as shipped"),
+            ["appres/c.txt"] = UpdateFixture.Md5(files["appres/c.txt"]),
+        });
+
+        // The W1 state: every changed file stored, the record still that of the update before.
+        _f.WriteDownloaded("appres/a.prefab", files["appres/a.prefab"]);
+        _f.WriteDownloaded("appres/b.png", files["appres/b.png"]);
+        var old = "version,1.0.2.5\nappres/a.prefab," + UpdateFixture.Md5("a, as 1.0.2.5 had it") + "\n";
+        _f.WriteVersionFile(old);
+
+        using (var next = _f.Client(o => o.EnableLog = false))
+        {
+            Assert.False(next.Check());
+            Assert.Contains(0.4f, next.Progress);
+        }
+
+        var record = "version,1.0.3\n"
+            + "appres/a.prefab," + UpdateFixture.Md5(files["appres/a.prefab"]) + "\n"
+            + "appres/b.png," + UpdateFixture.Md5(files["appres/b.png"]) + "\n";
+        Assert.Equal(record, _f.ReadVersionFile());
+        Assert.Empty(Directory.GetFiles(_f.DownloadLocation, ".*", SearchOption.AllDirectories));
+
+        // Server and record agree now: no digest comparison, so no downloaded copy is hashed.
+        using var after = _f.Client();
+        Assert.False(after.Check());
+        Assert.Equal(new[] { 0.2f, 0.23f, 0.28f, 0.33f, 0.36f }, after.Progress);
+        Assert.True(after.Manager!.CheckFileIsInVersionFile("appres/b.png"));
+        Assert.Equal(record, _f.ReadVersionFile());
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_replace_are_swept_at_the_next_start_and_nothing_else_is_touched()
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["appres/a.prefab"] = Bytes("a") });
+        _f.WritePackageList("1.0.3");
+        var leftovers = new[] { "appres/.a.prefab.0123abcd.tmp", ".version.txt.89abcdef.tmp", "deep/er/.x.bundle.00000000.tmp" };
+        var kept = new[]
+        {
+            "appres/a.prefab", "appres/.a.prefab.tmp", "appres/a.prefab.0123abcd.tmp", "appres/.a.prefab.0123ABCD.tmp",
+            "appres/.a.prefab.0123abc.tmp", ".hidden", "notes.tmp",
+        };
+        foreach (var path in leftovers.Concat(kept))
+        {
+            _f.WriteDownloaded(path, Bytes("x"));
+        }
+
+        // The same form outside the stores' folders is not theirs.
+        var outside = Path.Combine(_f.DataDirectory, ".prefs.json.0123abcd.tmp");
+        File.WriteAllText(outside, "x");
+        var asyncRoot = Path.Combine(_f.DataDirectory, "async");
+        Directory.CreateDirectory(Path.Combine(asyncRoot, "appres"));
+        File.WriteAllText(Path.Combine(asyncRoot, "appres", ".shop.png.fedcba98.tmp"), "x");
+        File.WriteAllText(Path.Combine(asyncRoot, "appres", "shop.png"), "x");
+
+        using var client = _f.Client(o => o.EnableLog = false);
+        Assert.False(client.Check());
+
+        Assert.All(leftovers, p => Assert.False(File.Exists(Path.Combine(_f.DownloadLocation, p)), p));
+        Assert.All(kept, p => Assert.True(File.Exists(Path.Combine(_f.DownloadLocation, p)), p));
+        Assert.True(File.Exists(outside));
+        Assert.Contains(client.Log, l => l.StartsWith("Removed 3 leftover temporary file(s)", StringComparison.Ordinal));
+
+        // The on-demand store sweeps its own folder when it is first used.
+        AssetbundleLoader_Async.ResetStatics(EngineRuntime.Current);
+        VersionMgr_Async.ResetStatics();
+        _ = VersionMgr_Async.instance;
+        Assert.False(File.Exists(Path.Combine(asyncRoot, "appres", ".shop.png.fedcba98.tmp")));
+        Assert.True(File.Exists(Path.Combine(asyncRoot, "appres", "shop.png")));
+    }
+
+    [Theory]
+    [InlineData("stopped server", @"GET http://127\.0\.0\.1:\d+/u3dupdate\?… failed: Cannot connect to destination host")]
+    [InlineData("refused signature", @"GET http://127\.0\.0\.1:\d+/u3dupdate\?… failed: HTTP/1\.1 401")]
+    [InlineData("missing list", @"GET http://127\.0\.0\.1:\d+/res/1\.0\.3/Version\.txt failed: HTTP/1\.1 404")]
+    public async Task A_stalled_check_is_explained_in_engine_log_with_the_log_switch_off(string fault, string line)
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = Bytes("a") });
+        _f.WritePackageList("1.0.2");
+        switch (fault)
+        {
+            case "stopped server":
+                await _f.Server.StopAsync();
+                break;
+            case "missing list":
+                File.Delete(Path.Combine(_f.Content, "1.0.3", "Version.txt"));
+                break;
+        }
+
+        using (var client = _f.Client(o =>
+        {
+            o.EnableLog = false;
+            o.LogToFile = true;
+            o.SigningWord = fault == "refused signature" ? "forged" : UpdateFixture.SigningWord;
+        }))
+        {
+            Assert.Null(client.Check(maxFrames: 120));
+            Assert.DoesNotContain(client.Log, l => l.StartsWith("Connect Error:", StringComparison.Ordinal));
+        }
+
+        var log = File.ReadAllText(Path.Combine(_f.DataDirectory, "engine.log"));
+        Assert.Matches("WARN +" + line, log);
+
+        // The signed query stays out of the file.
+        Assert.DoesNotContain("sign=", log);
+    }
+}
