@@ -43,8 +43,9 @@ def button(name, r, sprite, label, size=28, active=True):
     return node(name, r, image(sprite=sprite, atlas="Match", raycast=True), {"type": "Engine.UI.Button"},
                 children=[node("Text", rect(), text(label, size))], active=active)
 
-def back_button():
-    return button("Back", at(16, 20, 64, 64), "button_round", "<", 34)
+def back_button(x=16, y=20, ax=0.0, ay=0.0):
+    # Not in the top left corner: the launcher's frame-rate overlay lives there.
+    return button("Back", at(x, y, 60, 60, ax, ay), "button_round", "<", 32)
 
 GOLD = "#FFD54AFF"
 SOFT = "#C8D3E6FF"
@@ -55,7 +56,7 @@ def level_map():
         node("Sky", rect((0, 0), (1, 0), (0, 0), (0, 150)), image("#262C57FF")),
         node("Title", at(0, 22, 540, 56), text("Match!", 46, color=GOLD)),
         node("Subtitle", at(0, 82, 540, 30), text("Choose a level", 20, color=SOFT)),
-        back_button(),
+        back_button(16, -96, 0, 1),
         node("CoinBar", at(-176, 26, 160, 48, 1, 0), image(sprite="bar", atlas="Match"), children=[
             node("Icon", at(8, 8, 32, 32), image(sprite="coin", atlas="UI")),
             node("Value", rect((0, 0), (1, 1), (44, 0), (-12, 0)), text("0", 24, "Right")),
@@ -88,8 +89,8 @@ def board():
         node("Effects", rect()),
         node("Header", rect((0, 0), (1, 0), (0, 0), (0, 214)), image("#1E2448FF"), children=[
             node("Shade", rect((0, 1), (1, 1), (0, -4), (0, 0)), image("#0E1128FF")),
-            back_button(),
-            node("LevelName", at(90, 24, 360, 48), text("Level 1", 30, color=GOLD)),
+            back_button(-76, 18, 1, 0),
+            node("LevelName", at(20, 22, 440, 48), text("Level 1", 30, color=GOLD)),
             stat("Moves", 20, "MOVES"),
             stat("Score", 195, "SCORE"),
             stat("Target", 370, "TARGET"),
@@ -100,7 +101,8 @@ def board():
             node("Star3", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
         ]),
         node("Combo", at(0, 430, 540, 70), text("", 48, color=GOLD)),
-        node("Notice", at(0, -96, 540, 40, 0, 1), text("", 22, color=SOFT)),
+        node("Notice", at(0, -118, 540, 40, 0, 1), text("", 22, color=SOFT)),
+        node("Tip", at(20, -70, 500, 50, 0, 1), text("", 16, color="#8C9BC0FF")),
         node("Overlay", rect()),
     ])
 

@@ -19,6 +19,8 @@ public sealed class ProgressData
     /// <summary>The server day (days since 1970-01-01) of the last daily reward, −1 before the first.</summary>
     public long DailyDay { get; set; } = -1;
 
+    public int StarsTotal() => Stars.Sum();
+
     public int StarsOf(int level) => level >= 1 && level <= Stars.Length ? Stars[level - 1] : 0;
 
     public int BestOf(int level) => level >= 1 && level <= Best.Length ? Best[level - 1] : 0;
