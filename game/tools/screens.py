@@ -142,11 +142,11 @@ def main():
         with open(os.path.join(screens, name + ".prefab"), "w") as f:
             f.write(json.dumps(tree, indent=1, ensure_ascii=False) + "\n")
     gems = sorted(p for p in os.listdir(os.path.join(ROOT, "Gems")) if p.endswith(".png"))
-    ui = sorted(p for p in os.listdir(os.path.join(ROOT, "UI", "Match")) if p.endswith(".png"))
+    ui = sorted(p for p in os.listdir(os.path.join(ROOT, "Art")) if p.endswith(".png"))
     with open(os.path.join(ROOT, "Altas", "Gems.spriteatlas"), "w") as f:
         f.write(json.dumps({"tag": "Gems", "sprites": ["AppRes/Gems/" + p for p in gems]}, indent=2) + "\n")
     with open(os.path.join(ROOT, "Altas", "Match.spriteatlas"), "w") as f:
-        f.write(json.dumps({"tag": "Match", "sprites": ["AppRes/UI/Match/" + p for p in ui]}, indent=2) + "\n")
+        f.write(json.dumps({"tag": "Match", "sprites": ["AppRes/Art/" + p for p in ui]}, indent=2) + "\n")
 
 if __name__ == "__main__":
     main()

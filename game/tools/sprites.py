@@ -269,7 +269,7 @@ def main():
     png(os.path.join(gems, "tile.png"), 64, 64, tile(True))
     png(os.path.join(gems, "tile_alt.png"), 64, 64, tile(False))
     png(os.path.join(gems, "hint.png"), 80, 80, ring())
-    ui = os.path.join(ROOT, "UI", "Match")
+    ui = os.path.join(ROOT, "Art")
     png(os.path.join(ui, "star_on.png"), 64, 64, star(True))
     png(os.path.join(ui, "star_off.png"), 64, 64, star(False))
     png(os.path.join(ui, "lock.png"), 48, 48, lock())

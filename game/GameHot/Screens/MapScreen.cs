@@ -67,7 +67,7 @@ public sealed class MapScreen : Component
         }
 
         _autoplayWait += Runtime.Time.DeltaTime;
-        if (_autoplayWait >= 0.8f)
+        if (_autoplayWait >= 2f)
         {
             _autoplayWait = 0;
             OpenLevel(Math.Min(_ctx.AutoplayLevel, _ctx.Progress.Data.Unlocked));
