@@ -15,6 +15,8 @@ public sealed class GameEntry : Component
     private SceneObject? _screen;
     private float _autoplayWait;
     private int _opening;
+    private bool _autoplay;
+    private double _lastRecovery = double.NegativeInfinity;
 
     /// <summary>What the title screen says about the running resources.</summary>
     public string VersionText { get; private set; } = string.Empty;
@@ -41,6 +43,7 @@ public sealed class GameEntry : Component
         }
 
         SceneObject.FindChild("Play")?.GetComponent<Button>()?.Click.AddListener(OnPlay);
+        _autoplay = AutoplayMode.FromProcess();
 
         // The engine's log, not the launcher's switchable front: the running version is always worth a line.
         Runtime.Log.Info("GameEntry started: " + VersionText);
@@ -48,7 +51,7 @@ public sealed class GameEntry : Component
 
     protected override void Update()
     {
-        if (_context is null && AutoplayMode.FromProcess())
+        if (_context is null && _autoplay)
         {
             _autoplayWait += Runtime.Time.DeltaTime;
             if (_autoplayWait >= 1f)
@@ -78,11 +81,11 @@ public sealed class GameEntry : Component
         if (_context is null)
         {
             var time = SceneObject.GetComponent<TimeUtil>() ?? SceneObject.AddComponent<TimeUtil>();
-            _context = new GameContext(Runtime, SceneObject, time, Launcher.instance?.netUrl, AutoplayMode.FromProcess());
+            _context = new GameContext(Runtime, SceneObject, time, Launcher.instance?.netUrl, _autoplay);
             _context.ShowMap = () => _context.Launch(OpenMap, "open the level map");
             _context.ShowTitle = ShowTitle;
             _context.StartLevel = id => _context.Launch(() => OpenBoard(id), "open level " + id);
-            _context.Boundary.Recover = () => _context.ShowMap();
+            _context.Boundary.Recover = Recover;
             if (_context.Autoplay)
             {
                 Runtime.Log.Info("Autoplay: the game plays itself from the level map.");
@@ -90,6 +93,23 @@ public sealed class GameEntry : Component
         }
 
         _context.Boundary.Run(_context.ShowMap, "Play");
+    }
+
+    // After a fault the map is the safe screen; when faults come back at once (the map itself fails), the title,
+    // which needs nothing, so recovery cannot go round in circles.
+    private void Recover()
+    {
+        var now = Runtime.RealClock.RealtimeSinceStartup;
+        var again = now - _lastRecovery < 3;
+        _lastRecovery = now;
+        if (again)
+        {
+            ShowTitle();
+        }
+        else
+        {
+            _context!.ShowMap();
+        }
     }
 
     private void ShowTitle()

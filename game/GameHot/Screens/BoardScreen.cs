@@ -33,6 +33,7 @@ public sealed class BoardScreen : Component
     private float _noticeTime;
     private float _autoplayWait;
     private bool _finished;
+    private Action? _tick;
 
     public MatchGame Game => _game;
 
@@ -90,7 +91,14 @@ public sealed class BoardScreen : Component
         "Tip: each cascade in a row counts double, triple, and more.",
     };
 
-    protected override void Update() => _ctx?.Boundary.Run(Tick, "board");
+    // The delegate is made once: a frame of the board allocates nothing.
+    protected override void Update()
+    {
+        if (_ctx is not null)
+        {
+            _ctx.Boundary.Run(_tick ??= Tick, "board");
+        }
+    }
 
     private void Tick()
     {
@@ -193,8 +201,7 @@ public sealed class BoardScreen : Component
         }
     }
 
-    private string ResultLine(bool won) =>
-        string.Format(CultureInfo.InvariantCulture, "Level {0} {1}: score {2}, moves {3}, stars {4}", _level.Id, won ? "won" : "lost", _game.Score, _game.MovesMade, won ? _game.Stars : 0);
+    private string ResultLine(bool won) => AutoplayReport.Line(_level.Id, won, _game.Score, _game.MovesMade, _game.Stars);
 
     private async Task ShowWin()
     {

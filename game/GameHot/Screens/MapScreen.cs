@@ -19,6 +19,7 @@ public sealed class MapScreen : Component
     private int _pendingLevel;
     private float _autoplayWait;
     private bool _busy;
+    private Action? _tick;
 
     public void Init(GameContext ctx)
     {
@@ -57,7 +58,13 @@ public sealed class MapScreen : Component
         }
     }
 
-    protected override void Update() => _ctx?.Boundary.Run(Tick, "map");
+    protected override void Update()
+    {
+        if (_ctx is not null)
+        {
+            _ctx.Boundary.Run(_tick ??= Tick, "map");
+        }
+    }
 
     private void Tick()
     {
