@@ -289,7 +289,7 @@ public sealed class BoardScreen : Component
         if (_ctx.Autoplay)
         {
             await Engine.Loop.EngineTasks.Delay(1.2f);
-            if (SceneObject.Exists(panel))
+            if (SceneObject.Exists(panel) && !_video.IsShowing && _game.Status == GameStatus.Lost)
             {
                 GoTo(_level.Id);
             }

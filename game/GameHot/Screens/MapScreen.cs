@@ -173,7 +173,7 @@ public sealed class MapScreen : Component
                 lockRect.Place((NodeSize / 2) - 22, (NodeSize / 2) - 24, 44, 44);
                 Ui.AddImage(lockObj, _ctx.Sprites.Get("Match", "lock"));
             }
-            else if (LevelSource.IsPackLevel(id) && !_ctx.Levels.HasPack)
+            else if (LevelSource.IsPackLevel(id) && !_ctx.Levels.HasPack && !Runtime.Preferences.HasKey(LevelSource.FetchedKey))
             {
                 var (tag, tagRect) = Ui.Make(node, "Pack");
                 tagRect.Place(0, -18, NodeSize, 18);
@@ -241,6 +241,7 @@ public sealed class MapScreen : Component
             return;
         }
 
+        Runtime.Preferences.SetString(LevelSource.FetchedKey, "1");
         _packPanel.SetActive(false);
         OpenLevel(id);
     }

@@ -14,6 +14,9 @@ public sealed class LevelSource
     public const int Count = 12;
     public const int FirstPackLevel = 7;
 
+    /// <summary>The stored preference that says the pack was fetched once (its files are on disk since).</summary>
+    public const string FetchedKey = "Match.PackFetched";
+
     private readonly Dictionary<int, LevelData> _pack = new();
 
     public static bool IsPackLevel(int id) => id >= FirstPackLevel;
