@@ -168,4 +168,20 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal(new[] { "level", "score", "stars", "moves_used", "best" }, sent[1].Params.Keys);
         Assert.Equal(5, sent[3].Params["moves_added"]);
     }
+
+    [Theory]
+    [InlineData("Thu, 24 Dec 2026 02:58:00 GMT", true)]
+    [InlineData("  Thu, 24 Dec 2026 02:58:00 GMT ", true)]
+    [InlineData("2026-12-24 02:58", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void The_server_time_comes_from_an_http_date_and_nothing_else(string? header, bool parsed)
+    {
+        var time = GameHot.Services.ServerClock.ParseHttpDate(header);
+        Assert.Equal(parsed, time is not null);
+        if (time is { } t)
+        {
+            Assert.Equal(new DateTime(2026, 12, 24, 2, 58, 0, DateTimeKind.Utc), t.ToUniversalTime());
+        }
+    }
 }

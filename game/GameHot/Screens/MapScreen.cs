@@ -223,11 +223,14 @@ public sealed class MapScreen : Component
         _packPanel.SetActive(true);
         _packRetry.SetActive(false);
         _packFill.FillAmount = 0;
-        _packMessage.Text = "Downloading levels 7-12...";
+
+        // Once fetched the files are on disk and only checked against the list (a changed one is fetched again).
+        var verb = Runtime.Preferences.HasKey(LevelSource.FetchedKey) ? "Loading" : "Downloading";
+        _packMessage.Text = $"{verb} levels 7-12...";
         var ok = await _ctx.Levels.FetchPack((done, total) =>
         {
             _packFill.FillAmount = done / (float)total;
-            _packMessage.Text = $"Downloading levels 7-12...  {done}/{total}";
+            _packMessage.Text = $"{verb} levels 7-12...  {done}/{total}";
         });
         if (!SceneObject.Exists(SceneObject))
         {
