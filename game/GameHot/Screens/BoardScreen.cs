@@ -251,7 +251,7 @@ public sealed class BoardScreen : Component
     private async Task AutoplayContinue()
     {
         // A moment on the panel, in game time, then on to the map and the next level.
-        await Engine.Loop.EngineTasks.Delay(1.2f);
+        await Runtime.Tasks.Delay(1.2f);
         if (SceneObject.Exists(SceneObject))
         {
             _ctx.ShowMap();
@@ -288,7 +288,7 @@ public sealed class BoardScreen : Component
         Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "lose map"));
         if (_ctx.Autoplay)
         {
-            await Engine.Loop.EngineTasks.Delay(1.2f);
+            await Runtime.Tasks.Delay(1.2f);
             if (SceneObject.Exists(panel) && !_video.IsShowing && _game.Status == GameStatus.Lost)
             {
                 GoTo(_level.Id);
