@@ -19,7 +19,7 @@ public sealed class FirstBootWindowTests
     {
         using var run = new DevelopmentRun();
 
-        // 60 files, each held back 60 ms by the server: about 3.6 s of download to watch.
+        // About 120 files, each held back 60 ms by the server: about 7 s of download to watch.
         run.Environment["LAUNCHER_SERVER_FAULTS"] = "delay:/res/*:60:1000";
         var frames = Enumerable.Range(1, (Frames / ShotEvery) - 1).Select(i => i * ShotEvery).ToArray();
         var (exit, output) = await run.RunInWindowAsync(

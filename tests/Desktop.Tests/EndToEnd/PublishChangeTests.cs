@@ -31,7 +31,7 @@ public sealed class PublishChangeTests
         File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nNew in 1.0.2.");
         var (code, published) = await run.PublishAsync("1.0.2", changed);
         Assert.True(code == 0, published);
-        Assert.Contains("changed since 1.0.1: 1 of 60 files", published);
+        Assert.Matches(@"changed since 1\.0\.1: 1 of \d+ files", published);
         Assert.Contains("  appres/texts/welcome.txt", published);
 
         var third = await Boot(run);

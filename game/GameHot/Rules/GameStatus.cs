@@ -1,0 +1,8 @@
+namespace GameHot.Rules;
+
+public enum GameStatus
+{
+    Playing,
+    Won,
+    Lost,
+}

@@ -1,0 +1,387 @@
+using System.Globalization;
+using Engine.Scene;
+using Engine.UI;
+using GameHot.Rules;
+using GameHot.Services;
+
+namespace GameHot.Screens;
+
+/// <summary>
+/// One attempt at a level: the header (moves, score, target and a star bar), the board, and at the end the win
+/// panel (stars, score, the top ten) or the lose panel (a video for five more moves, retry, map).
+/// </summary>
+public sealed class BoardScreen : Component
+{
+    private const string AttemptKeyPrefix = "Match.Attempts.";
+
+    private GameContext _ctx = null!;
+    private LevelData _level = null!;
+    private MatchGame _game = null!;
+    private BoardView _view = null!;
+    private TextLabel _moves = null!;
+    private TextLabel _score = null!;
+    private TextLabel _combo = null!;
+    private TextLabel _notice = null!;
+    private Image _progress = null!;
+    private readonly Image[] _stars = new Image[3];
+    private RewardedVideoOffer _video = null!;
+    private SceneObject? _panel;
+    private int _shownMoves = -1;
+    private int _shownScore = -1;
+    private int _shownStars = -1;
+    private float _comboTime;
+    private float _noticeTime;
+    private float _autoplayWait;
+    private bool _finished;
+    private Action? _tick;
+
+    public MatchGame Game => _game;
+
+    public void Init(GameContext ctx, LevelData level)
+    {
+        _ctx = ctx;
+        _level = level;
+        var root = SceneObject;
+
+        // Attempts are counted per level and stored, so each attempt gets a new seed that can be replayed.
+        var key = AttemptKeyPrefix + level.Id.ToString(CultureInfo.InvariantCulture);
+        var attempt = int.TryParse(Runtime.Preferences.GetString(key, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0;
+        Runtime.Preferences.SetString(key, (attempt + 1).ToString(CultureInfo.InvariantCulture));
+        _game = new MatchGame(level, attempt);
+        _video = new RewardedVideoOffer(GrantMoves);
+
+        Ui.SetText(root, "Header/LevelName", $"Level {level.Id}  {level.Name}");
+        Ui.SetText(root, "Header/Target/Value", level.Target.ToString(CultureInfo.InvariantCulture));
+        _moves = Ui.Need<TextLabel>(root, "Header/Moves/Value");
+        _score = Ui.Need<TextLabel>(root, "Header/Score/Value");
+        _combo = Ui.Need<TextLabel>(root, "Combo");
+        _notice = Ui.Need<TextLabel>(root, "Notice");
+        _progress = Ui.Need<Image>(root, "Header/Progress");
+        var bar = Ui.Need<UiRect>(root, "Header/ProgressBack");
+        var thresholds = new[] { level.Target, level.TwoStars, level.ThreeStars };
+        for (var s = 0; s < 3; s++)
+        {
+            _stars[s] = Ui.Need<Image>(root, "Header/Star" + (s + 1));
+            var x = bar.OffsetMin.X + ((bar.OffsetMax.X - bar.OffsetMin.X) * (thresholds[s] / (float)level.ThreeStars));
+            Ui.Need<UiRect>(root, "Header/Star" + (s + 1)).Place(x - 14, 180, 28, 28);
+        }
+
+        Ui.OnClick(root, "Header/Back", ctx.Boundary.Guard(ctx.ShowMap, "board back"));
+
+        var screen = UiScreen.Of(Runtime);
+        var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
+        _view = new BoardView(ctx, root, _game, area);
+        _view.Scored += _ => ShowCombo();
+        _view.Combo += _ => ctx.Native.Vibrate(60);
+        _view.Reshuffled += () => Notice("No moves left - shuffling!", toast: true);
+        _view.Settled += OnSettled;
+        ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
+        Notice(ctx.Autoplay ? "Autoplay" : $"Reach {level.Target} points in {level.Moves} moves", toast: false);
+        Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
+        RefreshHeader();
+    }
+
+    private static readonly string[] Tips =
+    {
+        "Tip: four in a row makes a striped gem that clears a whole line.",
+        "Tip: an L or a T shape makes a bomb that clears the gems around it.",
+        "Tip: five in a row makes a colour gem: swap it to clear one colour.",
+        "Tip: swap two special gems with each other for a big combination.",
+        "Tip: matches low on the board start more cascades.",
+        "Tip: each cascade in a row counts double, triple, and more.",
+    };
+
+    // The delegate is made once: a frame of the board allocates nothing.
+    protected override void Update()
+    {
+        if (_ctx is not null)
+        {
+            _ctx.Boundary.Run(_tick ??= Tick, "board");
+        }
+    }
+
+    private void Tick()
+    {
+        var dt = Runtime.Time.DeltaTime;
+        _view.Tick(dt);
+        RefreshHeader();
+        TickTexts(dt);
+        if (_ctx.Autoplay && !_finished && _view.IsIdle && _game.Status == GameStatus.Playing)
+        {
+            _autoplayWait += dt;
+            if (_autoplayWait >= 0.3f)
+            {
+                _autoplayWait = 0;
+                _view.PlayBestMove();
+            }
+        }
+    }
+
+    private void RefreshHeader()
+    {
+        if (_shownMoves != _game.MovesLeft)
+        {
+            _shownMoves = _game.MovesLeft;
+            _moves.Text = _shownMoves.ToString(CultureInfo.InvariantCulture);
+            _moves.Color = _shownMoves <= 3 ? new GuiColor(1, 0.45f, 0.4f, 1) : GuiColor.White;
+        }
+
+        if (_shownScore != _game.Score)
+        {
+            _shownScore = _game.Score;
+            _score.Text = _shownScore.ToString(CultureInfo.InvariantCulture);
+            _progress.FillAmount = Math.Min(1f, _shownScore / (float)_level.ThreeStars);
+        }
+
+        if (_shownStars != _game.Stars)
+        {
+            _shownStars = _game.Stars;
+            for (var s = 0; s < 3; s++)
+            {
+                _stars[s].Sprite = _ctx.Sprites.Get("Match", s < _shownStars ? "star_on" : "star_off");
+            }
+        }
+    }
+
+    private void TickTexts(float dt)
+    {
+        if (_comboTime > 0)
+        {
+            _comboTime -= dt;
+            _combo.Color = _combo.Color with { A = Motion.Clamp01(_comboTime / 0.4f) };
+            if (_comboTime <= 0)
+            {
+                _combo.Text = string.Empty;
+            }
+        }
+
+        if (_noticeTime > 0)
+        {
+            _noticeTime -= dt;
+            _notice.Color = _notice.Color with { A = Motion.Clamp01(_noticeTime / 0.5f) };
+        }
+    }
+
+    private void ShowCombo()
+    {
+        if (_game.Cascade < 2)
+        {
+            return;
+        }
+
+        _combo.Text = _game.Cascade >= 4 ? $"Amazing! x{_game.Cascade}" : $"Combo x{_game.Cascade}";
+        _comboTime = 1.1f;
+    }
+
+    private void Notice(string text, bool toast)
+    {
+        _notice.Text = text;
+        _noticeTime = 3f;
+        if (toast)
+        {
+            _ctx.Native.Toast(text);
+        }
+    }
+
+    private void OnSettled()
+    {
+        if (_game.Status == GameStatus.Playing || _finished)
+        {
+            return;
+        }
+
+        _finished = true;
+        if (_game.Status == GameStatus.Won)
+        {
+            _ctx.Launch(ShowWin, "win panel");
+        }
+        else
+        {
+            _ctx.Launch(ShowLose, "lose panel");
+        }
+    }
+
+    private string ResultLine(bool won) => AutoplayReport.Line(_level.Id, won, _game.Score, _game.MovesMade, _game.Stars);
+
+    private async Task ShowWin()
+    {
+        var progress = _ctx.Progress.Data;
+        var best = progress.Record(_level.Id, _game.Score, _game.Stars);
+        _ctx.Progress.Save();
+        _ctx.Events.LevelWin(_level.Id, _game.Score, _game.Stars, _game.MovesMade, best);
+        Runtime.Log.Info(ResultLine(true));
+        if (_ctx.Autoplay)
+        {
+            _ctx.AutoplayLevel = Math.Min(LevelSource.Count, _level.Id + 1);
+        }
+
+        var panel = await OpenPanel("WinPanel");
+        for (var s = 0; s < 3; s++)
+        {
+            Ui.Need<Image>(panel, "Panel/Star" + (s + 1)).Sprite = _ctx.Sprites.Get("Match", s < _game.Stars ? "star_on" : "star_off");
+        }
+
+        Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
+        Ui.SetText(panel, "Panel/Best", best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}");
+        var next = _level.Id < LevelSource.Count ? _level.Id + 1 : 0;
+        Ui.SetText(panel, "Panel/Next/Text", next > 0 ? "Next" : "Map");
+        Ui.OnClick(panel, "Panel/Next", _ctx.Boundary.Guard(() => GoTo(next), "win next"));
+        Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "win map"));
+        var top = Ui.Need<TextLabel>(panel, "Panel/Top");
+        top.Text = "Connecting...";
+        top.Alignment = TextAlignment.Center;
+
+        var name = PlayerName();
+        await _ctx.Leaderboard.Submit(_level.Id, _game.Score, name);
+        var entries = await _ctx.Leaderboard.Top(_level.Id);
+        if (!SceneObject.Exists(panel))
+        {
+            return;
+        }
+
+        top.Text = entries is null ? "Leaderboard offline" : entries.Count == 0 ? "No scores yet" : FormatTop(entries, name);
+        top.Alignment = entries is { Count: > 0 } ? TextAlignment.Top : TextAlignment.Center;
+        if (_ctx.Autoplay)
+        {
+            await Task.Yield();
+            _ctx.Launch(AutoplayContinue, "autoplay next");
+        }
+    }
+
+    private async Task AutoplayContinue()
+    {
+        // A moment on the panel, in game time, then on to the map and the next level.
+        await Runtime.Tasks.Delay(1.2f);
+        if (SceneObject.Exists(SceneObject))
+        {
+            _ctx.ShowMap();
+        }
+    }
+
+    private static string FormatTop(IReadOnlyList<LeaderboardEntry> entries, string me)
+    {
+        var lines = new System.Text.StringBuilder();
+        foreach (var e in entries)
+        {
+            var name = e.Name == me ? e.Name + " (you)" : e.Name;
+            lines.Append(CultureInfo.InvariantCulture, $"{e.Rank,2}. {name,-20} {e.Score,7}").Append('\n');
+        }
+
+        return lines.ToString().TrimEnd('\n');
+    }
+
+    private string PlayerName()
+    {
+        var id = _ctx.Native.DeviceId();
+        return "Player " + (id.Length >= 4 ? id[^4..] : "0000");
+    }
+
+    private async Task ShowLose()
+    {
+        _ctx.Events.LevelLose(_level.Id, _game.Score, _game.MovesMade);
+        Runtime.Log.Info(ResultLine(false));
+        var panel = await OpenPanel("LosePanel");
+        Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
+        Ui.SetText(panel, "Panel/Need", $"Target {_level.Target}: {_level.Target - _game.Score} to go");
+        Ui.OnClick(panel, "Panel/Video", _ctx.Boundary.Guard(WatchVideo, "video"));
+        Ui.OnClick(panel, "Panel/Retry", _ctx.Boundary.Guard(() => GoTo(_level.Id), "retry"));
+        Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "lose map"));
+        if (_ctx.Autoplay)
+        {
+            await Runtime.Tasks.Delay(1.2f);
+            if (SceneObject.Exists(panel) && !_video.IsShowing && _game.Status == GameStatus.Lost)
+            {
+                GoTo(_level.Id);
+            }
+        }
+    }
+
+    private void WatchVideo()
+    {
+        if (!_video.Begin())
+        {
+            return;
+        }
+
+        SetVideoNote("The video is starting...");
+        var asked = _ctx.Native.ShowRewardedVideo(
+            _ => _ctx.Boundary.Run(_video.OnRewarded, "video reward"),
+            _ => _ctx.Boundary.Run(OnVideoClosed, "video close"),
+            error => _ctx.Boundary.Run(() => OnVideoFailed(error), "video error"));
+        if (!asked)
+        {
+            OnVideoFailed("no video service");
+        }
+    }
+
+    private void GrantMoves(int moves)
+    {
+        _game.AddMoves(moves);
+        _ctx.Events.VideoReward(_level.Id, moves);
+    }
+
+    private void OnVideoClosed()
+    {
+        if (!_video.OnClosed())
+        {
+            SetVideoNote("Watch the whole video to get the moves.");
+            return;
+        }
+
+        // The moves were granted on the reward; the attempt goes on.
+        _finished = false;
+        ClosePanel();
+        Notice($"+{RewardedVideoOffer.ExtraMoves} moves!", toast: true);
+    }
+
+    private void OnVideoFailed(string error)
+    {
+        _video.OnFailed();
+        SetVideoNote("No video available right now.");
+        Runtime.Log.Info("Rewarded video failed: " + error);
+    }
+
+    private void SetVideoNote(string text)
+    {
+        if (SceneObject.Exists(_panel) && _panel!.FindChild("Panel/VideoNote")?.GetComponent<TextLabel>() is { } note)
+        {
+            note.Text = text;
+        }
+    }
+
+    private void GoTo(int level)
+    {
+        if (level <= 0)
+        {
+            _ctx.ShowMap();
+        }
+        else if (LevelSource.IsPackLevel(level) && !_ctx.Levels.HasPack)
+        {
+            // The map fetches the pack with its progress bar, then opens the level.
+            _ctx.PendingLevel = level;
+            _ctx.ShowMap();
+        }
+        else
+        {
+            _ctx.StartLevel(level);
+        }
+    }
+
+    private async Task<SceneObject> OpenPanel(string name)
+    {
+        ClosePanel();
+        var panel = await _ctx.Screens.Open(name, Ui.NeedObject(SceneObject, "Overlay"));
+        _panel = panel;
+        return panel;
+    }
+
+    private void ClosePanel()
+    {
+        if (SceneObject.Exists(_panel))
+        {
+            _panel!.Destroy();
+        }
+
+        _panel = null;
+    }
+}

@@ -1,0 +1,543 @@
+using Engine.Assets;
+using Engine.Scene;
+using Engine.UI;
+using GameHot.Rules;
+
+namespace GameHot.Screens;
+
+/// <summary>
+/// The board on screen: a tile per cell (the click target), a gem image per cell that moves, shrinks and fades in
+/// phases (swap, clear, fall, shuffle) eased on game time, score pops, the selection and the hint. While a phase
+/// runs the board takes no clicks. All objects are made once per level; a frame allocates nothing.
+/// </summary>
+public sealed class BoardView
+{
+    public const float HintDelay = 5f;
+
+    private const float SwapTime = 0.16f;
+    private const float ClearTime = 0.24f;
+    private const float ShuffleTime = 0.4f;
+    private const int PopCount = 6;
+
+    private readonly GameContext _ctx;
+    private readonly MatchGame _game;
+    private readonly Board _board;
+    private readonly float _cell;
+    private readonly float _left;
+    private readonly float _top;
+    private readonly UiRect[] _gemRects;
+    private readonly Image[] _gemImages;
+    private readonly float[] _fromX, _fromY, _fromS, _fromA, _toX, _toY, _toS, _toA;
+    private readonly Sprite?[] _plain = new Sprite?[LevelData.MaxKinds];
+    private readonly Sprite?[] _row = new Sprite?[LevelData.MaxKinds];
+    private readonly Sprite?[] _column = new Sprite?[LevelData.MaxKinds];
+    private readonly Sprite?[] _bomb = new Sprite?[LevelData.MaxKinds];
+    private readonly Sprite? _colour;
+    private readonly (UiRect Rect, Image Image) _select;
+    private readonly (UiRect Rect, Image Image) _hintA;
+    private readonly (UiRect Rect, Image Image) _hintB;
+    private readonly (UiRect Rect, TextLabel Label)[] _pops = new (UiRect, TextLabel)[PopCount];
+    private readonly float[] _popAge = new float[PopCount];
+    private readonly (float X, float Y)[] _popAt = new (float, float)[PopCount];
+    private Phase _phase = Phase.Idle;
+    private float _phaseTime;
+    private float _phaseLength;
+    private int _selected = -1;
+    private int _swapA = -1;
+    private int _swapB = -1;
+    private float _idle;
+    private Move _hint = Move.None;
+    private int _nextPop;
+
+    public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
+    {
+        _ctx = ctx;
+        _game = game;
+        _board = game.Board;
+        _cell = MathF.Floor(MathF.Min(area.Width / _board.Width, area.Height / _board.Height));
+        _left = area.X + ((area.Width - (_cell * _board.Width)) / 2);
+        _top = area.Y;
+        var n = _board.Count;
+        _gemRects = new UiRect[n];
+        _gemImages = new Image[n];
+        _fromX = new float[n];
+        _fromY = new float[n];
+        _fromS = new float[n];
+        _fromA = new float[n];
+        _toX = new float[n];
+        _toY = new float[n];
+        _toS = new float[n];
+        _toA = new float[n];
+        for (var k = 0; k < LevelData.MaxKinds; k++)
+        {
+            _plain[k] = ctx.Sprites.Get("Gems", $"gem{k}");
+            _row[k] = ctx.Sprites.Get("Gems", $"gem{k}_row");
+            _column[k] = ctx.Sprites.Get("Gems", $"gem{k}_col");
+            _bomb[k] = ctx.Sprites.Get("Gems", $"gem{k}_bomb");
+        }
+
+        _colour = ctx.Sprites.Get("Gems", "colour");
+        var frame = Ui.Need<UiRect>(root, "Frame");
+        frame.Place(_left - 12, _top - 12, (_cell * _board.Width) + 24, (_cell * _board.Height) + 24);
+
+        var tiles = Ui.NeedObject(root, "Tiles");
+        var gems = Ui.NeedObject(root, "Gems");
+        var effects = Ui.NeedObject(root, "Effects");
+        var tile = ctx.Sprites.Get("Gems", "tile");
+        var tileAlt = ctx.Sprites.Get("Gems", "tile_alt");
+        for (var c = 0; c < n; c++)
+        {
+            if (!_board.IsCell(c))
+            {
+                continue;
+            }
+
+            var (x, y) = (_board.X(c), _board.Y(c));
+            var (tileObj, tileRect) = Ui.Make(tiles, "Cell" + c);
+            tileRect.Place(_left + (x * _cell) + 1, _top + (y * _cell) + 1, _cell - 2, _cell - 2);
+            Ui.AddImage(tileObj, (x + y) % 2 == 0 ? tile : tileAlt, raycast: true);
+            var cell = c;
+            tileObj.AddComponent<Button>().Click.AddListener(ctx.Boundary.Guard(() => Click(cell), "board click"));
+
+            var (gemObj, gemRect) = Ui.Make(gems, "Gem" + c);
+            _gemRects[c] = gemRect;
+            _gemImages[c] = Ui.AddImage(gemObj, null);
+        }
+
+        var ring = ctx.Sprites.Get("Gems", "hint");
+        _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
+        _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
+        _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
+        for (var i = 0; i < PopCount; i++)
+        {
+            var (pop, popRect) = Ui.Make(effects, "Pop" + i);
+            _pops[i] = (popRect, Ui.AddText(pop, string.Empty, 30, new GuiColor(1, 0.95f, 0.6f, 0)));
+            pop.SetActive(false);
+        }
+
+        for (var c = 0; c < n; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                Rest(c);
+                Refresh(c);
+            }
+        }
+
+        Begin(Phase.Shuffle, ShuffleTime);
+        for (var c = 0; c < n; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                _fromS[c] = 0.2f;
+                _fromA[c] = 0;
+            }
+        }
+    }
+
+    private enum Phase
+    {
+        Idle,
+        Swap,
+        SwapOut,
+        SwapBack,
+        Clear,
+        Fall,
+        Shuffle,
+    }
+
+    /// <summary>The board is still and takes clicks.</summary>
+    public bool IsIdle => _phase == Phase.Idle && _game.IsSettled;
+
+    /// <summary>Raised once per move when its chain of clears reaches three.</summary>
+    public event Action<int>? Combo;
+
+    /// <summary>Raised after each clearing step, with its points.</summary>
+    public event Action<int>? Scored;
+
+    /// <summary>Raised when a move has settled (the game may have ended).</summary>
+    public event Action? Settled;
+
+    /// <summary>Raised when a stuck board was reshuffled.</summary>
+    public event Action? Reshuffled;
+
+    /// <summary>Plays the move finder's best move (the autoplayer's hand).</summary>
+    public bool PlayBestMove()
+    {
+        var move = _game.FindBestMove();
+        if (move.IsNone || !IsIdle)
+        {
+            return false;
+        }
+
+        _selected = -1;
+        Swap(move.A, move.B);
+        return true;
+    }
+
+    public void Tick(float dt)
+    {
+        TickPops(dt);
+        if (_phase == Phase.Idle)
+        {
+            TickIdle(dt);
+            return;
+        }
+
+        _phaseTime += dt;
+        var t = Motion.Clamp01(_phaseTime / _phaseLength);
+        var e = _phase switch
+        {
+            Phase.Fall => Motion.Land(t),
+            Phase.Clear => Motion.InOutQuad(t),
+            Phase.Shuffle => Motion.OutBack(t),
+            _ => Motion.InOutQuad(t),
+        };
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                Place(c, Motion.Lerp(_fromX[c], _toX[c], e), Motion.Lerp(_fromY[c], _toY[c], e), Motion.Lerp(_fromS[c], _toS[c], e), Motion.Lerp(_fromA[c], _toA[c], Motion.Clamp01(e)));
+            }
+        }
+
+        if (t >= 1)
+        {
+            EndPhase();
+        }
+    }
+
+    private void TickIdle(float dt)
+    {
+        if (!_game.IsSettled || _game.Status != GameStatus.Playing)
+        {
+            return;
+        }
+
+        _idle += dt;
+        if (_idle >= HintDelay && _hint.IsNone)
+        {
+            _hint = _game.FindBestMove();
+            if (!_hint.IsNone)
+            {
+                PlaceRing(_hintA, _hint.A);
+                PlaceRing(_hintB, _hint.B);
+            }
+        }
+
+        if (!_hint.IsNone)
+        {
+            var a = 0.45f + (0.45f * MathF.Sin((_idle - HintDelay) * 6f));
+            _hintA.Image.Color = _hintA.Image.Color with { A = a };
+            _hintB.Image.Color = _hintB.Image.Color with { A = a };
+        }
+    }
+
+    private void Click(int cell)
+    {
+        if (!IsIdle || _game.Status != GameStatus.Playing || _ctx.Autoplay)
+        {
+            return;
+        }
+
+        HideHint();
+        if (_selected < 0)
+        {
+            Select(cell);
+        }
+        else if (_selected == cell)
+        {
+            Select(-1);
+        }
+        else if (_board.AreNeighbours(_selected, cell))
+        {
+            var from = _selected;
+            Select(-1);
+            Swap(from, cell);
+        }
+        else
+        {
+            Select(cell);
+        }
+    }
+
+    private void Select(int cell)
+    {
+        _selected = cell;
+        _select.Rect.SceneObject.SetActive(cell >= 0);
+        if (cell >= 0)
+        {
+            PlaceRing(_select, cell);
+        }
+    }
+
+    private void Swap(int a, int b)
+    {
+        HideHint();
+        _swapA = a;
+        _swapB = b;
+        var dx = (_board.X(b) - _board.X(a)) * _cell;
+        var dy = (_board.Y(b) - _board.Y(a)) * _cell;
+        if (_game.TrySwap(a, b) == SwapOutcome.Accepted)
+        {
+            // The gems have swapped in the rules: each is drawn from where it was.
+            Refresh(a);
+            Refresh(b);
+            Begin(Phase.Swap, SwapTime);
+            _fromX[a] = dx;
+            _fromY[a] = dy;
+            _fromX[b] = -dx;
+            _fromY[b] = -dy;
+        }
+        else
+        {
+            Begin(Phase.SwapOut, SwapTime);
+            _toX[a] = dx;
+            _toY[a] = dy;
+            _toX[b] = -dx;
+            _toY[b] = -dy;
+        }
+    }
+
+    private void EndPhase()
+    {
+        switch (_phase)
+        {
+            case Phase.SwapOut:
+                Begin(Phase.SwapBack, SwapTime);
+                var dx = (_board.X(_swapB) - _board.X(_swapA)) * _cell;
+                var dy = (_board.Y(_swapB) - _board.Y(_swapA)) * _cell;
+                _fromX[_swapA] = dx;
+                _fromY[_swapA] = dy;
+                _fromX[_swapB] = -dx;
+                _fromY[_swapB] = -dy;
+                break;
+            case Phase.Swap:
+            case Phase.Fall:
+                ResolveStep();
+                break;
+            case Phase.Clear:
+                _game.Collapse();
+                StartFall();
+                break;
+            default:
+                Begin(Phase.Idle, 0);
+                break;
+        }
+    }
+
+    private void ResolveStep()
+    {
+        if (!_game.Resolve())
+        {
+            Begin(Phase.Idle, 0);
+            if (_game.EndTurn())
+            {
+                Reshuffled?.Invoke();
+                RefreshAll();
+                Begin(Phase.Shuffle, ShuffleTime);
+                for (var c = 0; c < _board.Count; c++)
+                {
+                    _fromS[c] = 0.3f;
+                }
+            }
+
+            _idle = 0;
+            Settled?.Invoke();
+            return;
+        }
+
+        Begin(Phase.Clear, ClearTime);
+        float sx = 0, sy = 0;
+        var n = 0;
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_game.WasCleared(c))
+            {
+                _toS[c] = 0.1f;
+                _toA[c] = 0;
+                sx += _board.X(c);
+                sy += _board.Y(c);
+                n++;
+            }
+            else if (_game.WasCreated(c))
+            {
+                Refresh(c);
+                _fromS[c] = 1.5f;
+                sx += _board.X(c);
+                sy += _board.Y(c);
+                n++;
+            }
+        }
+
+        if (n > 0)
+        {
+            Pop(_game.LastPoints, _left + (((sx / n) + 0.5f) * _cell), _top + (((sy / n) + 0.5f) * _cell));
+        }
+
+        Scored?.Invoke(_game.LastPoints);
+        if (_game.Cascade == 3)
+        {
+            Combo?.Invoke(_game.Cascade);
+        }
+    }
+
+    private void StartFall()
+    {
+        var longest = 0;
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (!_board.IsCell(c))
+            {
+                continue;
+            }
+
+            Refresh(c);
+            Rest(c);
+            var rows = _board.Y(c) - _game.FallFrom(c);
+            longest = Math.Max(longest, rows);
+        }
+
+        Begin(Phase.Fall, 0.14f + (0.05f * Math.Min(longest, 8)));
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                var rows = _board.Y(c) - _game.FallFrom(c);
+                _fromY[c] = -rows * _cell;
+                if (_game.FallFrom(c) < 0)
+                {
+                    _fromA[c] = 0;
+                }
+            }
+        }
+    }
+
+    // A phase starts from where everything rests now and ends at rest; callers adjust the ends that move.
+    private void Begin(Phase phase, float length)
+    {
+        _phase = phase;
+        _phaseTime = 0;
+        _phaseLength = MathF.Max(length, 0.0001f);
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                Rest(c);
+            }
+        }
+
+        if (phase == Phase.Idle)
+        {
+            for (var c = 0; c < _board.Count; c++)
+            {
+                if (_board.IsCell(c))
+                {
+                    Place(c, 0, 0, 1, 1);
+                }
+            }
+        }
+    }
+
+    private void Rest(int c)
+    {
+        _fromX[c] = _toX[c] = 0;
+        _fromY[c] = _toY[c] = 0;
+        _fromS[c] = _toS[c] = 1;
+        _fromA[c] = _toA[c] = 1;
+    }
+
+    private void Place(int c, float dx, float dy, float scale, float alpha)
+    {
+        var size = _cell * 0.9f * scale;
+        var cx = _left + ((_board.X(c) + 0.5f) * _cell) + dx;
+        var cy = _top + ((_board.Y(c) + 0.5f) * _cell) + dy;
+        _gemRects[c].Place(cx - (size / 2), cy - (size / 2), size, size);
+        var image = _gemImages[c];
+        if (image.Color.A != alpha)
+        {
+            image.Color = new GuiColor(1, 1, 1, alpha);
+        }
+    }
+
+    private void RefreshAll()
+    {
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_board.IsCell(c))
+            {
+                Refresh(c);
+            }
+        }
+    }
+
+    private void Refresh(int c)
+    {
+        var kind = _board.Kind(c);
+        _gemImages[c].Sprite = kind == Board.Empty ? null : _board.SpecialAt(c) switch
+        {
+            Special.Colour => _colour,
+            Special.StripedRow => _row[kind],
+            Special.StripedColumn => _column[kind],
+            Special.Bomb => _bomb[kind],
+            _ => _plain[kind],
+        };
+        _gemImages[c].Enabled = kind != Board.Empty;
+    }
+
+    private (UiRect, Image) MakeRing(SceneObject parent, string name, Sprite? sprite, GuiColor color)
+    {
+        var (obj, rect) = Ui.Make(parent, name);
+        var image = Ui.AddImage(obj, sprite, color);
+        obj.SetActive(false);
+        return (rect, image);
+    }
+
+    private void PlaceRing((UiRect Rect, Image Image) ring, int cell)
+    {
+        ring.Rect.Place(_left + (_board.X(cell) * _cell) - 2, _top + (_board.Y(cell) * _cell) - 2, _cell + 4, _cell + 4);
+        ring.Rect.SceneObject.SetActive(true);
+    }
+
+    private void HideHint()
+    {
+        _idle = 0;
+        _hint = Move.None;
+        _hintA.Rect.SceneObject.SetActive(false);
+        _hintB.Rect.SceneObject.SetActive(false);
+    }
+
+    private void Pop(int points, float x, float y)
+    {
+        var i = _nextPop;
+        _nextPop = (_nextPop + 1) % PopCount;
+        _popAge[i] = 0;
+        _popAt[i] = (x, y);
+        _pops[i].Label.Text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _pops[i].Label.FontSize = points >= 300 ? 40 : 30;
+        _pops[i].Rect.SceneObject.SetActive(true);
+    }
+
+    private void TickPops(float dt)
+    {
+        const float life = 0.8f;
+        for (var i = 0; i < PopCount; i++)
+        {
+            var pop = _pops[i];
+            if (!pop.Rect.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            _popAge[i] += dt;
+            var t = Motion.Clamp01(_popAge[i] / life);
+            var rise = Motion.OutQuad(t) * 50;
+            pop.Rect.Place(_popAt[i].X - 80, _popAt[i].Y - 24 - rise, 160, 48);
+            pop.Label.Color = pop.Label.Color with { A = t < 0.6f ? 1 : 1 - ((t - 0.6f) / 0.4f) };
+            if (t >= 1)
+            {
+                pop.Rect.SceneObject.SetActive(false);
+            }
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+using GameHot.Screens;
+
+namespace GameHot.Tests;
+
+/// <summary>The board screen in a real engine runtime, built from the content's template (sprites left out).</summary>
+public sealed class BoardScreenTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "gamehot-board-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineRuntime _runtime;
+
+    public BoardScreenTests()
+    {
+        Directory.CreateDirectory(_temp);
+        _runtime = new EngineRuntime(new EngineOptions { PackageArea = _temp, DataDirectory = _temp });
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
+
+    [Fact]
+    public void Motion_runs_on_game_time_and_the_board_takes_no_swap_while_it_settles()
+    {
+        var screen = OpenBoard();
+        var game = screen.Game;
+
+        // The board comes in over 0.4 s of game time: at a quarter speed, half a second is not enough.
+        _runtime.Time.TimeScale = 0.25f;
+        _runtime.RunFrames(30);
+        Assert.Equal(20, game.MovesLeft);
+        var move = game.FindBestMove();
+        ClickCells(move.A, move.B);
+        _runtime.RunFrames(1);
+        Assert.Equal(20, game.MovesLeft);
+
+        _runtime.Time.TimeScale = 1f;
+        _runtime.RunFrames(30);
+        ClickCells(move.A, move.B);
+        _runtime.RunFrames(1);
+        Assert.Equal(19, game.MovesLeft);
+        Assert.False(game.IsSettled);
+
+        // A second swap during the cascade is not taken.
+        var next = game.FindBestMove();
+        if (!next.IsNone)
+        {
+            ClickCells(next.A, next.B);
+        }
+
+        Assert.True(_runtime.RunUntil(() => game.IsSettled, maxFrames: 2000));
+        Assert.Equal(19, game.MovesLeft);
+        Assert.True(game.Score > 0);
+        Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
+    }
+
+    private BoardScreen OpenBoard()
+    {
+        var template = ObjectTemplate.Parse("Board", File.ReadAllText(Path.Combine(ContentFiles.Folder, "AppRes", "Screens", "Board.prefab")));
+        var entry = new SceneObject(_runtime, "GameEntry");
+        entry.AddComponent<UiRect>();
+        var time = entry.AddComponent<TimeUtil>();
+        var ctx = new GameContext(_runtime, entry, time, null, autoplay: false);
+        var board = template.Instantiate(_runtime, entry);
+        var screen = board.AddComponent<BoardScreen>();
+        screen.Init(ctx, ContentFiles.Level(1));
+        return screen;
+    }
+
+    private void ClickCells(int a, int b)
+    {
+        foreach (var cell in new[] { a, b })
+        {
+            var rect = UiRect.RectOf(_runtime.Scene.Roots.Single(r => r.Name == "GameEntry").FindChild("Board/Tiles/Cell" + cell)!);
+            PointerRouter.Of(_runtime).Click(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        }
+    }
+}
