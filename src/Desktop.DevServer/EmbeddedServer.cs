@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.Log;
 using Formats.Settings;
 using Formats.Storage;
 using CommandLine;

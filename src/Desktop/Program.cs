@@ -6,7 +6,6 @@ using Desktop.Window;
 using Desktop.Window.Demo;
 using Engine;
 using Formats.Settings;
-using Engine.Scene;
 
 namespace Desktop;
 

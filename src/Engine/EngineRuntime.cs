@@ -24,7 +24,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly ConcurrentDictionary<Type, object> _services = new();
     private readonly MainThreadSynchronizationContext _syncContext;
     private StoredPreferences? _preferences;
-    private FileLogSink? _fileSink;
+    private readonly FileLogSink? _fileSink;
 
     public EngineRuntime(EngineOptions? options = null)
     {

@@ -89,7 +89,7 @@ public sealed class Board
         return dx + dy == 1;
     }
 
-    /// <summary>Whether a plain (not rainbow) gem of the same kind as <paramref name="cell"/> sits at (x, y).</summary>
+    /// <summary>Whether a plain (not rainbow) gem of kind <paramref name="kind"/> sits at (x, y).</summary>
     public bool SameKindAt(int x, int y, sbyte kind) =>
         InBounds(x, y) && !_hole[Index(x, y)] && _kind[Index(x, y)] == kind;
 

@@ -1,5 +1,4 @@
 using Formats.Settings;
-using Engine.App;
 using Engine.Log;
 
 namespace Desktop.Boot;

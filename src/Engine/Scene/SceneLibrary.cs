@@ -1,4 +1,3 @@
-using Engine.Bundles;
 using Formats.Storage;
 
 namespace Engine.Scene;

@@ -1,5 +1,4 @@
 using Engine.Assets;
-using Engine.Bundles;
 using Engine.Code;
 
 namespace Engine.Scene;

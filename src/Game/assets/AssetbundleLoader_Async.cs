@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
-using Engine.Loop;
 using Formats.Storage;
 
 namespace AssetBundleFramework;

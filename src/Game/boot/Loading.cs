@@ -14,31 +14,31 @@ public class Loading : Component
     public const string PrivacyTitle = "隐私协议";
 
     [SceneField]
-    private TextLabel lbl_Loading = null!;
+    private readonly TextLabel lbl_Loading = null!;
 
     [SceneField]
-    private Image slider_Progress = null!;
+    private readonly Image slider_Progress = null!;
 
     [SceneField]
-    private Toggle read_toggle = null!;
+    private readonly Toggle read_toggle = null!;
 
     [SceneField]
-    private SceneObject bar_root = null!;
+    private readonly SceneObject bar_root = null!;
 
     [SceneField]
-    private SceneObject wx_root = null!;
+    private readonly SceneObject wx_root = null!;
 
     [SceneField]
-    private SceneObject agreement = null!;
+    private readonly SceneObject agreement = null!;
 
     [SceneField]
-    private SceneObject logo = null!;
+    private readonly SceneObject logo = null!;
 
     [SceneField]
-    private SceneObject agelogo = null!;
+    private readonly SceneObject agelogo = null!;
 
     [SceneField]
-    private SceneObject healthGo = null!;
+    private readonly SceneObject healthGo = null!;
 
     /// <summary>The tip line's words while a failed download waits to be tried again.</summary>
     public const string RetryNotice = "网络异常，正在重试…";

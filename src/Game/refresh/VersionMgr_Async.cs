@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Loop;
 using Engine.Web;
 using Formats;
 using Formats.Lists;

@@ -65,7 +65,7 @@ public partial class VersionMgr
 
     private string? downCdnResVersion;
 
-    private string versionFile = ContentPaths.DownloadedVersionFile;
+    private readonly string versionFile = ContentPaths.DownloadedVersionFile;
 
     private Action? loadEnd;
 

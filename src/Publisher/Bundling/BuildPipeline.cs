@@ -1,4 +1,3 @@
-using Engine.App;
 using Engine.Bundles;
 using Engine.Scene;
 using Formats;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Desktop.Tests.Window;
 
 namespace Desktop.Tests.EndToEnd;
 

@@ -1,4 +1,3 @@
-using Desktop.Tests.Window;
 
 namespace Desktop.Tests.EndToEnd;
 

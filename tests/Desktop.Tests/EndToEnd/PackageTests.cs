@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Desktop.Tests.Window;
 using StbImageSharp;
 
 namespace Desktop.Tests.EndToEnd;

@@ -1,4 +1,3 @@
-using Engine.Loop;
 
 namespace Engine.Tests.Loop;
 

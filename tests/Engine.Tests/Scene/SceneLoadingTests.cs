@@ -1,6 +1,5 @@
 using Engine.Bundles;
 using Engine.Scene;
-using Engine.Tests.Bundles;
 using Formats.Bundles;
 
 namespace Engine.Tests.Scene;

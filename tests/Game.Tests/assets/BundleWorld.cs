@@ -1,12 +1,10 @@
 using AssetBundleFramework;
 using Engine;
-using Engine.Assets;
 using Engine.Bundles;
 using Engine.Log;
 using Engine.Scene;
 using Formats.Bundles;
 using Formats.Settings;
-using Game.Tests.Boot;
 
 namespace Game.Tests.Assets;
 

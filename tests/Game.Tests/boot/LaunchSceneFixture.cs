@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using AssetBundleFramework;
 using Engine;
 using Engine.Loop;
 using Engine.Native;

@@ -1,5 +1,3 @@
-using System.Reflection;
-using Engine.Code;
 using Formats.Bundles;
 using Formats.Settings;
 using Game.Tests.Assets;

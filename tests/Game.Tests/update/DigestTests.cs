@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using AssetBundleFramework;
-using Game.Tests.Boot;
 using QNModel;
 
 namespace Game.Tests.Update;

@@ -1,7 +1,6 @@
 using Desktop.Boot;
 using Formats.Settings;
 using Desktop.Options;
-using TestSupport;
 
 namespace Integration.Tests.Boot;
 

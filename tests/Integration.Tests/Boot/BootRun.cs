@@ -1,12 +1,10 @@
 using System.Text.Json.Nodes;
-using AssetBundleFramework;
 using Desktop.Boot;
 using Desktop.NativeSide;
 using Engine;
 using Engine.Scene;
 using Engine.UI;
 using Formats.Settings;
-using SDK;
 
 namespace Integration.Tests.Boot;
 

@@ -1,9 +1,6 @@
 using System.Security.Cryptography;
 using Desktop.Boot;
-using Desktop.NativeSide;
-using Engine;
 using Formats.Settings;
-using Integration.Tests.Boot;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
 using Server;

@@ -1,5 +1,4 @@
 using Desktop.Boot;
-using Desktop.NativeSide;
 using Engine;
 using Formats.Settings;
 using Engine.Log;

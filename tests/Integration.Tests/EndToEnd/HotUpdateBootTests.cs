@@ -5,7 +5,6 @@ using Desktop.NativeSide;
 using Engine;
 using Engine.Code;
 using Formats.Settings;
-using Integration.Tests.Boot;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
 using Match.Hot;

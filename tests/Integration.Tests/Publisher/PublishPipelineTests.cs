@@ -1,6 +1,5 @@
 using Publisher.Signing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Update;

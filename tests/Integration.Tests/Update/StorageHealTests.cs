@@ -1,5 +1,4 @@
 using Engine;
-using System.Reflection;
 using System.Text;
 using AssetBundleFramework;
 
