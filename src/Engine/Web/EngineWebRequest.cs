@@ -523,7 +523,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         return Path.IsPathRooted(url) ? url : null;
     }
 
-    private static string ConnectionErrorText(HttpRequestException ex)
+    internal static string ConnectionErrorText(HttpRequestException ex)
     {
         if (ex.HttpRequestError == HttpRequestError.NameResolutionError ||
             ex.InnerException is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain })
@@ -546,7 +546,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             ? $"Transferred a partial file: {DownloadedBytes} of {expected} bytes"
             : "Transferred a partial file: " + ex.Message;
 
-    private static string StatusText(HttpResponseMessage response)
+    internal static string StatusText(HttpResponseMessage response)
     {
         var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ReasonFor(response.StatusCode) : response.ReasonPhrase;
         return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();

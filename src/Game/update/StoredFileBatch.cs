@@ -1,68 +1,115 @@
+using Engine.Storage;
+
 namespace AssetBundleFramework;
 
 /// <summary>
-/// The files one update has stored, on their way to the disk itself. Every so many files a flush of those stored so
-/// far starts in the background, so the disk works while the next files download; <see cref="FlushAll"/> then only
-/// has the rest to wait for before the downloaded version file may list them.
+/// The files one update has stored, on their way to the disk itself. Each file is flushed by itself in the
+/// background as soon as it is stored, so the disk works while the next files download; a few flushes run at once,
+/// which lets the file system commit them together. <see cref="FlushAll"/> then waits only for what is left, and
+/// for the directories the files were put in, before the downloaded version file may list them. Nothing here
+/// flushes the whole file system.
 /// </summary>
 internal sealed class StoredFileBatch
 {
-    private const int FilesPerBackgroundFlush = 128;
+    private const int MaxConcurrentFlushes = 4;
 
-    private readonly List<string> _pending = new();
-    private ManualResetEventSlim? _running;
-    private Exception? _backgroundError;
+    private readonly object _gate = new();
+    private readonly Queue<string> _queue = new();
+    private readonly HashSet<string> _directories = new(StringComparer.Ordinal);
+    private readonly ManualResetEventSlim _idle = new(true);
+    private int _workers;
+    private Exception? _error;
 
-    public void Add(string file)
+    /// <summary>
+    /// Queues <paramref name="file"/> for its flush. With <paramref name="root"/> (a folder above it), the
+    /// folders between them and the root's own entry are flushed at the end as well, since they may be new.
+    /// </summary>
+    public void Add(string file, string? root = null)
     {
-        _pending.Add(file);
-        if (_pending.Count >= FilesPerBackgroundFlush && (_running is null || _running.IsSet))
+        var directory = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        var top = root is null ? directory : Path.GetDirectoryName(Path.GetFullPath(root)) ?? directory;
+        lock (_gate)
         {
-            StartBackgroundFlush();
+            _queue.Enqueue(file);
+            // Up to the root's parent; a folder met before has its parents in already.
+            var d = directory;
+            while (d is not null && _directories.Add(d) && d.Length > top.Length)
+            {
+                d = Path.GetDirectoryName(d);
+            }
+
+            if (_workers < MaxConcurrentFlushes)
+            {
+                _workers++;
+                _idle.Reset();
+                ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+            }
         }
     }
 
-    /// <summary>Returns once every stored file is on the disk; a failed flush, here or in the background, is thrown.</summary>
+    /// <summary>Returns once every stored file and its directory are on the disk; a failed flush, here or in the background, is thrown.</summary>
     public void FlushAll()
     {
         // The storing is synchronous on the main thread; so is waiting for the rest of it.
-        _running?.Wait();
-        if (_backgroundError is { } error)
+        _idle.Wait();
+        string[] directories;
+        lock (_gate)
         {
-            throw new IOException("Flushing the downloaded files to disk failed: " + error.Message, error);
+            if (_error is { } error)
+            {
+                _error = null;
+                throw new IOException("Flushing the downloaded files to disk failed: " + error.Message, error);
+            }
+
+            directories = _directories.ToArray();
+            _directories.Clear();
         }
 
-        DownloadStorage.Flush(_pending);
-        _pending.Clear();
+        foreach (var directory in directories)
+        {
+            FileDurability.FlushDirectory(directory);
+        }
     }
 
     public void Clear()
     {
-        _pending.Clear();
+        lock (_gate)
+        {
+            _queue.Clear();
+            _directories.Clear();
+            _error = null;
+        }
     }
 
-    private void StartBackgroundFlush()
+    private void Drain()
     {
-        var files = _pending.ToArray();
-        _pending.Clear();
-        var done = new ManualResetEventSlim(false);
-        _running = done;
-        ThreadPool.UnsafeQueueUserWorkItem(
-            _ =>
+        while (true)
+        {
+            string file;
+            lock (_gate)
             {
-                try
+                if (!_queue.TryDequeue(out file!))
                 {
-                    DownloadStorage.Flush(files);
+                    if (--_workers == 0)
+                    {
+                        _idle.Set();
+                    }
+
+                    return;
                 }
-                catch (Exception ex)
+            }
+
+            try
+            {
+                FileDurability.FlushFile(file);
+            }
+            catch (Exception ex)
+            {
+                lock (_gate)
                 {
-                    _backgroundError = ex;
+                    _error ??= ex;
                 }
-                finally
-                {
-                    done.Set();
-                }
-            },
-            null);
+            }
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Json;
@@ -68,8 +67,11 @@ public class VersionMgr
 
     private Action? loadEnd;
 
-    // Files stored by this update, flushed to disk together before the version file lists them.
+    // Files stored by this update, each flushed to disk before the version file lists them.
     private readonly StoredFileBatch storedFiles = new();
+
+    /// <summary>Where large downloads stream to and broken-off ones are kept for resuming: beside the download location.</summary>
+    private static string PartialLocation => DownloadConfig.downLoadPath + ".partial";
 
     public VersionMgr()
     {
@@ -455,7 +457,7 @@ public class VersionMgr
                 Debug.Log("Begin download update files " + item.res_url);
             }
 
-            m_DownloadMgr.Download(item.res_url!, OnUpdateFileDownloadFinised, delay);
+            m_DownloadMgr.DownloadFile(item.res_url!, new PartialDownloadFile(PartialLocation, item.res_path!), OnUpdateFileDownloadFinised, delay);
             return;
         }
 
@@ -484,7 +486,7 @@ public class VersionMgr
         downLoadEvent?.Invoke();
     }
 
-    private void OnUpdateFileDownloadFinised(EngineWebRequest? webRequest)
+    private void OnUpdateFileDownloadFinised(ResumableDownload? webRequest)
     {
         if (webRequest is null)
         {
@@ -498,11 +500,13 @@ public class VersionMgr
             Debug.Log(webRequest.Url);
         }
 
+        // The digest was taken over the whole body as it arrived, kept bytes of an earlier attempt included.
         var item = listNeedUpdate[_downloadIndex];
-        var content = webRequest.Data ?? Array.Empty<byte>();
-        var d = Convert.ToHexStringLower(MD5.HashData(content));
+        var d = webRequest.ReceivedMd5;
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
+            // Never resumed: those bytes are what made the digest wrong.
+            webRequest.PartialFile.Discard();
             DownloadUpdateFiles(_downloadIndex, -1);
             return;
         }
@@ -513,7 +517,10 @@ public class VersionMgr
             Debug.Log(path);
         }
 
-        if (!WriteUpdateFileToDisk(path, content))
+        var stored = webRequest.Data is { } content
+            ? WriteUpdateFileToDisk(path, content)
+            : MoveUpdateFileToDisk(path, webRequest.PartialFile);
+        if (!stored)
         {
             return;
         }
@@ -526,7 +533,23 @@ public class VersionMgr
     {
         try
         {
-            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content));
+            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("write download file to disk exception " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Stores a large file that arrived in its partial file: renamed into place whole, like a replaced copy.</summary>
+    private bool MoveUpdateFileToDisk(string path, PartialDownloadFile partial)
+    {
+        try
+        {
+            storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath);
+            partial.Completed();
             return true;
         }
         catch (Exception ex)
@@ -538,6 +561,8 @@ public class VersionMgr
 
     private IEnumerator LoadAllAsset()
     {
+        // No download runs any more: bytes kept for one that never resumed are of no use now.
+        PartialDownloadFile.Sweep(PartialLocation);
         foreach (var item in listFile)
         {
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
