@@ -23,6 +23,36 @@ public static class FileDurability
         FlushFile(handle);
     }
 
+    /// <summary>
+    /// Flushes each of <paramref name="files"/> by itself. The writing of all of them is started first, so the file
+    /// system can allocate and commit them together and each flush that follows finds little left to wait for.
+    /// </summary>
+    public static void FlushFiles(IReadOnlyList<string> files)
+    {
+        var handles = new List<SafeFileHandle>(files.Count);
+        try
+        {
+            foreach (var file in files)
+            {
+                var handle = File.OpenHandle(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                handles.Add(handle);
+                StartWriteBack(handle, 0, 0);
+            }
+
+            foreach (var handle in handles)
+            {
+                FlushFile(handle);
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                handle.Dispose();
+            }
+        }
+    }
+
     /// <summary>Flushes the content of an open file to the disk.</summary>
     public static void FlushFile(SafeFileHandle handle)
     {
@@ -89,8 +119,8 @@ public static class FileDurability
     }
 
     /// <summary>
-    /// Asks the system to start writing a range of a file that is still being written, without waiting for it,
-    /// so a large file is mostly on the disk by the time it is flushed. A hint only: it does nothing where the
+    /// Asks the system to start writing a range of a file (<paramref name="count"/> 0: to its end) without waiting
+    /// for it, so the file is mostly on the disk by the time it is flushed. A hint only: it does nothing where the
     /// system has no such call.
     /// </summary>
     public static void StartWriteBack(SafeFileHandle handle, long offset, long count)

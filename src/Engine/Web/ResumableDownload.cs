@@ -109,8 +109,9 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         var download = new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit);
         var client = WebTransport.For(runtime).Client;
 
-        // Off the caller's thread from the start: finding and reading back kept bytes is file work.
-        _ = Task.Run(() => download.RunAsync(client));
+        // Started on the caller's thread up to the first real wait (looking for a kept part is one file check),
+        // without a thread hop of its own: a chain of small files pays for none.
+        _ = download.RunAsync(client);
         return download;
     }
 

@@ -4,20 +4,21 @@ namespace AssetBundleFramework;
 
 /// <summary>
 /// The files one update has stored, on their way to the disk itself. Each file is flushed by itself in the
-/// background as soon as it is stored, so the disk works while the next files download; a few flushes run at once,
-/// which lets the file system commit them together. <see cref="FlushAll"/> then waits only for what is left, and
+/// background as soon as it is stored, so the disk works while the next files download; the files stored while a
+/// round of flushes ran make the next round, which lets the file system commit them together. <see cref="FlushAll"/> then waits only for what is left, and
 /// for the directories the files were put in, before the downloaded version file may list them. Nothing here
 /// flushes the whole file system.
 /// </summary>
 internal sealed class StoredFileBatch
 {
-    private const int MaxConcurrentFlushes = 4;
+    // Files flushed in one round: their writing is started together. Also bounds the open handles.
+    private const int FilesPerRound = 256;
 
     private readonly object _gate = new();
     private readonly Queue<string> _queue = new();
     private readonly HashSet<string> _directories = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _idle = new(true);
-    private int _workers;
+    private bool _running;
     private Exception? _error;
 
     /// <summary>
@@ -38,9 +39,9 @@ internal sealed class StoredFileBatch
                 d = Path.GetDirectoryName(d);
             }
 
-            if (_workers < MaxConcurrentFlushes)
+            if (!_running)
             {
-                _workers++;
+                _running = true;
                 _idle.Reset();
                 ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
             }
@@ -83,25 +84,28 @@ internal sealed class StoredFileBatch
 
     private void Drain()
     {
+        var round = new List<string>(FilesPerRound);
         while (true)
         {
-            string file;
+            round.Clear();
             lock (_gate)
             {
-                if (!_queue.TryDequeue(out file!))
+                while (round.Count < FilesPerRound && _queue.TryDequeue(out var file))
                 {
-                    if (--_workers == 0)
-                    {
-                        _idle.Set();
-                    }
+                    round.Add(file);
+                }
 
+                if (round.Count == 0)
+                {
+                    _running = false;
+                    _idle.Set();
                     return;
                 }
             }
 
             try
             {
-                FileDurability.FlushFile(file);
+                FileDurability.FlushFiles(round);
             }
             catch (Exception ex)
             {
