@@ -519,7 +519,7 @@ public class VersionMgr
 
         var stored = webRequest.Data is { } content
             ? WriteUpdateFileToDisk(path, content)
-            : MoveUpdateFileToDisk(path, webRequest.PartialFile);
+            : MoveUpdateFileToDisk(path, webRequest.PartialFile, webRequest.Length);
         if (!stored)
         {
             return;
@@ -533,7 +533,7 @@ public class VersionMgr
     {
         try
         {
-            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath);
+            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath, content.Length);
             return true;
         }
         catch (Exception ex)
@@ -544,11 +544,11 @@ public class VersionMgr
     }
 
     /// <summary>Stores a large file that arrived in its partial file: renamed into place whole, like a replaced copy.</summary>
-    private bool MoveUpdateFileToDisk(string path, PartialDownloadFile partial)
+    private bool MoveUpdateFileToDisk(string path, PartialDownloadFile partial, long length)
     {
         try
         {
-            storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath);
+            storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath, length);
             partial.Completed();
             return true;
         }
