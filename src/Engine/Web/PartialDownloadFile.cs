@@ -44,7 +44,8 @@ public sealed class PartialDownloadFile
 
     /// <summary>
     /// Removes the partial files in <paramref name="directory"/> except those of <paramref name="keepKeys"/>,
-    /// and the folder itself once it is empty. Only this class's own names are touched.
+    /// and the folder itself once it is empty. Only this class's own names are touched; what cannot be removed
+    /// stays for the next time.
     /// </summary>
     public static void Sweep(string directory, IEnumerable<string>? keepKeys = null)
     {
@@ -54,18 +55,18 @@ public sealed class PartialDownloadFile
         }
 
         var keep = new HashSet<string>(keepKeys?.Select(NameFor) ?? Enumerable.Empty<string>(), StringComparer.Ordinal);
-        foreach (var file in System.IO.Directory.EnumerateFiles(directory))
-        {
-            var name = Path.GetFileName(file);
-            var extension = Path.GetExtension(name);
-            if ((extension == DataExtension || extension == MetaExtension) && !keep.Contains(Path.GetFileNameWithoutExtension(name)))
-            {
-                TryDelete(file);
-            }
-        }
-
         try
         {
+            foreach (var file in System.IO.Directory.EnumerateFiles(directory))
+            {
+                var name = Path.GetFileName(file);
+                var extension = Path.GetExtension(name);
+                if ((extension == DataExtension || extension == MetaExtension) && !keep.Contains(Path.GetFileNameWithoutExtension(name)))
+                {
+                    TryDelete(file);
+                }
+            }
+
             if (!System.IO.Directory.EnumerateFileSystemEntries(directory).Any())
             {
                 System.IO.Directory.Delete(directory);

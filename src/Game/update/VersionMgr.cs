@@ -505,7 +505,7 @@ public class VersionMgr
         var d = webRequest.ReceivedMd5;
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
-            // Never resumed: those bytes are what made the digest wrong.
+            // Not kept for resuming: those bytes are what was wrong.
             webRequest.PartialFile.Discard();
             DownloadUpdateFiles(_downloadIndex, -1);
             return;
