@@ -37,14 +37,51 @@ public class DownloadMgr : Component
         }
         else
         {
-            if (Debug.EnableLog)
-            {
-                Debug.Log("Download failed " + request.Error);
-            }
-
-            // Repeats of one failure of one file are folded into one alert a minute, with the count.
-            LogoutTools.SendFailureAlert(url, request.Result + " " + request.ResponseCode, request.Error ?? string.Empty);
+            DownloadFailed(url, request.Result + " " + request.ResponseCode, request.Error);
             downloadFinishedCallback?.Invoke(null);
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="Download"/>, for a file of any size: a large body streams into <paramref name="partial"/>
+    /// instead of memory, and one that broke off earlier is continued from there. The callback gets the finished
+    /// download (its body in memory or in the partial file, with its digest), or none when it failed.
+    /// </summary>
+    public void DownloadFile(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(partial);
+        ArgumentNullException.ThrowIfNull(downloadFinishedCallback);
+        StartRoutine(DownloadFileCoroutine(url, partial, downloadFinishedCallback, delay));
+    }
+
+    private IEnumerator DownloadFileCoroutine(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
+    {
+        if (delay > 0)
+        {
+            yield return Wait.Seconds(delay);
+        }
+
+        using var download = ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds);
+        yield return download;
+        if (download.IsSuccess)
+        {
+            downloadFinishedCallback(download);
+        }
+        else
+        {
+            DownloadFailed(url, download.Result + " " + download.ResponseCode, download.Error);
+            downloadFinishedCallback(null);
+        }
+    }
+
+    private static void DownloadFailed(string url, string cause, string? error)
+    {
+        if (Debug.EnableLog)
+        {
+            Debug.Log("Download failed " + error);
+        }
+
+        // Repeats of one failure of one file are folded into one alert a minute, with the count.
+        LogoutTools.SendFailureAlert(url, cause, error ?? string.Empty);
     }
 }

@@ -1,14 +1,13 @@
-using System.Runtime.InteropServices;
 using Formats.Storage;
 
 namespace AssetBundleFramework;
 
 /// <summary>
 /// How the update stores what it downloads. A file that exists is replaced through a temporary file beside it and a
-/// rename, so a process killed at any moment leaves the old copy or the new one, never a mix. Files are not
-/// flushed one by one as they are stored (a journal commit per file would cost more than the download); the update
-/// flushes them in batches (<see cref="StoredFileBatch"/>) before the downloaded version file, itself flushed and
-/// renamed, lists them.
+/// rename, so a process killed at any moment leaves the old copy or the new one, never a mix. A large file arrives
+/// in a file of its own and is renamed into place whole. Storing does not wait for the disk: each stored file is
+/// flushed by itself in the background (<see cref="StoredFileBatch"/>), and all of them are on the disk before
+/// the downloaded version file, itself flushed and renamed, lists them.
 /// </summary>
 internal static class DownloadStorage
 {
@@ -55,6 +54,31 @@ internal static class DownloadStorage
         return path;
     }
 
+    /// <summary>
+    /// Replaces <paramref name="path"/>, which must lie below <paramref name="root"/>, with the complete file
+    /// <paramref name="file"/> by renaming it there (both on the same file system). Returns the path written.
+    /// </summary>
+    /// <exception cref="UnsafePathException">The path would leave the download location.</exception>
+    public static string MoveIntoPlace(string root, string path, string file)
+    {
+        CheckContained(root, path);
+        var dir = path[..path.LastIndexOf('/')];
+        EnsureDirectory(dir);
+        try
+        {
+            File.Move(file, path, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(file))
+        {
+            // Removed since it was made: make it again.
+            s_knownDirectories.Remove(dir);
+            EnsureDirectory(dir);
+            File.Move(file, path, overwrite: true);
+        }
+
+        return path;
+    }
+
     /// <summary>Refuses a path ("ROOT/relative") that would leave <paramref name="root"/>: absolute, "..", drive letters, backslashes.</summary>
     public static void CheckContained(string root, string path)
     {
@@ -69,13 +93,18 @@ internal static class DownloadStorage
         }
     }
 
-    private static void WriteNew(string file, byte[] content, string dir, ref bool created)
+    private static void EnsureDirectory(string dir)
     {
         if (!s_knownDirectories.Contains(dir))
         {
             Directory.CreateDirectory(dir);
             s_knownDirectories.Add(dir);
         }
+    }
+
+    private static void WriteNew(string file, byte[] content, string dir, ref bool created)
+    {
+        EnsureDirectory(dir);
 
         FileStream stream;
         try
@@ -97,45 +126,6 @@ internal static class DownloadStorage
             stream.Write(content);
         }
     }
-
-    /// <summary>
-    /// Puts the content of <paramref name="files"/> on the disk itself. On Linux one call flushes the whole file
-    /// system at once; elsewhere each file is flushed.
-    /// </summary>
-    public static void Flush(IReadOnlyCollection<string> files)
-    {
-        if (files.Count == 0)
-        {
-            return;
-        }
-
-        if (OperatingSystem.IsLinux() && TrySyncFileSystem(files.First()))
-        {
-            return;
-        }
-
-        foreach (var file in files)
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            stream.Flush(flushToDisk: true);
-        }
-    }
-
-    private static bool TrySyncFileSystem(string anyFile)
-    {
-        try
-        {
-            using var handle = File.OpenHandle(anyFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return syncfs((int)handle.DangerousGetHandle()) == 0;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int syncfs(int fd);
 
     private static void TryDelete(string path)
     {

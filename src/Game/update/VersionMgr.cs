@@ -6,7 +6,6 @@ using Engine.Json;
 using Engine.Scene;
 using Engine.Web;
 using Formats;
-using Formats.Lists;
 using Formats.Storage;
 using Match.Hot;
 
@@ -69,11 +68,14 @@ public partial class VersionMgr
 
     private Action? loadEnd;
 
-    // Files stored by this update, flushed to disk together before the version file lists them.
+    // Files stored by this update, each flushed to disk before the version file lists them.
     private readonly StoredFileBatch storedFiles = new();
 
     // Pauses between attempts at a file that keeps failing; made with the runtime's shared random generator.
     private RetryBackoff? backoff;
+
+    /// <summary>Where large downloads stream to and broken-off ones are kept for resuming: beside the download location.</summary>
+    private static string PartialLocation => DownloadConfig.downLoadPath + ".partial";
 
     public VersionMgr()
     {
@@ -475,7 +477,7 @@ public partial class VersionMgr
                 Debug.Log("Begin download update files " + item.res_url);
             }
 
-            m_DownloadMgr.Download(item.res_url!, OnUpdateFileDownloadFinised, delay);
+            m_DownloadMgr.DownloadFile(item.res_url!, new PartialDownloadFile(PartialLocation, item.res_path!), OnUpdateFileDownloadFinised, delay);
             return;
         }
 
@@ -507,7 +509,7 @@ public partial class VersionMgr
         downLoadEvent?.Invoke();
     }
 
-    private void OnUpdateFileDownloadFinised(EngineWebRequest? webRequest)
+    private void OnUpdateFileDownloadFinised(ResumableDownload? webRequest)
     {
         if (webRequest is null)
         {
@@ -521,12 +523,14 @@ public partial class VersionMgr
             Debug.Log(webRequest.Url);
         }
 
+        // The digest was taken over the whole body as it arrived, kept bytes of an earlier attempt included.
         var item = listNeedUpdate[_downloadIndex];
-        var content = webRequest.Data ?? Array.Empty<byte>();
-        var d = ResourceListFormat.Digest(content);
+        var d = webRequest.ReceivedMd5;
         if (!string.Equals(d, item.res_md5, StringComparison.Ordinal))
         {
-            // Bytes that keep failing their digest mean the content tree is wrong: worth an alert, and a pause.
+            // Not kept for resuming: those bytes are what was wrong. Bytes that keep failing their digest mean the
+            // content tree is wrong: worth an alert, and a pause.
+            webRequest.PartialFile.Discard();
             var error = $"Digest mismatch: {item.res_url} expected {item.res_md5}, received {d}";
             Log.Warning("Download failed: " + error);
             LogoutTools.SendFailureAlert(item.res_url!, "digest", error);
@@ -540,7 +544,10 @@ public partial class VersionMgr
             Debug.Log(path);
         }
 
-        if (!WriteUpdateFileToDisk(path, content))
+        var stored = webRequest.Data is { } content
+            ? WriteUpdateFileToDisk(path, content)
+            : MoveUpdateFileToDisk(path, webRequest.PartialFile, webRequest.Length);
+        if (!stored)
         {
             return;
         }
@@ -554,7 +561,23 @@ public partial class VersionMgr
     {
         try
         {
-            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content));
+            storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath, content.Length);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("write download file to disk exception " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Stores a large file that arrived in its partial file: renamed into place whole, like a replaced copy.</summary>
+    private bool MoveUpdateFileToDisk(string path, PartialDownloadFile partial, long length)
+    {
+        try
+        {
+            storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath, length);
+            partial.Completed();
             return true;
         }
         catch (Exception ex)
@@ -566,6 +589,8 @@ public partial class VersionMgr
 
     private IEnumerator LoadAllAsset()
     {
+        // No download runs any more: bytes kept for one that never resumed are of no use now.
+        PartialDownloadFile.Sweep(PartialLocation);
         foreach (var item in listFile)
         {
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);

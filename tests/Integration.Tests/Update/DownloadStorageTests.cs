@@ -39,7 +39,7 @@ public sealed class DownloadStorageTests : IDisposable
         var batch = new StoredFileBatch();
         for (var i = 0; i < 300; i++)
         {
-            batch.Add(DownloadStorage.ReplaceFile(_root, $"{_root}/d{i % 7}/f{i}", new byte[] { (byte)i }));
+            batch.Add(DownloadStorage.ReplaceFile(_root, $"{_root}/d{i % 7}/f{i}", new byte[] { (byte)i }), _root);
         }
 
         batch.FlushAll();
