@@ -14,31 +14,31 @@ public class Loading : Component
     public const string PrivacyTitle = "隐私协议";
 
     [SceneField]
-    private readonly TextLabel lbl_Loading = null!;
+    private TextLabel lbl_Loading = null!;
 
     [SceneField]
-    private readonly Image slider_Progress = null!;
+    private Image slider_Progress = null!;
 
     [SceneField]
-    private readonly Toggle read_toggle = null!;
+    private Toggle read_toggle = null!;
 
     [SceneField]
-    private readonly SceneObject bar_root = null!;
+    private SceneObject bar_root = null!;
 
     [SceneField]
-    private readonly SceneObject wx_root = null!;
+    private SceneObject wx_root = null!;
 
     [SceneField]
-    private readonly SceneObject agreement = null!;
+    private SceneObject agreement = null!;
 
     [SceneField]
-    private readonly SceneObject logo = null!;
+    private SceneObject logo = null!;
 
     [SceneField]
-    private readonly SceneObject agelogo = null!;
+    private SceneObject agelogo = null!;
 
     [SceneField]
-    private readonly SceneObject healthGo = null!;
+    private SceneObject healthGo = null!;
 
     /// <summary>The tip line's words while a failed download waits to be tried again.</summary>
     public const string RetryNotice = "网络异常，正在重试…";

@@ -200,7 +200,7 @@ public sealed class TemplateTests : IDisposable
         public List<SceneObject>? All;
 
         [SceneField]
-        private readonly int secret = -1;
+        private int secret = -1;
 
         public string Settable { get; set; } = string.Empty;
 
