@@ -33,7 +33,7 @@ public sealed class GameServerOptions
     /// <summary>A path prefix the server also answers under (e.g. "/qeto" for the test server address).</summary>
     public string? PathBase { get; set; }
 
-    /// <summary>Where the analytics and alert logs go; by default "server-data" beside the content root.</summary>
+    /// <summary>Where the analytics and alert logs and the leaderboard database go; by default "server-data" beside the content root.</summary>
     public string? DataDirectory { get; set; }
 
     public VersionReplyShape ReplyShape { get; set; } = VersionReplyShape.Plain;
