@@ -77,13 +77,6 @@ public static class ScoreRules
             return null;
         }
 
-        // Lone surrogates cannot be stored as UTF-8 or drawn.
-        if (!IsWellFormed(name))
-        {
-            problem = "name is not valid text";
-            return null;
-        }
-
         if (name.Length > MaxNameLength)
         {
             problem = $"name is longer than {MaxNameLength} characters";
@@ -105,22 +98,5 @@ public static class ScoreRules
 
         problem = text is null ? "missing level" : $"level must be a whole number from {MinLevel} to {MaxLevel}";
         return null;
-    }
-
-    private static bool IsWellFormed(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }
