@@ -36,7 +36,7 @@ public sealed class ServerStores : IAsyncDisposable
 
     public IRecordStore<AnalyticsRecord> Analytics { get; }
 
-    /// <summary>The leaderboard, a database file in the data directory (made on its first use).</summary>
+    /// <summary>The leaderboard, a database file (in the data directory unless set; made on its first use).</summary>
     public IScoreStore Scores { get; }
 
     /// <summary>Parses the settings (an <see cref="ArgumentException"/> when malformed) before connecting to anything.</summary>
@@ -70,7 +70,7 @@ public sealed class ServerStores : IAsyncDisposable
                 : new RedisNonceStore(await Connect("nonce store", nonceAddress).ConfigureAwait(false));
             var alertsLog = Path.Combine(dataDirectory, "alerts.log");
             var analyticsLog = Path.Combine(dataDirectory, "analytics.log");
-            var scores = new SqliteScoreStore(Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
+            var scores = new SqliteScoreStore(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
             if (recordsAddress is null)
             {
                 return new ServerStores(

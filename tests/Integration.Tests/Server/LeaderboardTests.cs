@@ -204,6 +204,19 @@ public sealed class LeaderboardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_instances_naming_one_database_file_share_one_board()
+    {
+        var shared = Path.Combine(_f.Root, "shared", "board.db");
+        await using var a = await _f.StartInstanceAsync(o => o.LeaderboardDatabase = shared);
+        await using var b = await _f.StartInstanceAsync(o => o.LeaderboardDatabase = shared);
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", a));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 60, "B", b));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 40, "A", b));
+        Assert.Equal(new List<(int, string, long)> { (1, "B", 60), (2, "A", 50) }, await TopOf(1, a));
+        Assert.False(File.Exists(Database), "not in the data directory");
+    }
+
+    [Fact]
     public async Task A_database_from_a_newer_server_is_left_alone_and_the_board_answers_503()
     {
         var dataDir = Path.Combine(_f.Root, "newer-data");
