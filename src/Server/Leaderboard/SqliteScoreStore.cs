@@ -38,9 +38,13 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         ArgumentNullException.ThrowIfNull(submission);
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+
+        // The write lock first (BEGIN IMMEDIATE, waiting out other writers), so the sequence number, the comparison
+        // with the stored best and the best read back are one step even across processes.
+        await using var transaction = connection.BeginTransaction(deferred: false);
         await using (var upsert = connection.CreateCommand())
         {
-            // One statement, so the sequence number and the comparison with the stored best are atomic.
+            upsert.Transaction = transaction;
             upsert.CommandText = """
                 INSERT INTO scores (level, player, name, score, submitted_at, seq)
                 VALUES ($level, $player, $name, $score, $at, (SELECT COALESCE(MAX(seq), 0) + 1 FROM scores))
@@ -57,10 +61,13 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         await using var best = connection.CreateCommand();
+        best.Transaction = transaction;
         best.CommandText = "SELECT score FROM scores WHERE level = $level AND player = $player";
         best.Parameters.AddWithValue("$level", submission.Level);
         best.Parameters.AddWithValue("$player", submission.Player);
-        return Convert.ToInt64(await best.ExecuteScalarAsync(cancellation).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        var stored = Convert.ToInt64(await best.ExecuteScalarAsync(cancellation).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        return stored;
     }
 
     public async Task<IReadOnlyList<ScoreEntry>> TopAsync(int level, int count, CancellationToken cancellation = default)
