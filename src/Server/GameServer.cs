@@ -14,7 +14,7 @@ namespace Server;
 
 /// <summary>
 /// The game server and content server in one: the signed version request, the published tree as static files,
-/// the alert webhook sink and the analytics sink. Runs standalone (Program) or in-process (the desktop run,
+/// the alert webhook sink, the analytics sink and the signed leaderboard. Runs standalone (Program) or in-process (the desktop run,
 /// tests): <c>await using var server = await GameServer.StartAsync(options);</c> then <see cref="BaseAddress"/>.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
@@ -38,7 +38,7 @@ public sealed class GameServer : IAsyncDisposable
 
     public string ContentRoot => _state.Content.Root;
 
-    /// <summary>Where alerts.log and analytics.log are written.</summary>
+    /// <summary>Where alerts.log, analytics.log and the leaderboard's database are written.</summary>
     public string DataDirectory => _state.DataDirectory;
 
     /// <summary>The faults to inject; empty (off) unless the options or a test add some.</summary>
@@ -128,6 +128,7 @@ public sealed class GameServer : IAsyncDisposable
         VersionEndpoint.Map(app, state, log);
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state);
+        LeaderboardEndpoints.Map(app, state, log);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
 

@@ -33,8 +33,14 @@ public sealed class GameServerOptions
     /// <summary>A path prefix the server also answers under (e.g. "/qeto" for the test server address).</summary>
     public string? PathBase { get; set; }
 
-    /// <summary>Where the analytics and alert logs go; by default "server-data" beside the content root.</summary>
+    /// <summary>Where the analytics and alert logs and the leaderboard database go; by default "server-data" beside the content root.</summary>
     public string? DataDirectory { get; set; }
+
+    /// <summary>
+    /// The leaderboard's SQLite file; by default leaderboard.db in <see cref="DataDirectory"/>. Instances behind one
+    /// address on one machine name the same file to share one board.
+    /// </summary>
+    public string? LeaderboardDatabase { get; set; }
 
     public VersionReplyShape ReplyShape { get; set; } = VersionReplyShape.Plain;
 
@@ -82,7 +88,8 @@ public sealed class GameServerOptions
         $"content {Path.GetFullPath(ContentRoot)}, urls {Urls}, signing word {Set(SigningWord)}, cipher key {Set(NativeCipherKey)}, " +
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(from request)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
-        $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}";
+        $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
+        $"leaderboard {LeaderboardDatabase ?? "(data directory)"}";
 
     private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 

@@ -95,7 +95,8 @@ public static class ServerCommandLine
                 (Text("--webhook-token", "LAUNCHER_WEBHOOK_TOKEN", "The hook token the alert sink accepts.", "TOKEN"), "webhookToken"),
                 (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at.", "URL"), "publicBase"),
                 (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
-                (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log and analytics.log go.", "DIR"), "dataDir"),
+                (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log, analytics.log and the leaderboard (leaderboard.db) go.", "DIR"), "dataDir"),
+                (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "The leaderboard's SQLite file (default: leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
                 (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
                 (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];
@@ -130,7 +131,7 @@ public static class ServerCommandLine
             _proxies.Option.Arity = ArgumentArity.OneOrMore;
             _proxies.Option.AllowMultipleArgumentsPerToken = false;
 
-            Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook and analytics.");
+            Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook, analytics and the signed leaderboard.");
             foreach (var option in _values.Select(v => (Option)v.Option.Option)
                 .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option]))
             {
@@ -159,6 +160,7 @@ public static class ServerCommandLine
                 PublicBaseAddress = configuration["publicBase"],
                 PathBase = configuration["pathBase"],
                 DataDirectory = configuration["dataDir"],
+                LeaderboardDatabase = configuration["leaderboardDb"],
                 NonceStore = configuration["nonceStore"],
                 RecordsStore = configuration["recordsStore"],
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,

@@ -91,6 +91,8 @@ internal sealed class ServerState
 
     public IRecordStore<AnalyticsRecord> Analytics => Stores.Analytics;
 
+    public Leaderboard.IScoreStore Scores => Stores.Scores;
+
     /// <summary>Opens the stores the settings name (Redis is connected here) and the verifier over them.</summary>
     public async Task OpenStoresAsync(CancellationToken cancellation)
     {

@@ -1,3 +1,4 @@
+using Server.Leaderboard;
 using Server.Records;
 using Server.Signing;
 using StackExchange.Redis;
@@ -19,9 +20,11 @@ public sealed class ServerStores : IAsyncDisposable
         INonceStore nonces,
         IRecordStore<AlertRecord> alerts,
         IRecordStore<AnalyticsRecord> analytics,
+        IScoreStore scores,
         List<(string What, RedisAddress Address, IConnectionMultiplexer Redis)> connections)
     {
         Nonces = nonces;
+        Scores = scores;
         Alerts = alerts;
         Analytics = analytics;
         _connections = connections;
@@ -32,6 +35,9 @@ public sealed class ServerStores : IAsyncDisposable
     public IRecordStore<AlertRecord> Alerts { get; }
 
     public IRecordStore<AnalyticsRecord> Analytics { get; }
+
+    /// <summary>The leaderboard, a database file (in the data directory unless set; made on its first use).</summary>
+    public IScoreStore Scores { get; }
 
     /// <summary>Parses the settings (an <see cref="ArgumentException"/> when malformed) before connecting to anything.</summary>
     public static async Task<ServerStores> OpenAsync(GameServerOptions options, string dataDirectory, CancellationToken cancellation = default)
@@ -64,12 +70,14 @@ public sealed class ServerStores : IAsyncDisposable
                 : new RedisNonceStore(await Connect("nonce store", nonceAddress).ConfigureAwait(false));
             var alertsLog = Path.Combine(dataDirectory, "alerts.log");
             var analyticsLog = Path.Combine(dataDirectory, "analytics.log");
+            var scores = new SqliteScoreStore(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
             if (recordsAddress is null)
             {
                 return new ServerStores(
                     nonces,
                     new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog),
                     new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog),
+                    scores,
                     connections);
             }
 
@@ -78,6 +86,7 @@ public sealed class ServerStores : IAsyncDisposable
                 nonces,
                 new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog),
                 new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog),
+                scores,
                 connections);
         }
         catch
@@ -118,6 +127,7 @@ public sealed class ServerStores : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await Scores.DisposeAsync().ConfigureAwait(false);
         foreach (var redis in _connections.Select(c => c.Redis).Distinct())
         {
             await redis.DisposeAsync().ConfigureAwait(false);

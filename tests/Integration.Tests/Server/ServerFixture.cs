@@ -95,7 +95,8 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     /// <summary>
     /// The common query string as the client builds it: pieces in order, values unescaped, the signature over
-    /// "route version channel device et nonce word" (Base64 MD5, "/" to "_", "=" dropped) and the native token.
+    /// "route version channel device et nonce word" (Base64 MD5, "/" to "_", "=" dropped) and the native token,
+    /// for the version request unless <paramref name="route"/> names another.
     /// </summary>
     public string Query(
         long? et = null,
@@ -105,11 +106,12 @@ internal sealed class ServerFixture : IAsyncDisposable
         string deviceId = "abc",
         string? signingWord = null,
         string? token = null,
-        Func<string, string>? tamper = null)
+        Func<string, string>? tamper = null,
+        string route = Route)
     {
         var etText = (et ?? Now + 300).ToString(System.Globalization.CultureInfo.InvariantCulture);
         nonce ??= Guid.NewGuid().ToString();
-        var sign = Sign(Route, versionName ?? "null", channelName, deviceId, etText, nonce, signingWord ?? SigningWord);
+        var sign = Sign(route, versionName ?? "null", channelName, deviceId, etText, nonce, signingWord ?? SigningWord);
         var q = new StringBuilder();
         if (!string.IsNullOrEmpty(versionName))
         {
@@ -119,7 +121,7 @@ internal sealed class ServerFixture : IAsyncDisposable
         q.Append("&channel_name=").Append(channelName.Length > 0 ? channelName : "web");
         q.Append("&device_id=").Append(deviceId).Append("&platform=android&user_id=&yid=&game_version=1.0.2&base_version=1.0.2");
         q.Append("&nonce_str=").Append(nonce).Append("&et=").Append(etText).Append("&sign=").Append(sign);
-        q.Append("&ngister=").Append(token ?? RequestToken.Make(Route, etText, nonce, TokenSecret));
+        q.Append("&ngister=").Append(token ?? RequestToken.Make(route, etText, nonce, TokenSecret));
         var text = q.ToString();
         return tamper is null ? text : tamper(text);
     }

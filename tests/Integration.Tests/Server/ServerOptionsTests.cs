@@ -77,6 +77,8 @@ public sealed class ServerOptionsTests
         Assert.Equal(("redis://10.0.0.5:6379", "memory"), (fromEnv.NonceStore, fromEnv.RecordsStore));
         Assert.Equal(new[] { "10.0.0.1", "10.0.0.2" }, fromEnv.KnownProxies);
         Assert.Contains("records store memory", fromEnv.ToString());
+        Assert.Null(fromEnv.LeaderboardDatabase);
+        Assert.Equal("/srv/board.db", ServerCommandLine.Parse(new[] { "--content", "/srv/c", "--leaderboard-db", "/srv/board.db" }, _ => null).LeaderboardDatabase);
     }
 
     [Fact]

@@ -1,0 +1,17 @@
+namespace Server.Leaderboard;
+
+/// <summary>
+/// The leaderboard's scores: each player's best per level. A store that cannot answer throws; the endpoint then
+/// answers 503 and nothing is taken.
+/// </summary>
+public interface IScoreStore : IAsyncDisposable
+{
+    /// <summary>
+    /// Keeps <paramref name="submission"/> when it beats the player's best on its level (or is the first);
+    /// returns the player's best on that level afterwards.
+    /// </summary>
+    Task<long> SubmitAsync(ScoreSubmission submission, CancellationToken cancellation = default);
+
+    /// <summary>The best <paramref name="count"/> of <paramref name="level"/>: highest score first, ties by earlier submission.</summary>
+    Task<IReadOnlyList<ScoreEntry>> TopAsync(int level, int count, CancellationToken cancellation = default);
+}

@@ -1,0 +1,158 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Leaderboard;
+
+/// <summary>
+/// Scores in one SQLite file (WAL, so the top list reads while a submission writes). The file and its schema are
+/// made on first use; every statement is parameterised. Several processes may share the file on one machine.
+/// </summary>
+public sealed class SqliteScoreStore : IScoreStore
+{
+    public const string FileName = "leaderboard.db";
+
+    /// <summary>How long a statement waits for another writer's lock before it fails.</summary>
+    public const int BusyTimeoutMilliseconds = 5000;
+
+    private readonly string _connectionString;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _opening = new(1, 1);
+    private volatile bool _ready;
+
+    public SqliteScoreStore(string path, TimeProvider? time = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _time = time ?? TimeProvider.System;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public async Task<long> SubmitAsync(ScoreSubmission submission, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(submission);
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+
+        // The write lock first (BEGIN IMMEDIATE, waiting out other writers), so the sequence number, the comparison
+        // with the stored best and the best read back are one step even across processes.
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using (var upsert = connection.CreateCommand())
+        {
+            upsert.Transaction = transaction;
+            upsert.CommandText = """
+                INSERT INTO scores (level, player, name, score, submitted_at, seq)
+                VALUES ($level, $player, $name, $score, $at, (SELECT COALESCE(MAX(seq), 0) + 1 FROM scores))
+                ON CONFLICT (level, player) DO UPDATE SET
+                    name = excluded.name, score = excluded.score, submitted_at = excluded.submitted_at, seq = excluded.seq
+                WHERE excluded.score > scores.score
+                """;
+            upsert.Parameters.AddWithValue("$level", submission.Level);
+            upsert.Parameters.AddWithValue("$player", submission.Player);
+            upsert.Parameters.AddWithValue("$name", submission.Name);
+            upsert.Parameters.AddWithValue("$score", submission.Score);
+            upsert.Parameters.AddWithValue("$at", _time.GetUtcNow().ToUnixTimeMilliseconds());
+            await upsert.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await using var best = connection.CreateCommand();
+        best.Transaction = transaction;
+        best.CommandText = "SELECT score FROM scores WHERE level = $level AND player = $player";
+        best.Parameters.AddWithValue("$level", submission.Level);
+        best.Parameters.AddWithValue("$player", submission.Player);
+        var stored = Convert.ToInt64(await best.ExecuteScalarAsync(cancellation).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        return stored;
+    }
+
+    public async Task<IReadOnlyList<ScoreEntry>> TopAsync(int level, int count, CancellationToken cancellation = default)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var query = connection.CreateCommand();
+        query.CommandText = "SELECT name, score FROM scores WHERE level = $level ORDER BY score DESC, seq LIMIT $count";
+        query.Parameters.AddWithValue("$level", level);
+        query.Parameters.AddWithValue("$count", count);
+        var entries = new List<ScoreEntry>();
+        await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            entries.Add(new ScoreEntry(entries.Count + 1, reader.GetString(0), reader.GetInt64(1)));
+        }
+
+        return entries;
+    }
+
+    /// <summary>Lets go of the pooled connections, so the file is closed when the server stops.</summary>
+    public ValueTask DisposeAsync()
+    {
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+
+        _opening.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellation)
+    {
+        if (!_ready)
+        {
+            await _opening.WaitAsync(cancellation).ConfigureAwait(false);
+            try
+            {
+                if (!_ready)
+                {
+                    Create();
+                    _ready = true;
+                }
+            }
+            finally
+            {
+                _opening.Release();
+            }
+        }
+
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(cancellation).ConfigureAwait(false);
+            await using var busy = connection.CreateCommand();
+            busy.CommandText = "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await busy.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    // First use: the folder, the file in WAL mode, the schema. A failure is retried on the next request.
+    private void Create()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using (var busy = connection.CreateCommand())
+        {
+            busy.CommandText = "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            busy.ExecuteNonQuery();
+        }
+
+        using (var wal = connection.CreateCommand())
+        {
+            // Persistent in the file: every later connection is in WAL mode too.
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            wal.ExecuteNonQuery();
+        }
+
+        ScoreSchema.Migrate(connection, Path);
+    }
+}

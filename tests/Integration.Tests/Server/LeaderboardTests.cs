@@ -1,0 +1,262 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Server;
+
+namespace Integration.Tests.Server;
+
+public sealed class LeaderboardTests : IAsyncLifetime
+{
+    private const string Submit = "/leaderboard/submit";
+    private const string Top = "/leaderboard/top";
+
+    private ServerFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await ServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private string Database => Path.Combine(_f.Root, "server-data", "leaderboard.db");
+
+    private Task<HttpResponseMessage> Post(string query, string body, GameServer? server = null, string prefix = "") =>
+        _f.Http.PostAsync(
+            (server ?? _f.Server).BaseUrl + prefix + Submit + "?" + query,
+            new StringContent(body, Encoding.UTF8, "application/json"));
+
+    private async Task<HttpStatusCode> SubmitAs(string player, int level, long score, string name = "n", GameServer? server = null)
+    {
+        using var response = await Post(_f.Query(route: Submit, deviceId: player), $$"""{"level":{{level}},"score":{{score}},"name":"{{name}}"}""", server);
+        return response.StatusCode;
+    }
+
+    private async Task<List<(int Rank, string Name, long Score)>> TopOf(int level, GameServer? server = null, string prefix = "")
+    {
+        using var response = await _f.Http.GetAsync((server ?? _f.Server).BaseUrl + prefix + Top + "?" + _f.Query(route: Top) + "&level=" + level);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return reply["entries"]!.AsArray().Select(e => ((int)e!["rank"]!, (string)e["name"]!, (long)e["score"]!)).ToList();
+    }
+
+    [Fact]
+    public async Task Signed_submissions_keep_each_players_best_and_the_top_ten_ranks_them()
+    {
+        Assert.False(File.Exists(Database));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 500, "  Ann  "));
+        Assert.True(File.Exists(Database), "made on first use");
+
+        // A lower later score keeps the best; a higher one replaces it, with the name it came with.
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 100, "Ann2"));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 700, "Bob"));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 900, "Bobby"));
+
+        // Equal scores rank by the earlier submission; input that looks like SQL is only a name.
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-c", 1, 500, "x');DROP TABLE--"));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-d", 1, 0, string.Empty));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 2, 42, "Ann"));
+
+        Assert.Equal(
+            new List<(int, string, long)> { (1, "Bobby", 900), (2, "Ann", 500), (3, "x');DROP TABLE--", 500), (4, "Player", 0) },
+            await TopOf(1));
+        Assert.Equal(new List<(int, string, long)> { (1, "Ann", 42) }, await TopOf(2));
+        Assert.Empty(await TopOf(3));
+
+        // The answer says the best that stands.
+        using var lower = await Post(_f.Query(route: Submit, deviceId: "dev-b"), """{"level":1,"score":5}""");
+        Assert.Equal(900, (long)JsonNode.Parse(await lower.Content.ReadAsStringAsync())!["best"]!);
+
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("many-" + i, 5, 1000 + i, "P" + i));
+        }
+
+        var top = await TopOf(5);
+        Assert.Equal(Enumerable.Range(1, 10), top.Select(t => t.Rank));
+        Assert.Equal(Enumerable.Range(2, 10).Reverse().Select(i => 1000L + i), top.Select(t => t.Score));
+    }
+
+    public static TheoryData<string, string> Refusals() => new()
+    {
+        { "forged signature", "bad signature" },
+        { "other signing word", "bad signature" },
+        { "signed for the version request", "bad signature" },
+        { "device id changed after signing", "bad signature" },
+        { "expired", "request expired" },
+        { "bad token", "bad token" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_request_that_is_not_genuine_is_refused_and_changes_nothing(string kind, string reason)
+    {
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("abc", 1, 10, "Honest"));
+        var query = kind switch
+        {
+            "forged signature" => _f.Query(route: Submit, tamper: q => q.Replace("&sign=", "&sign=A")),
+            "other signing word" => _f.Query(route: Submit, signingWord: "abcdef"),
+            "signed for the version request" => _f.Query(),
+            "device id changed after signing" => _f.Query(route: Submit, tamper: q => q.Replace("device_id=abc", "device_id=abd")),
+            "expired" => _f.Query(route: Submit, et: ServerFixture.Now - 120),
+            "bad token" => _f.Query(route: Submit, token: Formats.Security.RequestToken.Make(Submit, "1", "x", new byte[32])),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+
+        using var submit = await Post(query, """{"level":1,"score":999,"name":"Forger"}""");
+        Assert.Equal(HttpStatusCode.Forbidden, submit.StatusCode);
+        Assert.Equal(reason, await submit.Content.ReadAsStringAsync());
+
+        using var top = await _f.Http.GetAsync(_f.Server.BaseUrl + Top + "?" + query + "&level=1");
+        Assert.Equal(HttpStatusCode.Forbidden, top.StatusCode);
+        Assert.Equal(new List<(int, string, long)> { (1, "Honest", 10) }, await TopOf(1));
+    }
+
+    [Fact]
+    public async Task A_replayed_submission_or_top_request_is_refused()
+    {
+        var query = _f.Query(route: Submit, deviceId: "dev-r");
+        using (var first = await Post(query, """{"level":1,"score":10,"name":"R"}"""))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+
+        using (var replay = await Post(query, """{"level":1,"score":20,"name":"R"}"""))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, replay.StatusCode);
+            Assert.Equal("nonce already used", await replay.Content.ReadAsStringAsync());
+        }
+
+        var top = _f.Server.BaseUrl + Top + "?" + _f.Query(route: Top) + "&level=1";
+        using (var once = await _f.Http.GetAsync(top))
+        {
+            Assert.Equal(HttpStatusCode.OK, once.StatusCode);
+        }
+
+        using (var twice = await _f.Http.GetAsync(top))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, twice.StatusCode);
+        }
+
+        Assert.Equal(new List<(int, string, long)> { (1, "R", 10) }, await TopOf(1));
+    }
+
+    public static TheoryData<string, int, string> BadSubmissions() => new()
+    {
+        { "not json", 400, "body is not JSON" },
+        { "[1,2]", 400, "body is not a JSON object" },
+        { """{"score":1}""", 400, "level must be a whole number from 1 to 999" },
+        { """{"level":0,"score":1}""", 400, "level must be a whole number from 1 to 999" },
+        { """{"level":1000,"score":1}""", 400, "level must be a whole number from 1 to 999" },
+        { """{"level":"1","score":1}""", 400, "level must be a whole number from 1 to 999" },
+        { """{"level":1.5,"score":1}""", 400, "level must be a whole number from 1 to 999" },
+        { """{"level":1}""", 400, "score must be a whole number from 0 to 1000000000" },
+        { """{"level":1,"score":-1}""", 400, "score must be a whole number from 0 to 1000000000" },
+        { """{"level":1,"score":1000000001}""", 400, "score must be a whole number from 0 to 1000000000" },
+        { """{"level":1,"score":1,"name":7}""", 400, "name must be a string" },
+        { """{"level":1,"score":1,"name":"seventeen chars!!"}""", 400, "name is longer than 16 characters" },
+        { """{"level":1,"score":1,"name":"a\u0007b"}""", 400, "name has control characters" },
+        { """{"level":1,"score":1,"name":"a\nb"}""", 400, "name has control characters" },
+        { """{"level":1,"score":1,"name":"a\ud800b"}""", 400, "body is not JSON" },
+        { "{\"level\":1,\"score\":1,\"name\":\"" + new string('x', 2000) + "\"}", 413, "body too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSubmissions))]
+    public async Task A_bad_submission_is_refused_with_a_reason_and_changes_nothing(string body, int status, string reason)
+    {
+        using var response = await Post(_f.Query(route: Submit), body);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(reason, await response.Content.ReadAsStringAsync());
+        Assert.Empty(await TopOf(1));
+    }
+
+    [Theory]
+    [InlineData(null, "missing level")]
+    [InlineData("0", "level must be a whole number from 1 to 999")]
+    [InlineData("1000", "level must be a whole number from 1 to 999")]
+    [InlineData("-1", "level must be a whole number from 1 to 999")]
+    [InlineData("1%20OR%201=1", "level must be a whole number from 1 to 999")]
+    public async Task A_top_request_for_no_level_is_refused(string? level, string reason)
+    {
+        var url = _f.Server.BaseUrl + Top + "?" + _f.Query(route: Top) + (level is null ? string.Empty : "&level=" + level);
+        using var response = await _f.Http.GetAsync(url);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(reason, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Scores_survive_a_restart_in_a_versioned_wal_database()
+    {
+        var dataDir = Path.Combine(_f.Root, "restart-data");
+        await using (var first = await _f.StartInstanceAsync(o => o.DataDirectory = dataDir))
+        {
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 3, 1234, "Kept", first));
+        }
+
+        await using (var second = await _f.StartInstanceAsync(o => o.DataDirectory = dataDir))
+        {
+            Assert.Equal(new List<(int, string, long)> { (1, "Kept", 1234) }, await TopOf(3, second));
+        }
+
+        using var connection = new SqliteConnection("Data Source=" + Path.Combine(dataDir, "leaderboard.db") + ";Pooling=False");
+        connection.Open();
+        Assert.Equal(1L, Scalar(connection, "PRAGMA user_version"));
+        Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
+    }
+
+    [Fact]
+    public async Task Two_instances_naming_one_database_file_share_one_board()
+    {
+        var shared = Path.Combine(_f.Root, "shared", "board.db");
+        await using var a = await _f.StartInstanceAsync(o => o.LeaderboardDatabase = shared);
+        await using var b = await _f.StartInstanceAsync(o => o.LeaderboardDatabase = shared);
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", a));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 60, "B", b));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 40, "A", b));
+        Assert.Equal(new List<(int, string, long)> { (1, "B", 60), (2, "A", 50) }, await TopOf(1, a));
+        Assert.False(File.Exists(Database), "not in the data directory");
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_server_is_left_alone_and_the_board_answers_503()
+    {
+        var dataDir = Path.Combine(_f.Root, "newer-data");
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "leaderboard.db");
+        using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            Scalar(connection, "PRAGMA user_version = 7");
+        }
+
+        await using (var server = await _f.StartInstanceAsync(o => o.DataDirectory = dataDir))
+        {
+            using var response = await Post(_f.Query(route: Submit), """{"level":1,"score":1}""", server);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Equal("leaderboard unavailable", await response.Content.ReadAsStringAsync());
+        }
+
+        using var check = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        check.Open();
+        Assert.Equal(7L, Scalar(check, "PRAGMA user_version"));
+        Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master"));
+    }
+
+    [Fact]
+    public async Task Both_routes_answer_below_the_path_base_with_the_signature_over_the_route_alone()
+    {
+        await using var server = await _f.StartInstanceAsync(o => o.PathBase = "/qeto");
+        using (var response = await Post(_f.Query(route: Submit, deviceId: "dev-q"), """{"level":4,"score":77,"name":"Q"}""", server, "/qeto"))
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        Assert.Equal(new List<(int, string, long)> { (1, "Q", 77) }, await TopOf(4, server, "/qeto"));
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
