@@ -105,7 +105,7 @@ public sealed class StreamedDownloadKillTests : IClassFixture<PublishedPackage>,
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            BuiltTools.DevLauncher, "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--package", _package.PackageArea, "--data-dir", Data, "--embedded-server", Content,
         })
         {

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Integration.Tests.Update;
 
+[Collection(GameLayerCollection.Name)]
 public sealed class LargeDownloadTests
 {
     private const int MiB = 1024 * 1024;
