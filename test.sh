@@ -2,9 +2,11 @@
 # Runs every test. Installs what a fresh machine lacks (Xvfb, redis-server, nginx) when run as root.
 set -euo pipefail
 cd "$(dirname "$0")"
-# What the tests need from Debian: Xvfb for the window tests, a real redis-server and nginx for the server's.
+# What the tests need from Debian: Xvfb (and xdotool, which drives real input) for the window tests, a real
+# redis-server and nginx for the server's.
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v redis-server >/dev/null 2>&1 || [ -x /usr/bin/redis-server ] || missing+=(redis-server)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
 if [ "${#missing[@]}" -gt 0 ]; then

@@ -18,7 +18,19 @@ public static class TextWrap
     /// </summary>
     public static Vector2[] LineOrigins(IReadOnlyList<float> lineWidths, float lineAdvance, float lineHeight, ScreenRect rect, TextAlignment alignment)
     {
-        var blockHeight = lineWidths.Count == 0 ? 0 : ((lineWidths.Count - 1) * lineAdvance) + lineHeight;
+        var origins = new Vector2[lineWidths.Count];
+        for (var i = 0; i < origins.Length; i++)
+        {
+            origins[i] = LineOrigin(i, lineWidths.Count, lineWidths[i], lineAdvance, lineHeight, rect, alignment);
+        }
+
+        return origins;
+    }
+
+    /// <summary>Where line <paramref name="index"/> of <paramref name="lineCount"/> starts (see <see cref="LineOrigins"/>), without building the whole list.</summary>
+    public static Vector2 LineOrigin(int index, int lineCount, float lineWidth, float lineAdvance, float lineHeight, ScreenRect rect, TextAlignment alignment)
+    {
+        var blockHeight = lineCount == 0 ? 0 : ((lineCount - 1) * lineAdvance) + lineHeight;
         var (column, row) = ((int)alignment % 3, (int)alignment / 3);
         var top = row switch
         {
@@ -26,19 +38,13 @@ public static class TextWrap
             1 => rect.Y + ((rect.Height - blockHeight) / 2f),
             _ => rect.Y + rect.Height - blockHeight,
         };
-        var origins = new Vector2[lineWidths.Count];
-        for (var i = 0; i < origins.Length; i++)
+        var x = column switch
         {
-            var x = column switch
-            {
-                0 => rect.X,
-                1 => rect.X + ((rect.Width - lineWidths[i]) / 2f),
-                _ => rect.X + rect.Width - lineWidths[i],
-            };
-            origins[i] = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineAdvance)));
-        }
-
-        return origins;
+            0 => rect.X,
+            1 => rect.X + ((rect.Width - lineWidth) / 2f),
+            _ => rect.X + rect.Width - lineWidth,
+        };
+        return new Vector2(MathF.Round(x), MathF.Round(top + (index * lineAdvance)));
     }
 
     public static IReadOnlyList<string> Lines(string text, float maxWidth, Func<string, float> measure)

@@ -5,22 +5,46 @@ namespace Desktop.Input;
 
 /// <summary>
 /// Reads the window's mouse, touch and keys each frame and hands them to the sink in design pixels.
-/// GLFW reports a touchscreen as the left mouse button, so one pointer covers both.
+/// GLFW reports a touchscreen as the left mouse button, so one pointer covers both. Every press, release
+/// and key since the last frame arrives in order (see <see cref="GlfwEventHook"/>); where that hook cannot
+/// be placed, the button's state is read once per frame instead.
 /// </summary>
 public sealed class RaylibInput
 {
     private readonly PointerTracker _pointer = new();
+    private readonly List<WindowInputEvent> _events = new(64);
+    private bool _hookTried;
 
     public IPointerSink? Sink { get; set; }
 
+    /// <summary>Whether presses and releases shorter than a frame are kept (the hook is in place).</summary>
+    public bool KeepsEveryEvent => GlfwEventHook.Installed;
+
     public void Poll(Letterbox view)
     {
+        if (!_hookTried)
+        {
+            _hookTried = true;
+            GlfwEventHook.TryInstall();
+        }
+
+        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        if (GlfwEventHook.Installed)
+        {
+            GlfwEventHook.Drain(_events);
+            if (Sink is { } hooked)
+            {
+                _pointer.Update(view, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events), position, hooked);
+            }
+
+            return;
+        }
+
         if (Sink is not { } sink)
         {
             return;
         }
 
-        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _pointer.Update(
             view,
             position,
@@ -28,14 +52,18 @@ public sealed class RaylibInput
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             sink);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // Raylib queues key presses, so even here two keys in one frame both arrive.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            sink.KeyPressed(InputKey.Escape);
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            sink.KeyPressed(InputKey.Enter);
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    sink.KeyPressed(InputKey.Escape);
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    sink.KeyPressed(InputKey.Enter);
+                    break;
+            }
         }
     }
 }

@@ -6,19 +6,23 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws text with the shipped font, wrapped to a rectangle's width: top-left aligned like a GUI label, or
-/// placed in the rectangle like a text label.
+/// placed in the rectangle like a text label. Layouts are kept by font, text, size and width, so a label that
+/// stays the same is drawn each frame without wrapping, measuring or allocating anything.
 /// </summary>
 public sealed class TextDrawer
 {
     private readonly FontLibrary _fonts;
 
-    public TextDrawer(FontLibrary fonts)
+    public TextDrawer(FontLibrary fonts, TextLayoutCache? layouts = null)
     {
         _fonts = fonts;
+        Layouts = layouts ?? new TextLayoutCache();
     }
 
     /// <summary>Line advance as a multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
+
+    public TextLayoutCache Layouts { get; }
 
     public static Color ToColor(GuiColor c) => RaylibCanvas.ToRaylib(CanvasColor.From(c));
 
@@ -38,15 +42,14 @@ public sealed class TextDrawer
 
         var font = _fonts.Get(fontSize);
         var size = _fonts.DrawSize(fontSize);
-        var lines = TextWrap.Lines(text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, 0).X);
-        var widest = lines.Max(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X);
-        return new Vector2(widest, ((lines.Count - 1) * size * LineSpacing) + size);
+        var layout = Layout(font, size, text, maxWidth);
+        return new Vector2(layout.Widest, ((layout.Count - 1) * size * LineSpacing) + size);
     }
 
     public void DrawWrapped(string text, ScreenRect rect, int fontSize, Color color) =>
         DrawAligned(text, rect, fontSize, color, TextAlignment.TopLeft);
 
-    public void DrawAligned(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment)
+    public unsafe void DrawAligned(string text, ScreenRect rect, int fontSize, Color color, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -55,15 +58,27 @@ public sealed class TextDrawer
 
         var font = _fonts.Get(fontSize);
         var size = _fonts.DrawSize(fontSize);
-        var lines = TextWrap.Lines(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
-        var widths = lines.Select(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X).ToArray();
-        var origins = TextWrap.LineOrigins(widths, size * LineSpacing, size, rect, alignment);
-        for (var i = 0; i < lines.Count; i++)
+        var layout = Layout(font, size, text, rect.Width);
+        for (var i = 0; i < layout.Count; i++)
         {
-            if (lines[i].Length > 0)
+            if (layout.Lines[i].Length > 0)
             {
-                Raylib.DrawTextEx(font, lines[i], origins[i], size, 0, color);
+                var origin = TextWrap.LineOrigin(i, layout.Count, layout.Widths[i], size * LineSpacing, size, rect, alignment);
+                fixed (byte* line = layout.Utf8[i])
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)line, origin, size, 0, color);
+                }
             }
         }
     }
+
+    private unsafe TextLayout Layout(Font font, int size, string text, float width)
+    {
+        var key = new TextLayoutKey((nint)font.Glyphs, font.Texture.Id, text, size, width);
+        return Layouts.TryGet(key, out var layout) ? layout : Layouts.Add(key, Wrap(font, size, text, width));
+    }
+
+    // Apart from the lookup, so the measuring closure is made only when a layout is.
+    private static TextLayout Wrap(Font font, int size, string text, float width) =>
+        TextLayout.Wrap(text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
 }
