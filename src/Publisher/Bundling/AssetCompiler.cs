@@ -27,8 +27,12 @@ public sealed class AssetCompiler
         _types = types;
     }
 
+    /// <summary>The cut game fonts, by bundle name (see <see cref="Fonts.GameFontStep"/>).</summary>
+    public IReadOnlyDictionary<string, byte[]> GameFonts { get; init; } = new Dictionary<string, byte[]>();
+
     public CompiledAsset Compile(ContentItem item) => item.Kind switch
     {
+        ContentKind.GameFont => new CompiledAsset(item, BundleEntry.ForFont(item.ObjectName, GameFonts[item.BundleName]), Array.Empty<string>()),
         ContentKind.Template => CompileTemplate(item),
         ContentKind.Scene => CompileScene(item),
         ContentKind.Sprite => new CompiledAsset(item, BundleEntry.ForSprite(LoadSprite(item, null)), Array.Empty<string>()),

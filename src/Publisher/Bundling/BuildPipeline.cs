@@ -42,7 +42,7 @@ public sealed class BuildPipeline
         if (!BundleWriter.IsValidContentKey(key))
         {
             throw new PublishException("--key", string.IsNullOrEmpty(key)
-                ? $"no content key: give --key, set {Commands.BuildCommand.KeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
+                ? $"no content key: give --key, set {Commands.PublisherOptions.ContentKeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
                 : "the content key must be 16 printable ASCII characters.");
         }
 
@@ -70,7 +70,7 @@ public sealed class BuildPipeline
             types.AddModule(file);
         }
 
-        var compiler = new AssetCompiler(items, types);
+        var compiler = new AssetCompiler(items, types) { GameFonts = Fonts.GameFontStep.Build(items, codeSet.HotModule, _options, _console) };
         var compiled = new List<CompiledAsset>();
         foreach (var item in items)
         {
