@@ -24,7 +24,7 @@ public sealed class TextDrawer
 
     public Vector2 Measure(string text, int fontSize)
     {
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         return Raylib.MeasureTextEx(font, text, _fonts.DrawSize(fontSize), 0);
     }
 
@@ -36,7 +36,7 @@ public sealed class TextDrawer
             return Vector2.Zero;
         }
 
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         var size = _fonts.DrawSize(fontSize);
         var lines = TextWrap.Lines(text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, 0).X);
         var widest = lines.Max(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X);
@@ -53,7 +53,7 @@ public sealed class TextDrawer
             return;
         }
 
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         var size = _fonts.DrawSize(fontSize);
         var lines = TextWrap.Lines(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
         var widths = lines.Select(l => l.Length == 0 ? 0f : Raylib.MeasureTextEx(font, l, size, 0).X).ToArray();
