@@ -27,12 +27,9 @@ public sealed class AssetCompiler
         _types = types;
     }
 
-    /// <summary>The cut game fonts, by bundle name (see <see cref="Fonts.GameFontStep"/>).</summary>
-    public IReadOnlyDictionary<string, byte[]> GameFonts { get; init; } = new Dictionary<string, byte[]>();
-
     public CompiledAsset Compile(ContentItem item) => item.Kind switch
     {
-        ContentKind.GameFont => new CompiledAsset(item, BundleEntry.ForFont(item.ObjectName, GameFonts[item.BundleName]), Array.Empty<string>()),
+        ContentKind.GameFont => throw new InvalidOperationException($"{item.Path}: game fonts are cut by the font step, after every other asset is checked."),
         ContentKind.Template => CompileTemplate(item),
         ContentKind.Scene => CompileScene(item),
         ContentKind.Sprite => new CompiledAsset(item, BundleEntry.ForSprite(LoadSprite(item, null)), Array.Empty<string>()),

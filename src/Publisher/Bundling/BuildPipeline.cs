@@ -70,12 +70,14 @@ public sealed class BuildPipeline
             types.AddModule(file);
         }
 
-        var compiler = new AssetCompiler(items, types) { GameFonts = Fonts.GameFontStep.Build(items, codeSet.HotModule, _options, _console) };
-        var compiled = new List<CompiledAsset>();
-        foreach (var item in items)
-        {
-            compiled.Add(compiler.Compile(item));
-        }
+        var compiler = new AssetCompiler(items, types);
+        var checkedAssets = items.Where(i => i.Kind != ContentKind.GameFont).ToDictionary(i => i.BundleName, compiler.Compile, StringComparer.Ordinal);
+
+        // Cut last: the font step is the slow one, and a fault in the other assets is reported sooner.
+        var fonts = Fonts.GameFontStep.Build(items, codeSet.HotModule, _options, _console);
+        var compiled = items.Select(i => i.Kind == ContentKind.GameFont
+            ? new CompiledAsset(i, BundleEntry.ForFont(i.ObjectName, fonts[i.BundleName]), Array.Empty<string>())
+            : checkedAssets[i.BundleName]).ToList();
 
         DependencyGraph.CheckForCycles(compiled);
         var launch = FindLaunchScene(items, compiler);

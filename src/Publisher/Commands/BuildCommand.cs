@@ -109,7 +109,7 @@ public sealed class BuildCommand : IPublisherCommand
                 OnDemand = parse.GetValue(onDemand) ?? Array.Empty<string>(),
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,
-                Key = contentKey,
+                Key = contentKey is { Length: > 0 } ? contentKey : null,
                 FontSource = source is null ? null : Path.GetFullPath(source),
                 FontNumber = face,
             };

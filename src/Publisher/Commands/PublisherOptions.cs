@@ -30,7 +30,8 @@ public static class PublisherOptions
         ContentKeyVariable,
         $"The 16-character content key; default: \"{SettingKeys.ContentKey}\" in the settings file. Prefer the environment variable or the settings: "
             + "a key on the command line is visible to other users of the machine.",
-        ValueParsers.Text,
+        // An empty key counts as none given (scripts pass "--key $KEY"), so the settings' key is used.
+        text => (true, text),
         "a content key",
         "KEY");
 
