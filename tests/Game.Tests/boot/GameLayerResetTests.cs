@@ -109,6 +109,7 @@ public sealed class GameLayerResetTests : IDisposable
         float x => x + 1,
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
         null when typeof(Delegate).IsAssignableFrom(type) => MakeDelegate(type),
+        null when type == typeof(string) => "changed",
         null => RuntimeHelpers.GetUninitializedObject(type),
         _ => null,
     };
