@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test. Installs what a fresh machine lacks (Xvfb, redis-server, nginx) when run as root.
+# Runs every test. Installs what a fresh machine lacks (Xvfb, redis-server, nginx, the font tools) when run as root.
 set -euo pipefail
 cd "$(dirname "$0")"
 # What the tests need from Debian: Xvfb (and xdotool, which drives real input) for the window tests, a real
@@ -9,6 +9,9 @@ command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v redis-server >/dev/null 2>&1 || [ -x /usr/bin/redis-server ] || missing+=(redis-server)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
+# The Publisher cuts the game font out of Noto Sans CJK with Python's fontTools.
+[ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || missing+=(fonts-noto-cjk)
+/usr/bin/python3 -c 'import fontTools' >/dev/null 2>&1 || missing+=(python3-fonttools)
 if [ "${#missing[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null) \

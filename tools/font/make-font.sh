@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds src/Desktop/Fonts/LauncherSans.ttf, a small subset of Noto Sans CJK SC holding every glyph the
-# launcher shows, with the font's licence beside it. The output is committed, so only run this when the set
-# of texts changes.
+# launcher shows before the update, with the font's licence beside it. The output is committed, so only run
+# this when the set of the launcher's own texts changes; the game's texts get their glyphs from the game font
+# that the Publisher cuts for each build (src/Publisher/Fonts).
 #
 #   tools/font/make-font.sh [DOCUMENT...]
 #

@@ -107,11 +107,24 @@ EOF
   ) && mv "$file.tmp" "$file"
 }
 
+# The Publisher cuts the game font out of Noto Sans CJK with Python's fontTools; installed when missing and root.
+require_font_tools() {
+  local need=()
+  [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || [ -n "${PUBLISHER_FONT_SOURCE:-}" ] || need+=(fonts-noto-cjk)
+  /usr/bin/python3 -c 'import fontTools' >/dev/null 2>&1 || need+=(python3-fonttools)
+  [ ${#need[@]} -eq 0 ] && return
+  [ "$(id -u)" = 0 ] || die "building the game font needs ${need[*]}: apt-get install ${need[*]}"
+  say "installing ${need[*]} (for the game font)..."
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null) \
+    || die "could not install ${need[*]}"
+}
+
 # publisher_build VERSION CONTENT_DIR OUT [more Publisher options]: builds the sample game into OUT (a staging
 # folder: it becomes $DEV/builds/VERSION through place_build only once the version is published).
 publisher_build() {
   local version=$1 content=$2 out=$3
   shift 3
+  require_font_tools
   local log
   log=$(mktemp)
   if ! dotnet "$PUBLISHER_DLL" build --content "$content" --out "$out" --version "$version" \

@@ -28,7 +28,7 @@ public sealed class TextDrawer
 
     public Vector2 Measure(string text, int fontSize)
     {
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         return Raylib.MeasureTextEx(font, text, _fonts.DrawSize(fontSize), 0);
     }
 
@@ -40,7 +40,7 @@ public sealed class TextDrawer
             return Vector2.Zero;
         }
 
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         var size = _fonts.DrawSize(fontSize);
         var layout = Layout(font, size, text, maxWidth);
         return new Vector2(layout.Widest, ((layout.Count - 1) * size * LineSpacing) + size);
@@ -56,7 +56,7 @@ public sealed class TextDrawer
             return;
         }
 
-        var font = _fonts.Get(fontSize);
+        var font = _fonts.Get(fontSize, text);
         var size = _fonts.DrawSize(fontSize);
         var layout = Layout(font, size, text, rect.Width);
         for (var i = 0; i < layout.Count; i++)

@@ -56,7 +56,7 @@ public sealed class WindowedHost : GameHost
 
     protected override void SetUpRenderer()
     {
-        _fonts = FontLibrary.LoadShipped(Runtime.Log);
+        _fonts = FontLibrary.LoadShipped(Runtime.Log, Runtime);
         Renderer = new LayeredRenderer(Runtime, _fonts, DesignView.Width, DesignView.Height);
         Renderer.Add(RenderLayer.Gui, new GuiLabelDrawer());
         Runtime.Renderer = Renderer;

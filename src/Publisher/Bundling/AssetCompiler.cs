@@ -29,6 +29,7 @@ public sealed class AssetCompiler
 
     public CompiledAsset Compile(ContentItem item) => item.Kind switch
     {
+        ContentKind.GameFont => throw new InvalidOperationException($"{item.Path}: game fonts are cut by the font step, after every other asset is checked."),
         ContentKind.Template => CompileTemplate(item),
         ContentKind.Scene => CompileScene(item),
         ContentKind.Sprite => new CompiledAsset(item, BundleEntry.ForSprite(LoadSprite(item, null)), Array.Empty<string>()),

@@ -22,7 +22,7 @@ public sealed class BuildOptions
     /// <summary>The metadata images the game module needs; empty: the "aot" folder beside <see cref="HotModule"/>.</summary>
     public IReadOnlyList<string> MetadataImages { get; init; } = Array.Empty<string>();
 
-    /// <summary>The PEM file of the code-signing private key; none: the environment, else the development key.</summary>
+    /// <summary>The PEM file of the code-signing private key; none: the development key.</summary>
     public string? SigningKeyFile { get; init; }
 
     /// <summary>"all", "none", or bundle-name patterns with "*".</summary>
@@ -36,4 +36,10 @@ public sealed class BuildOptions
     public string? SettingsFile { get; init; }
 
     public string? Key { get; init; }
+
+    /// <summary>The font game fonts are cut from (a .ttf, .otf or collection); none: Noto Sans CJK from fonts-noto-cjk.</summary>
+    public string? FontSource { get; init; }
+
+    /// <summary>The face of a collection <see cref="FontSource"/>; none: Noto Sans CJK SC's.</summary>
+    public int? FontNumber { get; init; }
 }

@@ -41,7 +41,7 @@ public sealed class BuildPipeline
         if (!BundleWriter.IsValidContentKey(key))
         {
             throw new PublishException("--key", string.IsNullOrEmpty(key)
-                ? $"no content key: give --key, set {Commands.BuildCommand.KeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
+                ? $"no content key: give --key, set {Commands.PublisherOptions.ContentKeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
                 : "the content key must be 16 printable ASCII characters.");
         }
 
@@ -70,11 +70,13 @@ public sealed class BuildPipeline
         }
 
         var compiler = new AssetCompiler(items, types);
-        var compiled = new List<CompiledAsset>();
-        foreach (var item in items)
-        {
-            compiled.Add(compiler.Compile(item));
-        }
+        var checkedAssets = items.Where(i => i.Kind != ContentKind.GameFont).ToDictionary(i => i.BundleName, compiler.Compile, StringComparer.Ordinal);
+
+        // Cut last: the font step is the slow one, and a fault in the other assets is reported sooner.
+        var fonts = Fonts.GameFontStep.Build(items, codeSet.HotModule, _options, _console);
+        var compiled = items.Select(i => i.Kind == ContentKind.GameFont
+            ? new CompiledAsset(i, BundleEntry.ForFont(i.ObjectName, fonts[i.BundleName]), Array.Empty<string>())
+            : checkedAssets[i.BundleName]).ToList();
 
         DependencyGraph.CheckForCycles(compiled);
         var launch = FindLaunchScene(items, compiler);

@@ -9,4 +9,7 @@ public enum ContentKind
     Atlas,
     Text,
     Font,
+
+    /// <summary>The game font: cut from the source font to the characters of the build's texts.</summary>
+    GameFont,
 }

@@ -25,6 +25,7 @@ public static class ContentScanner
         [".bytes"] = ContentKind.Text,
         [".ttf"] = ContentKind.Font,
         [".otf"] = ContentKind.Font,
+        [Fonts.GameFontStep.Extension] = ContentKind.GameFont,
     };
 
     // Names the server tree already uses for its own files.

@@ -1,15 +1,11 @@
 using System.CommandLine;
-using Formats.Settings;
 using Publisher.Bundling;
-using Publisher.Signing;
 
 namespace Publisher.Commands;
 
 /// <summary>"build": content and code files to bundles, manifest, resource list and package area.</summary>
 public sealed class BuildCommand : IPublisherCommand
 {
-    public const string KeyVariable = "PUBLISHER_CONTENT_KEY";
-
     public Command Create(PublisherConsole console)
     {
         var content = new Option<DirectoryInfo>("--content", "-c")
@@ -52,11 +48,7 @@ public sealed class BuildCommand : IPublisherCommand
             Description = "A metadata image the game module needs, shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/AOT/NAME.bytes. Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
-        var signingKey = new Option<FileInfo?>("--signing-key")
-        {
-            Description = $"The code-signing private key (PEM, PKCS#8 Ed25519) that signs every code file; default: {SigningKeyStore.KeyVariable}, "
-                + $"else the development key {SigningKeyStore.DevelopmentKeyFile}, made on first use. The package's settings get its public key.",
-        };
+        var signingKey = PublisherOptions.SigningKey();
         var ship = new Option<string[]>("--ship")
         {
             Description = "Which bundles the package area ships: \"all\" (default), \"none\", or bundle-name patterns with \"*\". The manifest is always shipped.",
@@ -76,18 +68,32 @@ public sealed class BuildCommand : IPublisherCommand
         {
             Description = "Build settings (a JSON object) for the package's settings.json (default: Package/settings.json of the content, if any).",
         };
-        var key = new Option<string?>("--key")
-        {
-            Description = $"The 16-character content key. Prefer the environment variable {KeyVariable} or \"{SettingKeys.ContentKey}\" in the settings file: "
-                + "a key on the command line is visible to other users of the machine.",
-        };
+        var key = PublisherOptions.ContentKey();
+        var fontSource = PublisherOptions.FontSource();
+        var fontNumber = PublisherOptions.FontNumber();
 
         var command = new Command("build", "Builds one bundle per asset, the manifest bundle \"Android\", the server list \"Version.txt\" and the package area.")
         {
-            content, output, version, packageVersion, code, references, hot, aot, signingKey, ship, onDemand, launchScene, settings, key,
+            content, output, version, packageVersion, code, references, hot, aot, signingKey.Option, ship, onDemand, launchScene, settings, key.Option,
+            fontSource.Option, fontNumber.Option,
         };
         command.SetAction(parse =>
         {
+            var problems = new List<string>();
+            var keyFile = signingKey.Read(parse, Environment.GetEnvironmentVariable, problems);
+            var contentKey = key.Read(parse, Environment.GetEnvironmentVariable, problems);
+            var source = fontSource.Read(parse, Environment.GetEnvironmentVariable, problems);
+            var face = fontNumber.Read(parse, Environment.GetEnvironmentVariable, problems);
+            if (problems.Count > 0)
+            {
+                foreach (var problem in problems)
+                {
+                    console.Error.WriteLine("error: " + problem);
+                }
+
+                return 1;
+            }
+
             var options = new BuildOptions
             {
                 ContentDirectory = parse.GetValue(content)!.FullName,
@@ -98,12 +104,14 @@ public sealed class BuildCommand : IPublisherCommand
                 ReferenceFiles = (parse.GetValue(references) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
                 HotModule = parse.GetValue(hot)?.FullName,
                 MetadataImages = (parse.GetValue(aot) ?? Array.Empty<FileInfo>()).Select(f => f.FullName).ToArray(),
-                SigningKeyFile = parse.GetValue(signingKey)?.FullName,
+                SigningKeyFile = keyFile is null ? null : Path.GetFullPath(keyFile),
                 Ship = parse.GetValue(ship) is { Length: > 0 } s ? s : new[] { "all" },
                 OnDemand = parse.GetValue(onDemand) ?? Array.Empty<string>(),
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,
-                Key = parse.GetValue(key) is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(KeyVariable),
+                Key = contentKey is { Length: > 0 } ? contentKey : null,
+                FontSource = source is null ? null : Path.GetFullPath(source),
+                FontNumber = face,
             };
             try
             {

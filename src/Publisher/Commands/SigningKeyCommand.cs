@@ -11,21 +11,26 @@ public sealed class SigningKeyCommand : IPublisherCommand
 {
     public Command Create(PublisherConsole console)
     {
-        var file = new Option<FileInfo?>("--signing-key")
-        {
-            Description = $"The private key (PEM, PKCS#8 Ed25519); default: {SigningKeyStore.KeyVariable}, else the development key {SigningKeyStore.DevelopmentKeyFile}, made now if missing.",
-        };
+        var file = PublisherOptions.SigningKey();
         var command = new Command("signing-key", "Prints the code-signing public key (Ed25519, Base64) that \"build\" writes into the package's settings \"codeSigningPublicKey\"; messages go to stderr.")
         {
-            file,
+            file.Option,
         };
         command.SetAction(parse =>
         {
             var messages = new PublisherConsole(console.Error, console.Error);
+            var problems = new List<string>();
+            var keyFile = file.Read(parse, Environment.GetEnvironmentVariable, problems);
+            if (problems.Count > 0)
+            {
+                console.Error.WriteLine("error: " + problems[0]);
+                return 1;
+            }
+
             try
             {
                 // No content folder is involved here; the check against it belongs to "build".
-                using var signer = CodeSigner.Open(parse.GetValue(file)?.FullName, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), messages);
+                using var signer = CodeSigner.Open(keyFile is null ? null : Path.GetFullPath(keyFile), Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), messages);
                 messages.Info("key file: " + signer.KeyFile);
                 console.Out.WriteLine(signer.PublicKey);
                 return 0;

@@ -26,12 +26,11 @@ public sealed class CodeSigner : IDisposable
     public string PublicKey { get; }
 
     /// <summary>
-    /// The key file given (option, then <see cref="SigningKeyStore.KeyVariable"/>), else the development key,
+    /// The key file given (the option or its environment variable), else the development key,
     /// made on first use. A key inside the content folder is refused: its Package folder ships as it is.
     /// </summary>
     public static CodeSigner Open(string? keyFile, string contentDirectory, PublisherConsole console)
     {
-        keyFile = string.IsNullOrEmpty(keyFile) ? Environment.GetEnvironmentVariable(SigningKeyStore.KeyVariable) : keyFile;
         Ed25519PrivateKeyParameters key;
         if (string.IsNullOrEmpty(keyFile))
         {

@@ -15,7 +15,6 @@ namespace Publisher.Signing;
 /// </summary>
 public static class SigningKeyStore
 {
-    public const string KeyVariable = "PUBLISHER_SIGNING_KEY";
     public const string FolderName = "Tolvane-publisher";
     public const string DevelopmentKeyName = "code-signing-dev.pem";
 

@@ -110,6 +110,7 @@ public sealed class GameLayerResetTests : IDisposable
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
         null when type == typeof(string) => "changed",
         null when typeof(Delegate).IsAssignableFrom(type) => MakeDelegate(type),
+        null when type == typeof(string) => "changed",
         null => RuntimeHelpers.GetUninitializedObject(type),
         _ => null,
     };
