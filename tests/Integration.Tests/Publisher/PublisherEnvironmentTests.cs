@@ -1,5 +1,4 @@
 using global::Publisher.Commands;
-using TestSupport;
 
 namespace Integration.Tests.Publisher;
 
