@@ -72,7 +72,7 @@ public sealed class BootSession : IDisposable
             : "past the configuration";
         var bar = launcher is null ? null : launcher._Loading?.SceneObject.FindChild("bar_root");
         var progress = bar?.FindChild("lbl_Loading")?.GetComponent<TextLabel>()?.Text;
-        var overlay = Runtime.Gui.Labels.FirstOrDefault(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal))?.Text;
+        var overlay = Runtime.Gui.Labels.Where(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal)).Select(l => l.Text).FirstOrDefault();
         return $"Boot after {Runtime.Time.FrameCount} frames ({Runtime.Time.Time:0.00} s): {stage}"
             + (progress is null ? string.Empty : $"; progress {progress} ({(bar!.ActiveSelf ? "shown" : "hidden")})")
             + (overlay is null ? string.Empty : $"; overlay \"{overlay}\"")
