@@ -48,18 +48,10 @@ public sealed class HeadlessHost : GameHost
 
         Runtime.Pump();
 
-        // Game time must not race ahead of real I/O: with requests in flight, give them up to a frame's worth of
-        // real time, picking each one up as it finishes, so a chain of requests moves at I/O speed (as between
-        // the window's frames) rather than one request per frame.
-        var until = Now + FrameInterval;
-        while (Runtime.MainQueue.OutstandingOperations > 0 && !ShouldStop)
+        // Game time must not race ahead of real I/O: with requests in flight and nothing ready, give them a frame.
+        if (Runtime.MainQueue.Count == 0 && Runtime.MainQueue.OutstandingOperations > 0
+            && Runtime.MainQueue.WaitForWork(TimeSpan.FromSeconds(FrameInterval)))
         {
-            var remaining = until - Now;
-            if (remaining <= 0 || !Runtime.MainQueue.WaitForWork(TimeSpan.FromSeconds(remaining)))
-            {
-                return;
-            }
-
             Runtime.Pump();
         }
     }
