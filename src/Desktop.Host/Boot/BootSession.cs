@@ -77,7 +77,8 @@ public sealed class BootSession : IDisposable
     /// </summary>
     private void WarmUp()
     {
-        if (Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
+        // Without the version check the boot asks the game server nothing, so neither does the warm-up.
+        if (GameDefine.isVersion && Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
         {
             _ = WebTransport.For(Runtime).WarmUpAsync(server, TimeSpan.FromSeconds(10));
         }
