@@ -23,6 +23,7 @@ public sealed class EngineRuntime : IDisposable
     private static EngineRuntime? s_current;
     private readonly ConcurrentDictionary<Type, object> _services = new();
     private readonly MainThreadSynchronizationContext _syncContext;
+    private readonly Action<Exception> _logQueueError;
     private StoredPreferences? _preferences;
     private readonly FileLogSink? _fileSink;
 
@@ -63,6 +64,7 @@ public sealed class EngineRuntime : IDisposable
         Atlases = new SpriteAtlasRequests();
         Bundles = new ResourceBundles(Log, Atlases);
         MetadataImages = new MetadataImages();
+        _logQueueError = ex => Log.Error(ex.ToString());
         s_current = this;
     }
 
@@ -144,7 +146,9 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public void Tick(float deltaSeconds)
     {
-        RunOnMainThread(() =>
+        // No closure and no snapshot copies here: a steady frame allocates nothing in the engine.
+        var previous = EnterMainThread();
+        try
         {
             if (RealClock is ManualRealClock manual)
             {
@@ -163,7 +167,11 @@ public sealed class EngineRuntime : IDisposable
             Scene.GuiPass(Gui);
             Gui.EndPass();
             Renderer?.Render(this);
-        });
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>
@@ -172,9 +180,15 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public int Pump()
     {
-        var ran = 0;
-        RunOnMainThread(() => ran = DrainQueue());
-        return ran;
+        var previous = EnterMainThread();
+        try
+        {
+            return DrainQueue();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds, picking up finished work between them.</summary>
@@ -229,19 +243,13 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private int DrainQueue() => MainQueue.Drain(ex => Log.Error(ex.ToString()));
+    private int DrainQueue() => MainQueue.Drain(_logQueueError);
 
-    private void RunOnMainThread(Action action)
+    // Work run by the frame loop sees the main-thread context, so awaits inside it come back through the queue.
+    private SynchronizationContext? EnterMainThread()
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        return previous;
     }
 }

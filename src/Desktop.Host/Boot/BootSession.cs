@@ -2,7 +2,9 @@ using Desktop.NativeSide;
 using Engine;
 using Engine.Scene;
 using Engine.UI;
+using Engine.Web;
 using Formats.Settings;
+using Match.Hot;
 
 namespace Desktop.Boot;
 
@@ -24,6 +26,7 @@ public sealed class BootSession : IDisposable
         Settings = settings;
         Prompts = prompts;
         _browser = browser;
+        Frames = new BootFrames(runtime);
     }
 
     public EngineRuntime Runtime { get; }
@@ -31,6 +34,9 @@ public sealed class BootSession : IDisposable
     public PackageSettings Settings { get; }
 
     public IPlayerPrompts Prompts { get; }
+
+    /// <summary>The frames from the consent answer to the game's entry, counted from the log.</summary>
+    public BootFrames Frames { get; }
 
     /// <summary>The native side, once <see cref="Start"/> has registered it.</summary>
     public GameInteractHelper? NativeSide { get; private set; }
@@ -50,15 +56,46 @@ public sealed class BootSession : IDisposable
             throw new InvalidOperationException("This boot has already started.");
         }
 
+        Runtime.Log.AddSink(Frames);
+
         // Before anything reads a build setting, so the game layer sees this run's values and not the file's alone.
         Runtime.SetService(Settings);
         NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);
+        WarmUp();
 
         // The scene names its components by type; a module is only searched once it is loaded, and nothing may
         // have touched the bridge's module yet.
         _ = typeof(SdkMono).Assembly;
         _ = typeof(Launcher).Assembly;
         return SceneLibrary.Of(Runtime).LoadScene(LaunchSceneName);
+    }
+
+    /// <summary>
+    /// Off the main thread, while the launch scene opens and the player answers: a connection to the game server
+    /// (only the connection; the version check itself is sent when the launcher gets there) and the first-use
+    /// work of loading the game module.
+    /// </summary>
+    private void WarmUp()
+    {
+        // Without the version check the boot asks the game server nothing, so neither does the warm-up.
+        if (GameDefine.isVersion && Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
+        {
+            _ = WebTransport.For(Runtime).WarmUpAsync(server, TimeSpan.FromSeconds(10));
+        }
+
+        var publicKey = Settings.Find(SettingKeys.CodeSigningPublicKey);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                HotDllMgr.WarmUp(publicKey);
+            }
+            catch (Exception ex)
+            {
+                // A head start only; the boot's own loading reports real problems.
+                Runtime.Log.Warning("Preparing the game module ahead failed: " + ex.Message);
+            }
+        });
     }
 
     /// <summary>Where the boot stands, in one line, for someone watching a run without a window.</summary>
@@ -72,12 +109,16 @@ public sealed class BootSession : IDisposable
             : "past the configuration";
         var bar = launcher is null ? null : launcher._Loading?.SceneObject.FindChild("bar_root");
         var progress = bar?.FindChild("lbl_Loading")?.GetComponent<TextLabel>()?.Text;
-        var overlay = Runtime.Gui.Labels.FirstOrDefault(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal))?.Text;
+        var overlay = Runtime.Gui.Labels.Where(l => l.Text.StartsWith("FPS:", StringComparison.Ordinal)).Select(l => l.Text).FirstOrDefault();
         return $"Boot after {Runtime.Time.FrameCount} frames ({Runtime.Time.Time:0.00} s): {stage}"
             + (progress is null ? string.Empty : $"; progress {progress} ({(bar!.ActiveSelf ? "shown" : "hidden")})")
             + (overlay is null ? string.Empty : $"; overlay \"{overlay}\"")
             + ".";
     }
 
-    public void Dispose() => NativeSide?.Dispose();
+    public void Dispose()
+    {
+        Runtime.Log.RemoveSink(Frames);
+        NativeSide?.Dispose();
+    }
 }

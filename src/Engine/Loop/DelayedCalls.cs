@@ -13,6 +13,8 @@ public sealed class DelayedCalls
     private readonly GameTime _time;
     private readonly EngineLog _log;
     private readonly List<(Component Target, MethodInfo Method, double Due)> _calls = new();
+    private readonly List<(Component Target, MethodInfo Method, double Due)> _running = new();
+    private bool _isRunning;
 
     internal DelayedCalls(GameTime time, EngineLog log)
     {
@@ -42,27 +44,57 @@ public sealed class DelayedCalls
 
     internal void RunDue()
     {
-        foreach (var call in _calls.ToArray())
+        if (_calls.Count == 0)
         {
-            if (_time.Time < call.Due)
-            {
-                continue;
-            }
+            return;
+        }
 
-            _calls.Remove(call);
-            if (call.Target.IsDestroyed)
-            {
-                continue;
-            }
+        // The snapshot buffer is kept between frames; a nested tick takes a copy rather than the one in use.
+        var nested = _isRunning;
+        var snapshot = nested ? new List<(Component Target, MethodInfo Method, double Due)>(_calls) : _running;
+        if (!nested)
+        {
+            snapshot.AddRange(_calls);
+            _isRunning = true;
+        }
 
-            try
+        try
+        {
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                call.Method.Invoke(call.Target, null);
+                RunIfDue(snapshot[i]);
             }
-            catch (TargetInvocationException ex)
+        }
+        finally
+        {
+            if (!nested)
             {
-                _log.Error((ex.InnerException ?? ex).ToString(), call.Target);
+                snapshot.Clear();
+                _isRunning = false;
             }
+        }
+    }
+
+    private void RunIfDue((Component Target, MethodInfo Method, double Due) call)
+    {
+        if (_time.Time < call.Due)
+        {
+            return;
+        }
+
+        _calls.Remove(call);
+        if (call.Target.IsDestroyed)
+        {
+            return;
+        }
+
+        try
+        {
+            call.Method.Invoke(call.Target, null);
+        }
+        catch (TargetInvocationException ex)
+        {
+            _log.Error((ex.InnerException ?? ex).ToString(), call.Target);
         }
     }
 

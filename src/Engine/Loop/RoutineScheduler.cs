@@ -14,6 +14,10 @@ public sealed class RoutineScheduler
     private readonly EngineLog _log;
     private readonly MainThreadQueue _queue;
 
+    // The routine step's snapshot, kept between frames so a steady frame does not allocate one.
+    private readonly List<Routine> _resuming = new();
+    private bool _isResuming;
+
     internal RoutineScheduler(GameTime time, EngineLog log, MainThreadQueue queue)
     {
         _time = time;
@@ -33,9 +37,13 @@ public sealed class RoutineScheduler
 
     public void StopAll(object owner)
     {
-        foreach (var routine in _routines.Where(r => ReferenceEquals(r.Owner, owner)).ToArray())
+        // Backwards, as each stop takes its routine off the list.
+        for (var i = _routines.Count - 1; i >= 0; i--)
         {
-            routine.Stop();
+            if (i < _routines.Count && ReferenceEquals(_routines[i].Owner, owner))
+            {
+                _routines[i].Stop();
+            }
         }
     }
 
@@ -44,19 +52,49 @@ public sealed class RoutineScheduler
     /// <summary>The routine step of a tick: resumes routines whose frame or game-time wait is over.</summary>
     internal void ResumeDue()
     {
-        foreach (var routine in _routines.ToArray())
+        if (_routines.Count == 0)
         {
-            if (!routine.IsRunning || routine.WaitingForCompletion)
-            {
-                continue;
-            }
+            return;
+        }
 
-            var frameDue = routine.ResumeAfterFrame >= 0 && _time.FrameCount > routine.ResumeAfterFrame;
-            var timeDue = !double.IsNaN(routine.ResumeAtTime) && _time.Time >= routine.ResumeAtTime;
-            if (frameDue || timeDue)
+        // A nested tick (a routine that runs frames itself) takes a copy rather than the buffer in use.
+        var nested = _isResuming;
+        var snapshot = nested ? new List<Routine>(_routines) : _resuming;
+        if (!nested)
+        {
+            snapshot.AddRange(_routines);
+            _isResuming = true;
+        }
+
+        try
+        {
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                Advance(routine);
+                ResumeIfDue(snapshot[i]);
             }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                snapshot.Clear();
+                _isResuming = false;
+            }
+        }
+    }
+
+    private void ResumeIfDue(Routine routine)
+    {
+        if (!routine.IsRunning || routine.WaitingForCompletion)
+        {
+            return;
+        }
+
+        var frameDue = routine.ResumeAfterFrame >= 0 && _time.FrameCount > routine.ResumeAfterFrame;
+        var timeDue = !double.IsNaN(routine.ResumeAtTime) && _time.Time >= routine.ResumeAtTime;
+        if (frameDue || timeDue)
+        {
+            Advance(routine);
         }
     }
 

@@ -9,6 +9,8 @@ public sealed class TaskWaiters
 {
     private readonly GameTime _time;
     private readonly List<Waiter> _waiters = new();
+    private readonly List<Waiter> _completing = new();
+    private bool _isCompleting;
 
     internal TaskWaiters(GameTime time) => _time = time;
 
@@ -38,36 +40,66 @@ public sealed class TaskWaiters
 
     internal void CompleteDue()
     {
-        foreach (var waiter in _waiters.ToArray())
+        if (_waiters.Count == 0)
         {
-            if (waiter.Cancellation.IsCancellationRequested)
-            {
-                _waiters.Remove(waiter);
-                waiter.Source.TrySetCanceled(waiter.Cancellation);
-                continue;
-            }
+            return;
+        }
 
-            bool due;
-            try
-            {
-                due = waiter.Condition is not null
-                    ? !waiter.Condition()
-                    : waiter.AfterFrame >= 0
-                        ? _time.FrameCount > waiter.AfterFrame
-                        : _time.Time >= waiter.AtTime;
-            }
-            catch (Exception ex)
-            {
-                _waiters.Remove(waiter);
-                waiter.Source.TrySetException(ex);
-                continue;
-            }
+        // The snapshot buffer is kept between frames; a nested tick takes a copy rather than the one in use.
+        var nested = _isCompleting;
+        var snapshot = nested ? new List<Waiter>(_waiters) : _completing;
+        if (!nested)
+        {
+            snapshot.AddRange(_waiters);
+            _isCompleting = true;
+        }
 
-            if (due)
+        try
+        {
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                _waiters.Remove(waiter);
-                waiter.Source.TrySetResult();
+                CompleteIfDue(snapshot[i]);
             }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                snapshot.Clear();
+                _isCompleting = false;
+            }
+        }
+    }
+
+    private void CompleteIfDue(Waiter waiter)
+    {
+        if (waiter.Cancellation.IsCancellationRequested)
+        {
+            _waiters.Remove(waiter);
+            waiter.Source.TrySetCanceled(waiter.Cancellation);
+            return;
+        }
+
+        bool due;
+        try
+        {
+            due = waiter.Condition is not null
+                ? !waiter.Condition()
+                : waiter.AfterFrame >= 0
+                    ? _time.FrameCount > waiter.AfterFrame
+                    : _time.Time >= waiter.AtTime;
+        }
+        catch (Exception ex)
+        {
+            _waiters.Remove(waiter);
+            waiter.Source.TrySetException(ex);
+            return;
+        }
+
+        if (due)
+        {
+            _waiters.Remove(waiter);
+            waiter.Source.TrySetResult();
         }
     }
 

@@ -6,15 +6,28 @@ namespace Engine.Scene;
 /// <summary>
 /// The open scene: its top-level objects and the life-cycle bookkeeping of their components.
 /// Per-frame passes iterate over snapshots, so objects made or destroyed during a pass take effect next pass.
+/// The snapshots are flat lists of the components of active objects, kept between frames and rebuilt only
+/// after something changed which objects are active or which components they carry, so a steady frame
+/// neither walks the tree nor allocates.
 /// </summary>
 public sealed class SceneGraph
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _pendingStart = new();
     private readonly EngineLog _log;
     private readonly Action<Component> _stopRoutines;
+    private readonly ComponentCallbackTable _callbacks = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _starting = new();
+    private bool _isStarting;
     private int _buildDepth;
     private List<SceneObject>? _built;
+
+    // Bumped by every change to the tree, to activity or to the components of an object.
+    private int _version;
+    private int _listsVersion = -1;
+    private int _passDepth;
+    private List<Component> _updateList = new();
+    private List<Component> _guiList = new();
 
     internal SceneGraph(EngineLog log, Action<Component> stopRoutines)
     {
@@ -28,6 +41,9 @@ public sealed class SceneGraph
     public string ActiveSceneName { get; set; } = string.Empty;
 
     internal bool IsBuilding => _buildDepth > 0;
+
+    /// <summary>How many times the per-frame component lists have been rebuilt; they are kept while nothing changes.</summary>
+    internal int FrameListRebuilds { get; private set; }
 
     /// <summary>Every live object, depth first in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
@@ -88,8 +104,12 @@ public sealed class SceneGraph
         }
     }
 
+    /// <summary>The tree, an object's activity or its components changed: the frame lists are rebuilt before the next pass.</summary>
+    internal void MarkChanged() => _version++;
+
     internal void AddRoot(SceneObject obj)
     {
+        _version++;
         _roots.Add(obj);
         if (_buildDepth > 0)
         {
@@ -97,7 +117,11 @@ public sealed class SceneGraph
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        _version++;
+        _roots.Remove(obj);
+    }
 
     internal void TrackBuilt(SceneObject obj)
     {
@@ -185,6 +209,7 @@ public sealed class SceneGraph
             Guard(component, component.OnDisable);
         }
 
+        _version++;
         component.IsDestroyed = true;
         _pendingStart.Remove(component);
         if (component.HasAwoken || wasActive)
@@ -195,49 +220,192 @@ public sealed class SceneGraph
 
     internal void StartPending()
     {
-        var pending = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in pending)
+        if (_pendingStart.Count == 0)
         {
-            if (c.HasStarted || !c.IsActiveAndEnabled)
+            return;
+        }
+
+        // Swap in an empty list to collect what is enabled meanwhile; a nested tick (a start callback that runs
+        // frames itself) takes a copy instead of the buffer in use.
+        List<Component> pending;
+        var nested = _isStarting;
+        if (nested)
+        {
+            pending = new List<Component>(_pendingStart);
+            _pendingStart.Clear();
+        }
+        else
+        {
+            pending = _pendingStart;
+            _pendingStart = _starting;
+            _starting = pending;
+            _isStarting = true;
+        }
+
+        try
+        {
+            for (var i = 0; i < pending.Count; i++)
             {
-                if (!c.HasStarted && !c.IsDestroyed)
+                var c = pending[i];
+                if (c.HasStarted || !c.IsActiveAndEnabled)
                 {
-                    _pendingStart.Add(c);
+                    if (!c.HasStarted && !c.IsDestroyed)
+                    {
+                        _pendingStart.Add(c);
+                    }
+
+                    continue;
                 }
 
-                continue;
+                c.HasStarted = true;
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception ex)
+                {
+                    _log.Error(ex.ToString(), c);
+                }
             }
-
-            c.HasStarted = true;
-            Guard(c, c.Start);
+        }
+        finally
+        {
+            pending.Clear();
+            if (!nested)
+            {
+                _isStarting = false;
+            }
         }
     }
 
     internal void UpdateAll()
     {
-        foreach (var c in ActiveComponents())
+        var list = FrameList(ComponentCallbacks.Update);
+        var version = _version;
+        _passDepth++;
+        try
         {
-            if (c.HasStarted && c.IsActiveAndEnabled)
+            for (var i = 0; i < list.Count; i++)
             {
-                Guard(c, c.Update);
+                var c = list[i];
+                if (!c.HasStarted || !StillCalled(c, version))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex)
+                {
+                    _log.Error(ex.ToString(), c);
+                }
             }
+        }
+        finally
+        {
+            _passDepth--;
         }
     }
 
     internal void GuiPass(ImmediateGui gui)
     {
-        foreach (var c in ActiveComponents())
+        var list = FrameList(ComponentCallbacks.Gui);
+        var version = _version;
+        _passDepth++;
+        try
         {
-            if (c.IsActiveAndEnabled)
+            for (var i = 0; i < list.Count; i++)
             {
-                Guard(c, () => c.OnGui(gui));
+                var c = list[i];
+                if (!StillCalled(c, version))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    c.OnGui(gui);
+                }
+                catch (Exception ex)
+                {
+                    _log.Error(ex.ToString(), c);
+                }
             }
+        }
+        finally
+        {
+            _passDepth--;
         }
     }
 
-    private Component[] ActiveComponents() =>
-        AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components).ToArray();
+    // While nothing changed since the list was built, every object on it is still active in the hierarchy,
+    // so only the component's own flags need a look; after a change the full test walks up the parents.
+    private bool StillCalled(Component c, int version) =>
+        version == _version ? !c.IsDestroyed && c.Enabled : c.IsActiveAndEnabled;
+
+    /// <summary>
+    /// The components of active objects, depth first in scene order, that override <paramref name="callback"/>:
+    /// what a walk of the tree would give now, rebuilt only when something changed since the last one.
+    /// </summary>
+    private List<Component> FrameList(ComponentCallbacks callback)
+    {
+        if (_listsVersion != _version)
+        {
+            // A pass still iterating (a callback that ticks the runtime itself) keeps the lists it has.
+            if (_passDepth > 0)
+            {
+                _updateList = new List<Component>(_updateList.Count);
+                _guiList = new List<Component>(_guiList.Count);
+            }
+            else
+            {
+                _updateList.Clear();
+                _guiList.Clear();
+            }
+
+            for (var i = 0; i < _roots.Count; i++)
+            {
+                Collect(_roots[i]);
+            }
+
+            _listsVersion = _version;
+            FrameListRebuilds++;
+        }
+
+        return callback == ComponentCallbacks.Update ? _updateList : _guiList;
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf)
+        {
+            return;
+        }
+
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var callbacks = _callbacks.Of(c);
+            if ((callbacks & ComponentCallbacks.Update) != 0)
+            {
+                _updateList.Add(c);
+            }
+
+            if ((callbacks & ComponentCallbacks.Gui) != 0)
+            {
+                _guiList.Add(c);
+            }
+        }
+
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
+    }
 
     /// <summary>An error in one component's callback goes to the error log and does not stop the frame.</summary>
     private void Guard(Component component, Action action)

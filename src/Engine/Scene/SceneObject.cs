@@ -22,6 +22,7 @@ public sealed class SceneObject
         {
             Parent = parent;
             parent._children.Add(this);
+            runtime.Scene.MarkChanged();
             runtime.Scene.TrackBuilt(this);
         }
     }
@@ -35,6 +36,11 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
 
     public IReadOnlyList<Component> Components => _components;
+
+    // For the scene's walks, which index the lists directly rather than through the read-only views.
+    internal List<Component> ComponentList => _components;
+
+    internal List<SceneObject> ChildList => _children;
 
     public bool IsDestroyed { get; private set; }
 
@@ -73,6 +79,7 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         component.SceneObject = this;
         _components.Add(component);
+        Runtime.Scene.MarkChanged();
         if (ActiveInHierarchy && !Runtime.Scene.IsBuilding)
         {
             Runtime.Scene.Activate(component);
@@ -133,6 +140,7 @@ public sealed class SceneObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.Scene.MarkChanged();
         if (wasActive != ActiveInHierarchy)
         {
             Runtime.Scene.HierarchyActivationChanged(this, ActiveInHierarchy);
@@ -175,6 +183,8 @@ public sealed class SceneObject
             parent._children.Add(this);
         }
 
+        Runtime.Scene.MarkChanged();
+
         if (wasActive != ActiveInHierarchy)
         {
             Runtime.Scene.HierarchyActivationChanged(this, ActiveInHierarchy);
@@ -215,6 +225,7 @@ public sealed class SceneObject
         }
 
         IsDestroyed = true;
+        Runtime.Scene.MarkChanged();
         if (Parent is null)
         {
             Runtime.Scene.RemoveRoot(this);
@@ -234,6 +245,7 @@ public sealed class SceneObject
 
         Runtime.Scene.DestroyComponent(component, ActiveInHierarchy);
         _components.Remove(component);
+        Runtime.Scene.MarkChanged();
     }
 
     public IEnumerable<SceneObject> SelfAndDescendants()

@@ -1,4 +1,4 @@
 namespace Engine.UI;
 
-/// <summary>One label drawn in an immediate-mode GUI pass.</summary>
-public sealed record GuiLabel(ScreenRect Rect, string Text, GuiColor Color, int FontSize);
+/// <summary>One label drawn in an immediate-mode GUI pass; a value, so drawing one every frame makes no garbage.</summary>
+public readonly record struct GuiLabel(ScreenRect Rect, string Text, GuiColor Color, int FontSize);

@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class ImmediateGui
 {
-    private readonly List<GuiLabel> _labels = new();
+    // Two buffers taking turns: the pass fills one while the other holds the last finished pass, so a steady
+    // frame reuses both instead of copying the labels out.
+    private List<GuiLabel> _labels = new();
     private List<GuiLabel> _lastPass = new();
 
     public GuiColor Color { get; set; } = GuiColor.White;
@@ -14,12 +16,12 @@ public sealed class ImmediateGui
     /// <summary>The label style's font size, in pixels.</summary>
     public int LabelFontSize { get; set; } = 14;
 
-    /// <summary>The labels of the last finished GUI pass.</summary>
+    /// <summary>The labels of the last finished GUI pass (the list is refilled by the pass after next).</summary>
     public IReadOnlyList<GuiLabel> Labels => _lastPass;
 
     public void Label(ScreenRect rect, string text) => _labels.Add(new GuiLabel(rect, text, Color, LabelFontSize));
 
     internal void BeginPass() => _labels.Clear();
 
-    internal void EndPass() => _lastPass = _labels.ToList();
+    internal void EndPass() => (_lastPass, _labels) = (_labels, _lastPass);
 }

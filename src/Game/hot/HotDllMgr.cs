@@ -113,6 +113,41 @@ public class HotDllMgr : Component
         LoadAot();
     }
 
+    /// <summary>
+    /// The first-use work of <see cref="InitAot"/> done ahead, on any thread, so the boot does not pay it in one
+    /// frame: primes the signature check and the image check (on a module of ours, into a throw-away register),
+    /// and loads the application's own modules that the metadata images describe with their public types. It
+    /// reads no bundle, registers nothing with the runtime and logs nothing, so <see cref="InitAot"/> keeps its
+    /// order and its lines.
+    /// </summary>
+    public static void WarmUp(string? codeSigningPublicKey)
+    {
+        // Verification comes first in LoadAot: a first check readies the signature code (this one fails, as it should).
+        _ = CodeSignature.Problem(codeSigningPublicKey, "warm-up", ReadOnlySpan<byte>.Empty, Convert.ToBase64String(new byte[CodeSignature.SignatureSize]));
+
+        // The image check of one small module of ours, into a throw-away register, readies the image reader.
+        var own = typeof(HotDllMgr).Assembly.Location;
+        if (own.Length > 0)
+        {
+            new MetadataImages().Register(File.ReadAllBytes(own), MetadataImageMode.SuperSet);
+        }
+
+        // The check then looks up every public type an image names in the module it describes: load the modules
+        // and their public types now.
+        foreach (var name in AOTMetaAssemblyNames)
+        {
+            try
+            {
+                System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyName(
+                    new System.Reflection.AssemblyName(Path.GetFileNameWithoutExtension(name))).GetExportedTypes();
+            }
+            catch (Exception ex) when (ex is IOException or BadImageFormatException or TypeLoadException or NotSupportedException)
+            {
+                // Only a head start: InitAot meets the same module and reports what it finds.
+            }
+        }
+    }
+
     /// <summary>Registers the metadata images, then loads the game module; each file is verified first.</summary>
     public static void LoadAot()
     {

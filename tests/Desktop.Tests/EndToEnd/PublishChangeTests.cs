@@ -25,6 +25,7 @@ public sealed class PublishChangeTests
         var second = await Boot(run);
         Assert.DoesNotContain(DownloadBegins, second);
         Assert.Contains("GameEntry started: Resource version 1.0.1", second);
+        Assert.Matches(@"Boot frames: \d+ from the consent answer \(sent in frame 0, taken in frame 1\) to GameEntry", second);
         Assert.Equal(afterFirst, DownloadedFiles(run));
 
         var changed = CopyOfSampleContent(run, "content-1.0.2");

@@ -24,6 +24,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public ConcurrentQueue<(string Body, string? ContentType)> Posts { get; } = new();
 
+    /// <summary>Every request, as method, path and connection id, in order of arrival.</summary>
+    public ConcurrentQueue<(string Method, string Path, string Connection)> Requests { get; } = new();
+
     public ConcurrentQueue<string?> GetContentTypes { get; } = new();
 
     public static async Task<LoopbackServer> StartAsync()
@@ -33,6 +36,11 @@ internal sealed class LoopbackServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         var app = builder.Build();
         LoopbackServer? server = null;
+        app.Use(async (ctx, next) =>
+        {
+            server!.Requests.Enqueue((ctx.Request.Method, ctx.Request.Path.Value ?? string.Empty, ctx.Connection.Id));
+            await next(ctx);
+        });
 
         app.MapGet("/text", (HttpContext ctx) =>
         {

@@ -48,6 +48,22 @@ public sealed class HotDllMgrTests : IDisposable
         Assert.Equal(File.ReadAllBytes(GameHotBuild.ModulePath), HotDllMgr.GetAssetData("GameHot.dll"));
     }
 
+    [Fact]
+    public void The_head_start_reads_registers_and_logs_nothing_and_the_boot_then_runs_as_before()
+    {
+        HotDllMgr.WarmUp(_code.Key.PublicKey);
+
+        Assert.Empty(_code.World.Runtime.MetadataImages.Registered);
+        Assert.Empty(Lines);
+        Assert.Empty(_code.World.Runtime.Bundles.OpenBundles);
+
+        HotDllMgr.InitAot();
+        Assert.Equal(
+            HotDllMgr.AOTMetaAssemblyNames.Select(m => $"{RegistrationPrefix}{m}. mode:SuperSet ret:Ok"),
+            Lines.Where(l => l.StartsWith(RegistrationPrefix, StringComparison.Ordinal)));
+        Assert.Empty(_code.World.Errors);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "unsigned game module", "it is not signed" },

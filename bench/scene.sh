@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# 3000 active objects with one per-frame component each, run by the player's headless host, against a plain
+# loop calling the same 3000 steps from a list; interleaved rounds, medians. Prints the bytes allocated per
+# steady frame and ends with "scene ratio X": the host's frame p99 over the loop's (1 = as fast).
+# Arguments: rounds (default 9), frames per round (default 2000).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build bench/SceneBench/SceneBench.csproj -c Release -nologo -v quiet >/dev/null
+dotnet bench/SceneBench/bin/Release/net10.0/SceneBench.dll "$@"
