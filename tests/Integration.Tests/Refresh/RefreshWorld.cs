@@ -107,7 +107,8 @@ internal sealed class RefreshWorld : IAsyncDisposable
     /// <summary>Runs frames of <see cref="Step"/> seconds until <paramref name="task"/> has ended.</summary>
     public void Finish(Task task, Action? eachFrame = null)
     {
-        Assert.True(Runtime.RunUntil(() => { eachFrame?.Invoke(); return task.IsCompleted; }, Step, timeout: TimeSpan.FromSeconds(30)), "the task did not end");
+        // Bounded by time, not frames: an empty scene ticks in microseconds, faster than loopback I/O under load.
+        Assert.True(Runtime.RunUntil(() => { eachFrame?.Invoke(); return task.IsCompleted; }, Step, maxFrames: int.MaxValue, timeout: TimeSpan.FromSeconds(30)), "the task did not end");
     }
 
     public async ValueTask DisposeAsync()
