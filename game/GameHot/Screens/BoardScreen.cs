@@ -67,6 +67,7 @@ public sealed class BoardScreen : Component
         }
 
         Ui.OnClick(root, "Header/Back", ctx.Boundary.Guard(ctx.ShowMap, "board back"));
+        Ui.OnEscape(this, ctx.Boundary, ctx.ShowMap, "board escape");
 
         var screen = UiScreen.Of(Runtime);
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);

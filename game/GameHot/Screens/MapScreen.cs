@@ -26,6 +26,7 @@ public sealed class MapScreen : Component
         _ctx = ctx;
         var root = SceneObject;
         Ui.OnClick(root, "Back", ctx.Boundary.Guard(ctx.ShowTitle, "map back"));
+        Ui.OnEscape(this, ctx.Boundary, Back, "map escape");
         Ui.OnClick(root, "Daily", ctx.Boundary.Guard(() => ctx.Launch(ClaimDaily, "daily reward"), "daily reward"));
         _packPanel = Ui.NeedObject(root, "PackPanel");
         _packFill = Ui.Need<Image>(root, "PackPanel/Panel/BarFill");
@@ -78,6 +79,19 @@ public sealed class MapScreen : Component
         {
             _autoplayWait = 0;
             OpenLevel(Math.Min(_ctx.AutoplayLevel, _ctx.Progress.Data.Unlocked));
+        }
+    }
+
+    // Escape closes the pack's panel first, then goes back to the title like the back button.
+    private void Back()
+    {
+        if (_packPanel.ActiveSelf)
+        {
+            _packPanel.SetActive(false);
+        }
+        else
+        {
+            _ctx.ShowTitle();
         }
     }
 
