@@ -37,6 +37,9 @@ public sealed class BoardScreen : Component
 
     public MatchGame Game => _game;
 
+    /// <summary>The board on screen (the autoplayer's and a benchmark's hand).</summary>
+    public BoardView View => _view;
+
     public void Init(GameContext ctx, LevelData level)
     {
         _ctx = ctx;
