@@ -156,9 +156,10 @@ public sealed class MapScreen : Component
         // The path first, so the nodes sit on it.
         for (var i = 0; i + 1 < points.Length; i++)
         {
+            // Three dots in the open stretch between two nodes, none half under a node.
             for (var d = 1; d <= 3; d++)
             {
-                var t = d / 4f;
+                var t = 0.2f + (d * 0.15f);
                 var (dot, dotRect) = Ui.Make(area, "Path");
                 var x = Motion.Lerp(points[i].X, points[i + 1].X, t);
                 var y = Motion.Lerp(points[i].Y, points[i + 1].Y, t);
