@@ -35,7 +35,7 @@ internal sealed class GameShot
         IsBlank = _picture.Count(0, 0, _picture.Width, _picture.Height, (r, g, b) => r + g + b > 120) < _picture.Width * _picture.Height / 100;
         IsWin = Share(100, 740, 240, 780, NextGreen, 25) > 0.6 && Share(300, 740, 440, 780, BackBlue, 30) > 0.5
             && Share(150, 240, 390, 290, StarGold, 30) > 0.2;
-        IsMap = !IsWin && Share(140, 820, 400, 860, DailyGold, 30) > 0.6;
+        IsMap = !IsWin && Share(140, 820, 400, 860, DailyGold, 30) > 0.4;
         var onBoard = !IsWin && !IsMap && Share(474, 28, 514, 66, BackBlue, 40) > 0.4;
         EmptyCells = 0;
         for (var y = 0; onBoard && y < 8; y++)
