@@ -108,6 +108,7 @@ public sealed class GameLayerResetTests : IDisposable
         int i => i + 1,
         float x => x + 1,
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
+        null when type == typeof(string) => "changed",
         null when typeof(Delegate).IsAssignableFrom(type) => MakeDelegate(type),
         null => RuntimeHelpers.GetUninitializedObject(type),
         _ => null,
