@@ -21,6 +21,9 @@ public sealed class KeyRouter
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(handler);
+
+        // Screens come and go without a key being pressed: the handlers of destroyed ones go as new ones come.
+        _handlers.RemoveAll(h => !SceneObject.Exists(h.Owner));
         _handlers.Add((owner, handler));
     }
 
