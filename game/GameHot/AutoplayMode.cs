@@ -1,6 +1,6 @@
 namespace GameHot;
 
-/// <summary>Whether the machine plays: the process was started with --autoplay, or LAUNCHER_AUTOPLAY=1.</summary>
+/// <summary>Whether the machine plays: the process was started with --autoplay, or LAUNCHER_AUTOPLAY=1 (the player sets it from its option).</summary>
 public static class AutoplayMode
 {
     public const string Option = "--autoplay";

@@ -56,6 +56,9 @@ public static class Program
             Debug.EnableLog = true;
         }
 
+        // The game module is downloaded code that sees only the process: the run's answer goes there, one form.
+        Environment.SetEnvironmentVariable(DesktopCommandLine.AutoplayVariable, options.Autoplay ? "1" : null);
+
         // Headless runs play the player from the script; a window asks the person in front of it, unless the
         // command line scripted the consent answer too.
         IPlayerPrompts prompts = options.Headless

@@ -58,13 +58,57 @@ public sealed class BoardScreenTests : IDisposable
         Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
     }
 
-    private BoardScreen OpenBoard()
+    [Fact]
+    public void A_drag_towards_a_neighbour_swaps_once_a_short_one_does_not_and_escape_goes_to_the_map()
+    {
+        var shownMap = 0;
+        var screen = OpenBoard(() => shownMap++);
+        var game = screen.Game;
+        _runtime.RunFrames(30);
+        var move = game.FindBestMove();
+        var router = PointerRouter.Of(_runtime);
+        var (ax, ay) = CentreOf(move.A);
+        var (bx, by) = CentreOf(move.B);
+
+        // A few pixels off the gem is no swap (its release is a click that selects it).
+        router.PointerDown(ax, ay);
+        router.PointerMove(ax + ((bx - ax) * 0.1f), ay + ((by - ay) * 0.1f));
+        router.PointerUp(ax + ((bx - ax) * 0.1f), ay + ((by - ay) * 0.1f));
+        _runtime.RunFrames(1);
+        Assert.Equal(20, game.MovesLeft);
+
+        // Towards the neighbour: one swap, however far the drag goes on.
+        router.PointerDown(ax, ay);
+        router.PointerMove(ax + ((bx - ax) * 0.5f), ay + ((by - ay) * 0.5f));
+        router.PointerMove(bx, by);
+        router.PointerMove(bx + (bx - ax), by + (by - ay));
+        router.PointerUp(bx + (bx - ax), by + (by - ay));
+        _runtime.RunFrames(1);
+        Assert.Equal(19, game.MovesLeft);
+        Assert.True(_runtime.RunUntil(() => game.IsSettled, maxFrames: 2000));
+
+        Assert.True(KeyRouter.Of(_runtime).KeyPressed(UiKey.Escape));
+        Assert.Equal(1, shownMap);
+    }
+
+    private (float X, float Y) CentreOf(int cell)
+    {
+        var rect = UiRect.RectOf(_runtime.Scene.Roots.Single(r => r.Name == "GameEntry").FindChild("Board/Tiles/Cell" + cell)!);
+        return (rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+    }
+
+    private BoardScreen OpenBoard(Action? showMap = null)
     {
         var template = ObjectTemplate.Parse("Board", File.ReadAllText(Path.Combine(ContentFiles.Folder, "AppRes", "Screens", "Board.prefab")));
         var entry = new SceneObject(_runtime, "GameEntry");
         entry.AddComponent<UiRect>();
         var time = entry.AddComponent<TimeUtil>();
         var ctx = new GameContext(_runtime, entry, time, null, autoplay: false);
+        if (showMap is not null)
+        {
+            ctx.ShowMap = showMap;
+        }
+
         var board = template.Instantiate(_runtime, entry);
         var screen = board.AddComponent<BoardScreen>();
         screen.Init(ctx, ContentFiles.Level(1));

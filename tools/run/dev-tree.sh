@@ -119,6 +119,10 @@ require_font_tools() {
     || die "could not install ${need[*]}"
 }
 
+# What the game fetches after the boot: the level pack only on demand (the boot does not download it; the game
+# fetches it when level 7 is first opened), and the screens, which the game opens with the awaitable loader.
+ON_DEMAND=(--on-demand-only 'AppRes/LevelPack/*' --on-demand 'AppRes/Screens/*')
+
 # publisher_build VERSION CONTENT_DIR OUT [more Publisher options]: builds the sample game into OUT (a staging
 # folder: it becomes $DEV/builds/VERSION through place_build only once the version is published).
 publisher_build() {
@@ -130,7 +134,7 @@ publisher_build() {
   if ! dotnet "$PUBLISHER_DLL" build --content "$content" --out "$out" --version "$version" \
       --settings "$DEV/settings.json" --hot "$GAMEHOT_DIR/GameHot.dll" \
       --reference "$BIN/Game.dll" --reference "$BIN/Sdk.dll" --reference "$GAMEHOT_DIR/GameHot.dll" \
-      "$@" >"$log" 2>&1; then
+      "${ON_DEMAND[@]}" "$@" >"$log" 2>&1; then
     cat "$log" >&2
     rm -f "$log"
     die "building version $version failed (output above)."

@@ -37,6 +37,9 @@ public sealed class BoardScreen : Component
 
     public MatchGame Game => _game;
 
+    /// <summary>The board on screen (the autoplayer's and a benchmark's hand).</summary>
+    public BoardView View => _view;
+
     public void Init(GameContext ctx, LevelData level)
     {
         _ctx = ctx;
@@ -67,6 +70,7 @@ public sealed class BoardScreen : Component
         }
 
         Ui.OnClick(root, "Header/Back", ctx.Boundary.Guard(ctx.ShowMap, "board back"));
+        Ui.OnEscape(this, ctx.Boundary, ctx.ShowMap, "board escape");
 
         var screen = UiScreen.Of(Runtime);
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);

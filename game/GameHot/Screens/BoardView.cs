@@ -6,9 +6,10 @@ using GameHot.Rules;
 namespace GameHot.Screens;
 
 /// <summary>
-/// The board on screen: a tile per cell (the click target), a gem image per cell that moves, shrinks and fades in
-/// phases (swap, clear, fall, shuffle) eased on game time, score pops, the selection and the hint. While a phase
-/// runs the board takes no clicks. All objects are made once per level; a frame allocates nothing.
+/// The board on screen: a tile per cell (the pointer's target), a gem image per cell that moves, shrinks and fades in
+/// phases (swap, clear, fall, shuffle) eased on game time, score pops, the selection and the hint. A swap is a drag
+/// from a gem towards its neighbour, or a click on each. While a phase runs the board takes no input. All objects
+/// are made once per level; a frame allocates nothing.
 /// </summary>
 public sealed class BoardView
 {
@@ -18,6 +19,9 @@ public sealed class BoardView
     private const float ClearTime = 0.24f;
     private const float ShuffleTime = 0.4f;
     private const int PopCount = 6;
+
+    // How far (in cells) a drag goes before it counts as a swap in its direction.
+    private const float DragThreshold = 0.35f;
 
     private readonly GameContext _ctx;
     private readonly MatchGame _game;
@@ -48,6 +52,8 @@ public sealed class BoardView
     private float _idle;
     private Move _hint = Move.None;
     private int _nextPop;
+    private int _dragFrom = -1;
+    private bool _dragged;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -97,7 +103,10 @@ public sealed class BoardView
             tileRect.Place(_left + (x * _cell) + 1, _top + (y * _cell) + 1, _cell - 2, _cell - 2);
             Ui.AddImage(tileObj, (x + y) % 2 == 0 ? tile : tileAlt, raycast: true);
             var cell = c;
-            tileObj.AddComponent<Button>().Click.AddListener(ctx.Boundary.Guard(() => Click(cell), "board click"));
+            var button = tileObj.AddComponent<Button>();
+            button.Click.AddListener(ctx.Boundary.Guard(() => Click(cell), "board click"));
+            button.PointerDown.AddListener(_ => (_dragFrom, _dragged) = (cell, false));
+            button.Drag.AddListener(p => ctx.Boundary.Run(() => Drag(cell, p), "board drag"));
 
             var (gemObj, gemRect) = Ui.Make(gems, "Gem" + c);
             _gemRects[c] = gemRect;
@@ -233,9 +242,39 @@ public sealed class BoardView
         }
     }
 
+    /// <summary>The press on <paramref name="cell"/> moved; far enough along one axis, it swaps with that neighbour.</summary>
+    public void Drag(int cell, UiPointer pointer)
+    {
+        if (_dragged || _dragFrom != cell || !TakesInput)
+        {
+            return;
+        }
+
+        var (dx, dy) = (pointer.DeltaX, pointer.DeltaY);
+        if (MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) < _cell * DragThreshold)
+        {
+            return;
+        }
+
+        var (x, y) = (_board.X(cell), _board.Y(cell));
+        (x, y) = MathF.Abs(dx) >= MathF.Abs(dy) ? (x + MathF.Sign(dx), y) : (x, y + MathF.Sign(dy));
+
+        // One swap per press; the release that ends it is no click.
+        _dragged = true;
+        if (!_board.IsCell(x, y))
+        {
+            return;
+        }
+
+        Select(-1);
+        Swap(cell, _board.Index(x, y));
+    }
+
+    private bool TakesInput => IsIdle && _game.Status == GameStatus.Playing && !_ctx.Autoplay;
+
     private void Click(int cell)
     {
-        if (!IsIdle || _game.Status != GameStatus.Playing || _ctx.Autoplay)
+        if (!TakesInput || (_dragged && _dragFrom == cell))
         {
             return;
         }

@@ -26,6 +26,7 @@ public sealed class MapScreen : Component
         _ctx = ctx;
         var root = SceneObject;
         Ui.OnClick(root, "Back", ctx.Boundary.Guard(ctx.ShowTitle, "map back"));
+        Ui.OnEscape(this, ctx.Boundary, Back, "map escape");
         Ui.OnClick(root, "Daily", ctx.Boundary.Guard(() => ctx.Launch(ClaimDaily, "daily reward"), "daily reward"));
         _packPanel = Ui.NeedObject(root, "PackPanel");
         _packFill = Ui.Need<Image>(root, "PackPanel/Panel/BarFill");
@@ -78,6 +79,19 @@ public sealed class MapScreen : Component
         {
             _autoplayWait = 0;
             OpenLevel(Math.Min(_ctx.AutoplayLevel, _ctx.Progress.Data.Unlocked));
+        }
+    }
+
+    // Escape closes the pack's panel first, then goes back to the title like the back button.
+    private void Back()
+    {
+        if (_packPanel.ActiveSelf)
+        {
+            _packPanel.SetActive(false);
+        }
+        else
+        {
+            _ctx.ShowTitle();
         }
     }
 
@@ -142,9 +156,10 @@ public sealed class MapScreen : Component
         // The path first, so the nodes sit on it.
         for (var i = 0; i + 1 < points.Length; i++)
         {
+            // Three dots in the open stretch between two nodes, none half under a node.
             for (var d = 1; d <= 3; d++)
             {
-                var t = d / 4f;
+                var t = 0.2f + (d * 0.15f);
                 var (dot, dotRect) = Ui.Make(area, "Path");
                 var x = Motion.Lerp(points[i].X, points[i + 1].X, t);
                 var y = Motion.Lerp(points[i].Y, points[i + 1].Y, t);

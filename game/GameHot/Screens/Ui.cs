@@ -18,6 +18,19 @@ public static class Ui
 
     public static void OnClick(SceneObject root, string path, Action handler) => Need<Button>(root, path).Click.AddListener(handler);
 
+    /// <summary>Escape (the phone's back button) runs <paramref name="back"/> while <paramref name="owner"/> is up.</summary>
+    public static void OnEscape(Component owner, Services.GameBoundary boundary, Action back, string where) =>
+        KeyRouter.Of(owner.Runtime).Add(owner, key =>
+        {
+            if (key != UiKey.Escape)
+            {
+                return false;
+            }
+
+            boundary.Run(back, where);
+            return true;
+        });
+
     public static GuiColor Rgba(uint rgba) => new(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
 
     /// <summary>A new object with a rectangle under <paramref name="parent"/>.</summary>

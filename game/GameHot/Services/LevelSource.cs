@@ -74,7 +74,7 @@ public sealed class LevelSource
             // The on-demand list could not be read (no resource address yet): the boot's copy, if any, below.
         }
 
-        // While the pack is not published on demand it rides in the boot's bundles.
+        // A tree published without the pack on demand carries it in the boot's bundles.
         return (asset ?? SimpleLoader.Load<TextAsset>(PathOf(id)))?.Text;
     }
 }

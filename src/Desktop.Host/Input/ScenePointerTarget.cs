@@ -5,9 +5,9 @@ using Engine.UI;
 namespace Desktop.Input;
 
 /// <summary>
-/// The scene's UI as an input layer: presses go through the engine's <see cref="PointerRouter"/>, so buttons
-/// and toggles click like they do for the game code's own tests. Remembers the control being held, for the
-/// pressed tint.
+/// The scene's UI as an input layer: presses, drags and releases go through the engine's <see cref="PointerRouter"/>,
+/// keys through its <see cref="KeyRouter"/>, so controls behave as they do for the game code's own tests.
+/// Remembers the control being held, for the pressed tint.
 /// </summary>
 public sealed class ScenePointerTarget : IPointerTarget
 {
@@ -34,6 +34,7 @@ public sealed class ScenePointerTarget : IPointerTarget
     {
         if (_pressed is not null)
         {
+            Router.PointerMove(pointer.Position.X, pointer.Position.Y);
             _over = ReferenceEquals(Router.HitTest(pointer.Position.X, pointer.Position.Y), _pressed);
         }
     }
@@ -47,13 +48,18 @@ public sealed class ScenePointerTarget : IPointerTarget
 
     public void PointerCancel()
     {
-        // The router keeps its press until the next one replaces it; without a release it clicks nothing.
         _pressed = null;
         _over = false;
+        Router.Cancel();
     }
 
     public bool IsBlocking => false;
 
-    // The scene has no key handling of its own; Escape and Enter are for the native side's dialogs.
-    public bool KeyPressed(InputKey key) => false;
+    // The dialogs above see keys first; what reaches the scene goes to the components that listen (Escape as back).
+    public bool KeyPressed(InputKey key) => KeyRouter.Of(_runtime).KeyPressed(key switch
+    {
+        InputKey.Escape => UiKey.Escape,
+        InputKey.Enter => UiKey.Enter,
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, "A key the scene does not know."),
+    });
 }

@@ -29,6 +29,7 @@ public static class DesktopCommandLine
     public const string NativeConfigVariable = "LAUNCHER_NATIVE_CONFIG";
     public const string NativeConfigDelayVariable = "LAUNCHER_NATIVE_CONFIG_DELAY";
     public const string GameLogVariable = "LAUNCHER_GAME_LOG";
+    public const string AutoplayVariable = "LAUNCHER_AUTOPLAY";
 
     public const int UsageError = ExitCodes.Usage;
 
@@ -60,6 +61,9 @@ public static class DesktopCommandLine
         var gameLog = new EnvOption<bool>("--game-log", GameLogVariable, "Turn on the launcher's own log switch (off by default).", ValueParsers.Switch, "1 or 0");
         gameLog.Option.Arity = ArgumentArity.Zero;
         gameLog.Option.CustomParser = null;
+        var autoplay = new EnvOption<bool>("--autoplay", AutoplayVariable, "Let the game play itself (for machines, with --headless --frames N); it logs one line per level.", ValueParsers.Switch, "1 or 0");
+        autoplay.Option.Arity = ArgumentArity.Zero;
+        autoplay.Option.CustomParser = null;
 
         // --screenshot-at may be repeated; each use adds to the list.
         screenshotAt.Option.CustomParser = result => string.Join(',', result.Tokens.Select(t => t.Value));
@@ -77,7 +81,7 @@ public static class DesktopCommandLine
         foreach (var option in new Option[]
         {
             server.Option, dataDir.Option, package.Option, embedded.Option, faults.Option, headless.Option, frames.Option,
-            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, gameLog.Option, demo,
+            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, gameLog.Option, autoplay.Option, demo,
         })
         {
             root.Options.Add(option);
@@ -108,7 +112,7 @@ public static class DesktopCommandLine
                 headless.Read(result, environment, problems),
                 frames.Read(result, environment, problems),
                 screenshot.Read(result, environment, problems),
-                screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script };
+                screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script, Autoplay = autoplay.Read(result, environment, problems) };
             return ToolCommandLine.Report(problems, Tool, errorWriter) ? UsageError : run(options);
         });
 

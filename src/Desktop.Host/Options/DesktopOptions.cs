@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>How the boot plays the native side and which game server runs inside the process.</summary>
     public BootScript Script { get; init; } = new();
 
+    /// <summary>The game plays itself (--autoplay); the game module reads it from the process environment.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>A demo scene to run instead of the boot (hidden option --demo), or none.</summary>
     public string? Demo { get; init; }
 }

@@ -3,15 +3,17 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>
-/// Sends pointer presses to the UI. The window reports pointer down and up at screen points; a press goes
-/// to the topmost interactable button or toggle under the point. A graphic marked as a raycast target
-/// catches the pointer for the nearest control at or above its object, or blocks it. A click happens when
-/// the pointer goes up over the control it went down on.
+/// Sends pointer presses to the UI. The window reports pointer down, moves and up at screen points; a press goes
+/// to the topmost interactable control under the point. A graphic marked as a raycast target catches the
+/// pointer for the nearest control at or above its object, or blocks it. The control that took a press hears
+/// its down, its moves and its up (a drag); a click happens when the pointer goes up over that control.
 /// </summary>
 public sealed class PointerRouter
 {
     private readonly EngineRuntime _runtime;
     private UiControl? _pressed;
+    private float _startX;
+    private float _startY;
 
     public PointerRouter(EngineRuntime runtime) => _runtime = runtime;
 
@@ -43,25 +45,47 @@ public sealed class PointerRouter
         return null;
     }
 
+    /// <summary>The control holding the press now, or none.</summary>
+    public UiControl? Pressed => SceneObject.Exists(_pressed) ? _pressed : null;
+
     /// <summary>Pointer went down at (x, y); true when it landed on a control.</summary>
     public bool PointerDown(float x, float y)
     {
         _pressed = HitTest(x, y);
+        (_startX, _startY) = (x, y);
+        _pressed?.RaisePointerDown(new UiPointer(x, y, x, y));
         return _pressed is not null;
     }
+
+    /// <summary>The pointer moved to (x, y); a held press drags its control.</summary>
+    public void PointerMove(float x, float y) => Pressed?.RaiseDrag(new UiPointer(x, y, _startX, _startY));
 
     /// <summary>Pointer went up at (x, y); the control clicked, or none.</summary>
     public UiControl? PointerUp(float x, float y)
     {
-        var pressed = _pressed;
+        var pressed = Pressed;
         _pressed = null;
-        if (pressed is null || !ReferenceEquals(HitTest(x, y), pressed))
+        if (pressed is null)
+        {
+            return null;
+        }
+
+        pressed.RaisePointerUp(new UiPointer(x, y, _startX, _startY));
+        if (!ReferenceEquals(HitTest(x, y), pressed))
         {
             return null;
         }
 
         pressed.Press();
         return pressed;
+    }
+
+    /// <summary>The press ends without a click (a dialog took the pointer); its control hears a cancelled up.</summary>
+    public void Cancel()
+    {
+        var pressed = Pressed;
+        _pressed = null;
+        pressed?.RaisePointerUp(new UiPointer(_startX, _startY, _startX, _startY, Cancelled: true));
     }
 
     /// <summary>Down and up at the same point.</summary>

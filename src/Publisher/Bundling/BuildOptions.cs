@@ -31,6 +31,9 @@ public sealed class BuildOptions
     /// <summary>Bundle-name patterns ("*" wildcards) of the bundles the game fetches on demand; none: no on-demand tree.</summary>
     public IReadOnlyList<string> OnDemand { get; init; } = Array.Empty<string>();
 
+    /// <summary>Patterns of bundles fetched on demand only: as <see cref="OnDemand"/>, and left out of the boot's list and the package.</summary>
+    public IReadOnlyList<string> OnDemandOnly { get; init; } = Array.Empty<string>();
+
     public string LaunchScene { get; init; } = "Launch";
 
     public string? SettingsFile { get; init; }

@@ -86,6 +86,7 @@ public sealed class BuildPipeline
         var serverList = new ResourceList(_options.Version);
         var packageList = new ResourceList(packageVersion);
         var ship = new ShipRule(_options.Ship);
+        var bootLeavesOut = OnDemandOnly(compiled, manifest);
 
         using var output = new StagedOutput(_options.OutputDirectory);
         var written = 0L;
@@ -95,14 +96,19 @@ public sealed class BuildPipeline
             var bytes = BundleWriter.Write(asset.Item.BundleName, new[] { asset.Entry }, key!);
             _console.Progress(i + 1, compiled.Count, $"{asset.Item.BundleName} ({bytes.Length} bytes)");
             output.WriteBytes($"{ServerFolder}/{asset.Item.BundleName}", bytes);
+            written += bytes.Length;
+            if (bootLeavesOut(asset.Item.BundleName))
+            {
+                // Beside the others for the on-demand tree, but in no list the boot reads.
+                continue;
+            }
+
             serverList.Add(asset.Item.BundleName, bytes);
             if (ship.Ships(asset.Item.BundleName))
             {
                 output.WriteBytes($"{PackageFolder}/{PackageBundleFolder}/{asset.Item.BundleName}", bytes);
                 packageList.Add(asset.Item.BundleName, bytes);
             }
-
-            written += bytes.Length;
         }
 
         output.WriteBytes($"{ServerFolder}/{ContentPaths.ManifestBundleName}", manifestBytes);
@@ -124,14 +130,14 @@ public sealed class BuildPipeline
         }
 
         settings.With(packageValues).Save(output.PathOf(PackageFolder));
-        if (_options.OnDemand.Count > 0)
+        if (_options.OnDemand.Count > 0 || _options.OnDemandOnly.Count > 0)
         {
             // OUT/VERSION_async: the chosen bundles with their dependencies, the manifest and Version_async.txt;
             // "publish" puts it beside the version in the content tree.
             var onDemand = new ShipRule(_options.OnDemand);
             var tree = new Publishing.OnDemandTree(output.PathOf(ServerFolder), _options.Version)
             {
-                Include = onDemand.Ships,
+                Include = name => (_options.OnDemand.Count > 0 && onDemand.Ships(name)) || bootLeavesOut(name),
                 Dependencies = manifest.GetAllDependencies,
             };
             try
@@ -149,6 +155,29 @@ public sealed class BuildPipeline
         output.Commit();
         _console.Info($"Wrote {compiled.Count + 1} bundles ({written + manifestBytes.Length} bytes), version {_options.Version}; "
             + $"the package ships {packageList.Files.Count} of them as version {packageVersion}. Output: {_options.OutputDirectory}");
+    }
+
+    /// <summary>
+    /// Which bundles the boot's list leaves out (--on-demand-only). A bundle the boot fetches may not depend on one:
+    /// the synchronous loader would find it nowhere.
+    /// </summary>
+    private Func<string, bool> OnDemandOnly(IReadOnlyList<CompiledAsset> compiled, BundleManifest manifest)
+    {
+        if (_options.OnDemandOnly.Count == 0)
+        {
+            return _ => false;
+        }
+
+        var rule = new ShipRule(_options.OnDemandOnly);
+        foreach (var name in compiled.Select(c => c.Item.BundleName).Where(n => !rule.Ships(n)))
+        {
+            if (manifest.GetAllDependencies(name).FirstOrDefault(rule.Ships) is { } dependency)
+            {
+                throw new PublishException("--on-demand-only", $"the bundle \"{name}\", which the boot fetches, depends on \"{dependency}\", which would be fetched on demand only.");
+            }
+        }
+
+        return rule.Ships;
     }
 
     private (string Name, IReadOnlyList<TemplateNode> Roots)? FindLaunchScene(IReadOnlyList<ContentItem> items, AssetCompiler compiler)

@@ -59,6 +59,12 @@ public sealed class BuildCommand : IPublisherCommand
             Description = "Bundle-name patterns (\"*\" wildcards) of the bundles the game fetches on demand: written with their dependencies, the manifest and Version_async.txt to OUT/VERSION_async, which \"publish\" puts beside the version. Repeatable.",
             AllowMultipleArgumentsPerToken = false,
         };
+        var onDemandOnly = new Option<string[]>("--on-demand-only")
+        {
+            Description = "Bundle-name patterns of bundles fetched on demand only: as --on-demand, and left out of Version.txt and the package, so the boot does not download them. "
+                + "Refused when a bundle the boot fetches depends on one. Repeatable.",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var launchScene = new Option<string>("--launch-scene")
         {
             Description = "The scene (by file name, without .scene) copied into the package area to open first.",
@@ -74,7 +80,7 @@ public sealed class BuildCommand : IPublisherCommand
 
         var command = new Command("build", "Builds one bundle per asset, the manifest bundle \"Android\", the server list \"Version.txt\" and the package area.")
         {
-            content, output, version, packageVersion, code, references, hot, aot, signingKey.Option, ship, onDemand, launchScene, settings, key.Option,
+            content, output, version, packageVersion, code, references, hot, aot, signingKey.Option, ship, onDemand, onDemandOnly, launchScene, settings, key.Option,
             fontSource.Option, fontNumber.Option,
         };
         command.SetAction(parse =>
@@ -107,6 +113,7 @@ public sealed class BuildCommand : IPublisherCommand
                 SigningKeyFile = keyFile is null ? null : Path.GetFullPath(keyFile),
                 Ship = parse.GetValue(ship) is { Length: > 0 } s ? s : new[] { "all" },
                 OnDemand = parse.GetValue(onDemand) ?? Array.Empty<string>(),
+                OnDemandOnly = parse.GetValue(onDemandOnly) ?? Array.Empty<string>(),
                 LaunchScene = parse.GetValue(launchScene)!,
                 SettingsFile = parse.GetValue(settings)?.FullName,
                 Key = contentKey is { Length: > 0 } ? contentKey : null,

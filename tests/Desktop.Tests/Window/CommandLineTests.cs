@@ -103,6 +103,11 @@ public sealed class CommandLineTests : IDisposable
 
         var unscripted = Parse(Env()).Script;
         Assert.Equal((ConsentAnswer.Agree, false, null, false), (unscripted.Consent, unscripted.ConsentScripted, unscripted.EmbeddedContent, unscripted.GameLog));
+
+        // The game's own switch: off by default, on from the variable or the command line, the command line first.
+        Assert.False(Parse(Env()).Autoplay);
+        Assert.True(Parse(Env(("LAUNCHER_AUTOPLAY", "yes"))).Autoplay);
+        Assert.True(Parse(Env(("LAUNCHER_AUTOPLAY", "0")), "--autoplay").Autoplay);
     }
 
     [Theory]
@@ -112,6 +117,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("", "LAUNCHER_FRAMES=abc", "LAUNCHER_FRAMES: 'abc' is not a whole number of frames")]
     [InlineData("", "LAUNCHER_CONSENT=maybe", "LAUNCHER_CONSENT: 'maybe' is not yes, no or ignore.")]
     [InlineData("", "LAUNCHER_HEADLESS=perhaps", "LAUNCHER_HEADLESS: 'perhaps' is not 1 or 0.")]
+    [InlineData("", "LAUNCHER_AUTOPLAY=sometimes", "LAUNCHER_AUTOPLAY: 'sometimes' is not 1 or 0.")]
     [InlineData("--native-config-delay NaN", "", "--native-config-delay: 'NaN' is not a number of seconds")]
     [InlineData("--native-config [1]", "", "--native-config: '[1]' is not a JSON object.")]
     [InlineData("--bogus", "", "--bogus")]
@@ -136,7 +142,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.False(ran);
-        foreach (var option in new[] { "--server", "--data-dir", "--package", "--headless", "--frames", "--screenshot", "--screenshot-at", "--consent", "--native-config-delay", "--embedded-server", "LAUNCHER_SERVER", "LAUNCHER_DATA_DIR", "LAUNCHER_PACKAGE", "LAUNCHER_CONTENT", "LAUNCHER_SERVER_FAULTS" })
+        foreach (var option in new[] { "--server", "--data-dir", "--package", "--headless", "--frames", "--screenshot", "--screenshot-at", "--consent", "--native-config-delay", "--embedded-server", "--autoplay", "LAUNCHER_AUTOPLAY", "LAUNCHER_SERVER", "LAUNCHER_DATA_DIR", "LAUNCHER_PACKAGE", "LAUNCHER_CONTENT", "LAUNCHER_SERVER_FAULTS" })
         {
             Assert.Contains(option, output.ToString());
         }

@@ -73,6 +73,36 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void The_window_input_drags_scene_controls_cancels_under_a_dialog_and_hands_escape_to_the_scene()
+    {
+        using var runtime = new EngineRuntime();
+        var (input, _, prompts) = Layers(runtime);
+        var seen = new List<string>();
+        var tile = Control<Button>(runtime, new ScreenRect(0, 0, 100, 100));
+        tile.Drag.AddListener(p => seen.Add($"drag {p.DeltaX},{p.DeltaY}"));
+        tile.PointerUp.AddListener(p => seen.Add(p.Cancelled ? "cancelled" : "up"));
+        KeyRouter.Of(runtime).Add(tile, key =>
+        {
+            seen.Add("key " + key);
+            return key == UiKey.Escape;
+        });
+        runtime.Tick(0.1f);
+
+        input.PointerDown(At(50, 50));
+        input.PointerMoved(At(90, 52));
+        input.PointerMoved(At(140, 50));
+        input.PointerUp(At(140, 50));
+        input.KeyPressed(InputKey.Escape);
+
+        input.PointerDown(At(50, 50));
+        prompts.ShowLogin(new LoginDialog("wechat", () => { }, () => { }));
+        input.PointerUp(At(50, 50));
+        input.KeyPressed(InputKey.Escape);
+
+        Assert.Equal(new[] { "drag 40,2", "drag 90,0", "up", "key Escape", "cancelled" }, seen);
+    }
+
+    [Fact]
     public void Keys_go_to_the_layers_top_first_until_one_takes_them()
     {
         var top = new KeyLayer(takes: true);

@@ -94,6 +94,7 @@ public sealed class KillLoopTests : IClassFixture<FirstBootWorld>
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[]
         {
+            // The development launcher: the player with the game server inside its process.
             BuiltTools.DevLauncher, "--headless", "--frames", killAfter is null ? "3000" : "1000000",
             "--package", _world.PackageArea, "--data-dir", data, "--embedded-server", _world.Content, "--game-log",
         })

@@ -46,5 +46,33 @@ public sealed class OnDemandPublishTests : IDisposable
         Assert.Equal(string.Join("\n", list) + "\n", served);
     }
 
+    [Fact]
+    public void On_demand_only_bundles_leave_the_boot_list_and_the_package_and_may_not_be_needed_by_the_boot()
+    {
+        var output = Path.Combine(_root, "only");
+        var build = PublisherRun.Start(
+            ["build", "--content", PublisherRun.SampleContent(), "--out", output, "--version", "1.0.3", "--hot", GameHotBuild.ModulePath,
+             "--ship", "all", "--on-demand-only", "AppRes/LevelPack/*", .. PublisherRun.SampleReferences()]);
+        Assert.True(build.ExitCode == 0, build.Error);
+
+        static string[] Paths(string list) => File.ReadAllLines(list).Skip(1).Select(l => l.Split(',')[0]).ToArray();
+        var boot = Paths(Path.Combine(output, "server", "Version.txt"));
+        var package = Paths(Path.Combine(output, "package", "VersionFile", "Version.txt"));
+        var onDemand = Paths(Path.Combine(output, "1.0.3_async", "Version_async.txt"));
+        var pack = Enumerable.Range(7, 6).Select(n => $"appres/levelpack/level{n:00}.json").ToArray();
+        Assert.Equal(pack.Append("Android").Order(StringComparer.Ordinal), onDemand);
+        Assert.All(pack, p => Assert.DoesNotContain(p, boot));
+        Assert.All(pack, p => Assert.DoesNotContain(p, package));
+        Assert.Contains("appres/levels/level01.json", boot);
+
+        // The entry template, which the boot opens, needs the UI's sprites: they cannot be on demand only.
+        var refused = PublisherRun.Start(
+            ["build", "--content", PublisherRun.SampleContent(), "--out", Path.Combine(_root, "refused"), "--version", "1.0.3",
+             "--hot", GameHotBuild.ModulePath, "--on-demand-only", "appres/ui/*", .. PublisherRun.SampleReferences()]);
+        Assert.NotEqual(0, refused.ExitCode);
+        Assert.Contains("which the boot fetches, depends on \"appres/ui/", refused.Error);
+        Assert.False(Directory.Exists(Path.Combine(_root, "refused")));
+    }
+
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }

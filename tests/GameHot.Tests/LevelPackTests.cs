@@ -1,0 +1,129 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using Formats.Bundles;
+using Formats.Settings;
+using GameHot.Services;
+using Server;
+
+namespace GameHot.Tests;
+
+/// <summary>
+/// The level pack against a real game server's on-demand tree: a failed first fetch can be retried, the pack is
+/// fetched once and read from disk in later runs, and a version that changes one level brings only that file.
+/// Each run is a new engine over the same data directory with the game layer reset, as a new process.
+/// </summary>
+[Collection(GameLayerCollection.Name)]
+public sealed class LevelPackTests : IAsyncLifetime
+{
+    private const string Key = "TestContentKey16";
+    private readonly string _root = Directory.CreateTempSubdirectory("gamehot-pack-").FullName;
+    private GameServer _server = null!;
+
+    private string Content => Path.Combine(_root, "content");
+
+    private string Data => Path.Combine(_root, "client-data");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Content);
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            ContentRoot = Content,
+            DataDirectory = Path.Combine(_root, "server-data"),
+            SigningWord = "abcdef",
+            NativeTokenSecret = Convert.ToBase64String(new byte[32]),
+            NativeCipherKey = Convert.ToBase64String(new byte[32]),
+            WebhookToken = Guid.NewGuid().ToString("D"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_pack_is_fetched_once_with_progress_and_a_published_change_brings_only_its_file()
+    {
+        var levels = Enumerable.Range(LevelSource.FirstPackLevel, 6).ToDictionary(id => id, id => File.ReadAllText(Path.Combine(ContentFiles.Folder, LevelSource.PathOf(id))));
+
+        // Not published yet: the fetch fails (the map then offers a retry).
+        var (ok, _, _) = Fetch("1.0.3");
+        Assert.False(ok);
+
+        Publish("1.0.3", levels);
+        var (fetched, progress, source) = Fetch("1.0.3");
+        Assert.True(fetched);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, progress);
+        Assert.Equal(ContentFiles.Level(9).Name, source.Get(9).Name);
+        Assert.All(levels.Keys, id => Assert.Equal(1, Requests("1.0.3", id)));
+
+        // A later run reads the list again and the files from disk.
+        Assert.True(Fetch("1.0.3").Ok);
+        Assert.All(levels.Keys, id => Assert.Equal(1, Requests("1.0.3", id)));
+        Assert.Equal(3, _server.RequestCount("/res/1.0.3_async/Version_async.txt"));
+
+        // 1.0.4 changes level 9 only: that file is the one fetched, and the game plays the new one.
+        levels[9] = levels[9].Replace(ContentFiles.Level(9).Name, "Renamed Nine", StringComparison.Ordinal);
+        Publish("1.0.4", levels);
+        (fetched, _, source) = Fetch("1.0.4");
+        Assert.True(fetched);
+        Assert.Equal("Renamed Nine", source.Get(9).Name);
+        Assert.All(levels.Keys, id => Assert.Equal(id == 9 ? 1 : 0, Requests("1.0.4", id)));
+    }
+
+    private int Requests(string version, int id) => _server.RequestCount($"/res/{version}_async/{LevelSource.PathOf(id).ToLowerInvariant()}");
+
+    /// <summary>One run of the game that opens the pack, against the given version.</summary>
+    private (bool Ok, List<int> Progress, LevelSource Source) Fetch(string version)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { DataDirectory = Data, PackageArea = Path.Combine(_root, "package") });
+        GameLayer.Reset(runtime);
+        try
+        {
+            BuildSettings.Override(new PackageSettings(new Dictionary<string, string> { [SettingKeys.ContentKey] = Key }));
+            GameDefine.ResURL = _server.ResourceBaseFor(version);
+            var source = new LevelSource();
+            var progress = new List<int>();
+            var task = source.FetchPack((done, _) => progress.Add(done));
+            Assert.True(runtime.RunUntil(() => task.IsCompleted, 0.25f, timeout: TimeSpan.FromSeconds(30)), "the fetch did not end");
+            return (task.IsCompletedSuccessfully && task.Result, progress, source);
+        }
+        finally
+        {
+            GameLayer.Reset(runtime);
+        }
+    }
+
+    /// <summary>What the Publisher's on-demand tree holds for the pack: one text bundle per level, the manifest, the list.</summary>
+    private void Publish(string version, IReadOnlyDictionary<int, string> levels)
+    {
+        var tree = Path.Combine(Content, version + "_async");
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (id, text) in levels)
+        {
+            var name = LevelSource.PathOf(id).ToLowerInvariant();
+            files[name] = BundleWriter.Write(name, new[] { BundleEntry.ForText(AssetPath.ObjectName(name), Encoding.UTF8.GetBytes(text)) }, Key);
+        }
+
+        files["Android"] = BundleWriter.Write(
+            BundleManifest.DefaultBundleName,
+            new[] { BundleEntry.ForManifest(new BundleManifest(files.Keys.ToDictionary(n => n, _ => (IReadOnlyList<string>)Array.Empty<string>()))) },
+            Key);
+        var list = new StringBuilder("version," + version + "\n");
+        foreach (var (name, bytes) in files)
+        {
+            var file = Path.Combine(tree, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            list.Append(name).Append(',').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+        }
+
+        File.WriteAllText(Path.Combine(tree, "Version_async.txt"), list.ToString());
+    }
+}
