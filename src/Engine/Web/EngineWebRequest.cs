@@ -221,7 +221,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
             if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
             {
-                _log.Warning($"{Method} {WithoutQuery(Url)} failed: {Error}");
+                _log.Warning($"{Method} {WebResponseText.WithoutQuery(Url)} failed: {Error}");
             }
 
             CompleteFromAnyThread();
@@ -402,12 +402,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     // A cancelled request that nobody aborted has run out of time.
     private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
 
-    // The query carries the signed common parameters; the address alone says which request failed.
-    private static string WithoutQuery(string url)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        return query < 0 ? url : url[..query] + "?…";
-    }
 
     private string PartialText(long? length, Exception ex) =>
         length is { } expected

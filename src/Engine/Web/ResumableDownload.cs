@@ -189,7 +189,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             // Always in the engine's log, so a stalled update explains itself whatever the game's log switch says.
             if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
             {
-                _log.Warning($"GET {WithoutQuery(Url)} failed: {Error}");
+                _log.Warning($"GET {WebResponseText.WithoutQuery(Url)} failed: {Error}");
             }
 
             CompleteFromAnyThread();
@@ -503,11 +503,6 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         Result = result;
     }
 
-    private static string WithoutQuery(string url)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        return query < 0 ? url : url[..query] + "?…";
-    }
 
     // A cancelled download that nobody aborted has run out of time.
     private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
