@@ -83,7 +83,8 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     {
         Manifest(new() { ["appres/d.txt"] = Array.Empty<string>() });
         _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
-        _w.Server.Server.Faults.Delay("/res/1.0.3_async/appres/d.txt", TimeSpan.FromMilliseconds(300), times: 2);
+        // Long enough that the second load surely finds the download still running, however busy the machine.
+        _w.Server.Server.Faults.Delay("/res/1.0.3_async/appres/d.txt", TimeSpan.FromMilliseconds(2000), times: 2);
 
         // Two loads at once: the second waits and gets the bundle the first opened.
         var first = AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/d.txt");
