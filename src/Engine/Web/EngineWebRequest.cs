@@ -15,7 +15,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 {
     private const int MaxPreallocatedBody = 64 * 1024 * 1024;
 
-    private readonly CancellationTokenSource _abort = new();
+    private readonly AbortSwitch _abort = new();
     private readonly FileDownload? _download;
     private readonly Log.EngineLog _log;
     private byte[]? _data;
@@ -24,7 +24,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     private Dictionary<string, string>? _headers;
     private long _contentLength = -1;
     private long _received;
-    private int _aborted;
     private bool _disposed;
 
     private EngineWebRequest(EngineRuntime runtime, string url, string method, int timeoutSeconds, FileDownload? download)
@@ -147,14 +146,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             return;
         }
 
-        Interlocked.Exchange(ref _aborted, 1);
-        try
-        {
-            _abort.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        _abort.Abort();
     }
 
     /// <summary>Releases the request: aborts it when still running and drops the body.</summary>
@@ -204,7 +196,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, CancelText());
+            End(WebRequestResult.ConnectionError, _abort.CancelText);
         }
         catch (Exception ex)
         {
@@ -219,7 +211,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             }
 
             // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
-            if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
+            if (Result != WebRequestResult.Success && !_abort.Aborted)
             {
                 _log.Warning($"{Method} {WebResponseText.WithoutQuery(Url)} failed: {Error}");
             }
@@ -329,7 +321,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, CancelText());
+            End(WebRequestResult.ConnectionError, _abort.CancelText);
             return false;
         }
         catch (Exception ex) when (ex is IOException or HttpRequestException)
@@ -399,8 +391,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         Result = result;
     }
 
-    // A cancelled request that nobody aborted has run out of time.
-    private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
 
 
     private string PartialText(long? length, Exception ex) =>

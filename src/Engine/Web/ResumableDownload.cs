@@ -26,13 +26,12 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     private const int ChunkSize = 1024 * 1024;
     private const int ChunkCount = 4;
 
-    private readonly CancellationTokenSource _abort = new();
+    private readonly AbortSwitch _abort = new();
     private readonly PartialDownloadFile _partial;
     private readonly Log.EngineLog _log;
     private byte[]? _data;
     private long _length = -1;
     private long _received;
-    private int _aborted;
     private bool _disposed;
 
     private ResumableDownload(EngineRuntime runtime, string url, PartialDownloadFile partial, int timeoutSeconds, long memoryLimit)
@@ -125,14 +124,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             return;
         }
 
-        Interlocked.Exchange(ref _aborted, 1);
-        try
-        {
-            _abort.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        _abort.Abort();
     }
 
     /// <summary>Releases the download: aborts it when still running and drops a body held in memory.</summary>
@@ -172,7 +164,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, CancelText());
+            End(WebRequestResult.ConnectionError, _abort.CancelText);
         }
         catch (Exception ex)
         {
@@ -187,7 +179,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             }
 
             // Always in the engine's log, so a stalled update explains itself whatever the game's log switch says.
-            if (Result != WebRequestResult.Success && Volatile.Read(ref _aborted) == 0)
+            if (Result != WebRequestResult.Success && !_abort.Aborted)
             {
                 _log.Warning($"GET {WebResponseText.WithoutQuery(Url)} failed: {Error}");
             }
@@ -404,7 +396,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             _partial.KeepOrDiscard(position);
             if (broken is OperationCanceledException && token.IsCancellationRequested)
             {
-                End(WebRequestResult.ConnectionError, CancelText());
+                End(WebRequestResult.ConnectionError, _abort.CancelText);
             }
             else
             {
@@ -504,6 +496,4 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     }
 
 
-    // A cancelled download that nobody aborted has run out of time.
-    private string CancelText() => Volatile.Read(ref _aborted) == 1 ? "Request aborted" : "Request timeout";
 }
