@@ -149,6 +149,9 @@ public sealed class RoutineScheduler
                 case WaitTask task:
                     WaitForTask(routine, task.Task);
                     return;
+                case WaitQueued:
+                    WaitForCompletion(routine, _queue.Post);
+                    return;
                 case Task task:
                     // A task yielded as it is waits for it too, rather than passing for a one-frame wait.
                     WaitForTask(routine, task);

@@ -14,6 +14,16 @@ public abstract class Wait
 
     /// <summary>Resume as soon as the task has finished (not bound to frames).</summary>
     public static WaitTask For(Task task) => new(task);
+
+    /// <summary>
+    /// Resume when the main thread next picks up posted work (not bound to frames): lets a chain of routines that
+    /// each find their work done already go on one step at a time, instead of one call deeper per step.
+    /// </summary>
+    public static WaitQueued Queued { get; } = new();
+}
+
+public sealed class WaitQueued : Wait
+{
 }
 
 public sealed class WaitFrame : Wait

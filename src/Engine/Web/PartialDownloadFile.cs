@@ -24,20 +24,22 @@ public sealed class PartialDownloadFile
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentException.ThrowIfNullOrEmpty(key);
         Directory = Path.GetFullPath(directory);
-        Name = NameFor(key);
-        DataPath = Path.Combine(Directory, Name + DataExtension);
-        MetaPath = Path.Combine(Directory, Name + MetaExtension);
+        _key = key;
     }
+
+    private readonly string _key;
+    private string? _name;
 
     public string Directory { get; }
 
     /// <summary>The file name both files share (without extension), the same for the same key in every run.</summary>
-    public string Name { get; }
+    /// <remarks>Made when first asked for: a chain of small downloads that never needs its partial files pays nothing.</remarks>
+    public string Name => _name ??= NameFor(_key);
 
     /// <summary>The bytes received so far; the whole body once a download has succeeded.</summary>
-    public string DataPath { get; }
+    public string DataPath => Path.Combine(Directory, Name + DataExtension);
 
-    public string MetaPath { get; }
+    public string MetaPath => Path.Combine(Directory, Name + MetaExtension);
 
     /// <summary>The file name <paramref name="key"/> is kept under: keys are paths, names must be flat.</summary>
     public static string NameFor(string key) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)).AsSpan(0, 12));

@@ -29,9 +29,11 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     private readonly AbortSwitch _abort = new();
     private readonly PartialDownloadFile _partial;
     private readonly Log.EngineLog _log;
+    private readonly HttpClient _client;
     private byte[]? _data;
     private long _length = -1;
     private long _received;
+    private readonly TaskCompletionSource _offTheWire = new();
     private bool _disposed;
 
     private ResumableDownload(EngineRuntime runtime, string url, PartialDownloadFile partial, int timeoutSeconds, long memoryLimit)
@@ -40,6 +42,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         Url = url;
         _partial = partial;
         _log = runtime.Log;
+        _client = WebTransport.For(runtime).Client;
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
         MemoryLimit = memoryLimit;
     }
@@ -63,6 +66,13 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     public int ResponseCode { get; private set; }
 
     public bool IsSuccess => Result == WebRequestResult.Success;
+
+    /// <summary>
+    /// Complete once the connection is done with this download: a small body has been read whole (its digest may
+    /// still be under way, <see cref="Result"/> still in progress), or the download has ended with its result.
+    /// Continuations added with synchronous execution run on the download's own thread, before its digest.
+    /// </summary>
+    internal Task OffTheWire => _offTheWire.Task;
 
     /// <summary>A small body, when it was held in memory; null otherwise and after release.</summary>
     public byte[]? Data => _disposed ? null : _data;
@@ -104,16 +114,46 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         int timeoutSeconds = 0,
         long memoryLimit = DefaultMemoryLimit)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(partial);
-        var download = new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit);
-        var client = WebTransport.For(runtime).Client;
+        var download = Create(runtime, url, partial, timeoutSeconds, memoryLimit);
 
         // Started on the caller's thread up to the first real wait (looking for a kept part is one file check),
         // without a thread hop of its own: a chain of small files pays for none.
-        _ = download.RunAsync(client);
+        download.Begin();
         return download;
+    }
+
+    /// <summary>A download that is not on its way yet; <see cref="Begin"/> sends it, on any thread.</summary>
+    internal static ResumableDownload Create(
+        EngineRuntime runtime,
+        string url,
+        PartialDownloadFile partial,
+        int timeoutSeconds = 0,
+        long memoryLimit = DefaultMemoryLimit)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(partial);
+        return new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit);
+    }
+
+    internal void Begin() => _ = RunAsync(_client);
+
+    /// <summary>Set when the caller knows no bytes of an earlier attempt can be kept for this download (no partial files at all).</summary>
+    internal bool NothingKept { get; set; }
+
+    /// <summary>The memory its body takes or is about to take: a small body on its way counts with its announced length.</summary>
+    internal long BytesInMemory
+    {
+        get
+        {
+            if (_data is { } data)
+            {
+                return data.Length;
+            }
+
+            var length = Interlocked.Read(ref _length);
+            return Result == WebRequestResult.InProgress && length > 0 && length <= MemoryLimit ? length : 0;
+        }
     }
 
     /// <summary>Stops a running download; it ends with "Request aborted", its bytes kept as after a broken connection.</summary>
@@ -153,7 +193,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
                 return;
             }
 
-            var resume = _partial.FindResumable(Url);
+            var resume = NothingKept ? null : _partial.FindResumable(Url);
 
             // A kept part the server will not continue (416, another range) is dropped and the file asked for whole.
             if (!await ExchangeAsync(client, uri, resume, token).ConfigureAwait(false))
@@ -184,6 +224,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
                 _log.Warning($"GET {WebResponseText.WithoutQuery(Url)} failed: {Error}");
             }
 
+            _offTheWire.TrySetResult();
             CompleteFromAnyThread();
         }
     }
@@ -281,6 +322,9 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             End(WebRequestResult.DataProcessingError, $"Transferred a partial file: {read} of {length} bytes");
             return;
         }
+
+        // The whole body is in: the connection can serve the next request while this one is digested.
+        _offTheWire.TrySetResult();
 
         _data = data;
         Length = length;

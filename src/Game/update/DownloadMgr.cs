@@ -11,6 +11,8 @@ public class DownloadMgr : Component
     /// <summary>Seconds a file download may take before it counts as failed.</summary>
     private const int DownloadTimeoutSeconds = 100;
 
+    private DownloadReadAhead? _readAhead;
+
     /// <summary>
     /// Downloads <paramref name="url"/> after <paramref name="delay"/> seconds of game time (none when 0 or less) and hands
     /// the finished request to <paramref name="downloadFinishedCallback"/>, or none when the download failed. The
@@ -54,6 +56,29 @@ public class DownloadMgr : Component
         StartRoutine(DownloadFileCoroutine(url, partial, downloadFinishedCallback, delay));
     }
 
+    /// <summary>
+    /// Tells which files <see cref="DownloadFile"/> will be asked for next, from <paramref name="files"/>[<paramref
+    /// name="from"/>] on in order, so each is fetched as soon as the one before it has arrived rather than once it is
+    /// stored (still one at a time, in that order). None stops that and drops what was fetched ahead.
+    /// </summary>
+    public void ReadAhead(IReadOnlyList<UpcomingDownload>? files, int from)
+    {
+        if (files is null && _readAhead is null)
+        {
+            return;
+        }
+
+        _readAhead ??= new DownloadReadAhead(Runtime, DownloadTimeoutSeconds);
+        _readAhead.Announce(files, from);
+    }
+
+    /// <summary>Drops what was fetched ahead when the manager goes.</summary>
+    protected override void OnDestroy()
+    {
+        _readAhead?.Dispose();
+        base.OnDestroy();
+    }
+
     private IEnumerator DownloadFileCoroutine(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
         if (delay > 0)
@@ -61,8 +86,11 @@ public class DownloadMgr : Component
             yield return Wait.Seconds(delay);
         }
 
-        using var download = ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds);
-        yield return download;
+        using var download = _readAhead?.Take(url) ?? ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds);
+
+        // One that arrived while the files before it were stored goes on at the next pick-up of finished work, not
+        // from inside the previous file's callback: a run of ready files must not nest calls, nor hold up a frame.
+        yield return download.IsDone ? Wait.Queued : download;
         if (download.IsSuccess)
         {
             downloadFinishedCallback(download);

@@ -1,4 +1,5 @@
 using Formats.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace AssetBundleFramework;
 
@@ -28,24 +29,31 @@ internal static class DownloadStorage
         var slash = path.LastIndexOf('/');
         var dir = path[..slash];
 
-        // Nothing to replace: written in place. Should it be cut short, the unlisted copy has another digest and the
-        // next check downloads it again; a good copy is only ever replaced through a temporary file.
-        var inPlace = !File.Exists(path);
-        var target = inPlace ? path : AtomicFile.TempPathFor(path);
+        // Nothing to replace: written in place (the creation itself says whether a copy is there, without asking
+        // first). Should it be cut short, the unlisted copy has another digest and the next check downloads it
+        // again; a good copy is only ever replaced through a temporary file.
+        if (TryWriteNew(path, content, dir))
+        {
+            return path;
+        }
+
+        var temp = AtomicFile.TempPathFor(path);
         var created = false;
         try
         {
-            WriteNew(target, content, dir, ref created);
-            if (!inPlace)
+            if (!TryWriteNew(temp, content, dir))
             {
-                File.Move(target, path, overwrite: true);
+                throw new IOException("The temporary file " + temp + " exists already.");
             }
+
+            created = true;
+            File.Move(temp, path, overwrite: true);
         }
         catch
         {
             if (created)
             {
-                TryDelete(target);
+                TryDelete(temp);
             }
 
             throw;
@@ -102,14 +110,15 @@ internal static class DownloadStorage
         }
     }
 
-    private static void WriteNew(string file, byte[] content, string dir, ref bool created)
+    /// <summary>Writes <paramref name="content"/> into the new file <paramref name="file"/>; false when it exists already.</summary>
+    private static bool TryWriteNew(string file, byte[] content, string dir)
     {
         EnsureDirectory(dir);
 
-        FileStream stream;
+        SafeFileHandle handle;
         try
         {
-            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            handle = OpenNew(file);
         }
         catch (DirectoryNotFoundException)
         {
@@ -117,15 +126,30 @@ internal static class DownloadStorage
             s_knownDirectories.Remove(dir);
             Directory.CreateDirectory(dir);
             s_knownDirectories.Add(dir);
-            stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            handle = OpenNew(file);
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            return false;
         }
 
-        created = true;
-        using (stream)
+        try
         {
-            stream.Write(content);
+            using (handle)
+            {
+                RandomAccess.Write(handle, content, 0);
+            }
         }
+        catch
+        {
+            TryDelete(file);
+            throw;
+        }
+
+        return true;
     }
+
+    private static SafeFileHandle OpenNew(string file) => File.OpenHandle(file, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
     private static void TryDelete(string path)
     {

@@ -71,6 +71,9 @@ public partial class VersionMgr
     // Files stored by this update, each flushed to disk before the version file lists them.
     private readonly StoredFileBatch storedFiles = new();
 
+    // The update list as announced to the download chain's reading ahead.
+    private UpcomingDownload[]? upcoming;
+
     // Pauses between attempts at a file that keeps failing; made with the runtime's shared random generator.
     private RetryBackoff? backoff;
 
@@ -396,6 +399,7 @@ public partial class VersionMgr
     {
         UpdateProgress.Set(0.4f);
         listNeedUpdate.Clear();
+        upcoming = null;
         if (listFile.Count == 0)
         {
             return;
@@ -477,9 +481,14 @@ public partial class VersionMgr
                 Debug.Log("Begin download update files " + item.res_url);
             }
 
+            // The files after this one are fetched while it is stored (one request at a time, in list order); a
+            // retry after a pause asks for its file anew.
+            m_DownloadMgr.ReadAhead(delay > 0 ? null : UpcomingDownloads(), index);
             m_DownloadMgr.DownloadFile(item.res_url!, new PartialDownloadFile(PartialLocation, item.res_path!), OnUpdateFileDownloadFinised, delay);
             return;
         }
+
+        m_DownloadMgr.ReadAhead(null, 0);
 
         foreach (var item in listNeedUpdate)
         {
@@ -549,12 +558,24 @@ public partial class VersionMgr
             : MoveUpdateFileToDisk(path, webRequest.PartialFile, webRequest.Length);
         if (!stored)
         {
+            m_DownloadMgr.ReadAhead(null, 0);
             return;
         }
 
         FileSucceeded(item);
         _downloadIndex = _downloadIndex + 1;
         DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    // The update list as the download chain will ask for it; made again when a repair has added files to the list.
+    private UpcomingDownload[] UpcomingDownloads()
+    {
+        if (upcoming is null || upcoming.Length != listNeedUpdate.Count)
+        {
+            upcoming = listNeedUpdate.Select(i => new UpcomingDownload(i.res_url!, PartialLocation, i.res_path!)).ToArray();
+        }
+
+        return upcoming;
     }
 
     private bool WriteUpdateFileToDisk(string path, byte[] content)

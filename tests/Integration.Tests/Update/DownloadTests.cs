@@ -207,7 +207,9 @@ public sealed class DownloadTests : IAsyncLifetime
 
         Assert.False(client.Manager!.isDone);
         Assert.DoesNotContain(1f, client.Progress);
-        Assert.Equal(what == "file" ? 0 : 1, _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", "c.bin")));
+        // The file after the one that could not be stored may have been fetched ahead already; it is never stored.
+        Assert.Equal(what != "file", File.Exists(Path.Combine(_f.DownloadLocation, "c.bin")));
+        Assert.Equal(1, _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", "c.bin")));
         if (what == "file")
         {
             Assert.Contains(client.Log, l => l.StartsWith("write download file to disk exception ", StringComparison.Ordinal));
@@ -248,29 +250,34 @@ public sealed class DownloadTests : IAsyncLifetime
         var files = PublishFiles(6);
         var paths = files.Keys.ToList();
         _f.WritePackageList("1.0.2");
+        // Files arrive ahead of the chain, so a frame may store more than one: the boot stops after the third or later.
+        int stored;
         using (var first = _f.Client())
         {
             Assert.True(first.Check());
             first.StartDownloads();
-            Assert.True(first.RunUntil(() => first.Manager!._downloadIndex == 3));
+            Assert.True(first.RunUntil(() => first.Manager!._downloadIndex >= 3));
+            stored = first.Manager!._downloadIndex;
         }
+
+        Assert.InRange(stored, 3, paths.Count - 1);
 
         Assert.False(File.Exists(_f.VersionFilePath));
 
         // What a kill can leave besides: a temporary file, and a longer copy from some earlier state.
         _f.WriteDownloaded("appres/ui/.f5.bundle.1234abcd.tmp", Bytes("half"));
-        _f.WriteDownloaded(paths[3], new byte[5000]);
+        _f.WriteDownloaded(paths[stored], new byte[5000]);
 
         using (var second = _f.Client())
         {
             Assert.True(second.Check());
-            Assert.Equal(paths.Skip(3), second.UpdateList());
+            Assert.Equal(paths.Skip(stored), second.UpdateList());
             Assert.True(second.Download());
         }
 
         Assert.Equal("version,1.0.3\n" + string.Concat(files.Select(kv => $"{kv.Key},{Md5(kv.Value)}\n")), _f.ReadVersionFile());
         Assert.All(files, kv => Assert.Equal(kv.Value, Stored(kv.Key)));
-        Assert.All(paths.Take(3), p => Assert.Equal(1, _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", p))));
+        Assert.All(paths.Take(stored), p => Assert.Equal(1, _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", p))));
 
         using var third = _f.Client();
         Assert.False(third.Check());
