@@ -15,9 +15,10 @@ public static partial class StoreTempFiles
 
     /// <summary>
     /// Deletes every file of the temporary form below <paramref name="root"/> (links are not followed out of it).
-    /// Other files are left as they are. Returns how many were removed; a missing root removes nothing.
+    /// Other files are left as they are, and added to <paramref name="others"/> when given (their paths relative to
+    /// the root, with "/"), so that one walk of the folder tells what it holds. Returns how many were removed; a missing root removes nothing.
     /// </summary>
-    public static int Sweep(string root, EngineLog log)
+    public static int Sweep(string root, EngineLog log, ISet<string>? others = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (string.IsNullOrEmpty(root) || !Directory.Exists(root))
@@ -34,10 +35,11 @@ public static partial class StoreTempFiles
             IgnoreInaccessible = true,
             MatchType = MatchType.Simple,
         };
-        foreach (var file in Directory.EnumerateFiles(root, ".*.tmp", options))
+        foreach (var file in Directory.EnumerateFiles(root, others is null ? ".*.tmp" : "*", options))
         {
             if (!IsTempName(Path.GetFileName(file)))
             {
+                others?.Add(Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'));
                 continue;
             }
 

@@ -71,6 +71,9 @@ public partial class VersionMgr
     // Files stored by this update, each flushed to disk before the version file lists them.
     private readonly StoredFileBatch storedFiles = new();
 
+    // The files below the download location, as the start-up sweep found them; for the digest comparison after it.
+    private HashSet<string>? filesPresent;
+
     // The update list as announced to the download chain's reading ahead.
     private UpcomingDownload[]? upcoming;
 
@@ -334,8 +337,10 @@ public partial class VersionMgr
         UpdateProgress.Set(0.33f);
         var file = DownloadConfig.downLoadPath + "/" + versionFile;
 
-        // Nothing of this store is being written yet: what a killed replace left behind can go.
-        StoreTempFiles.Sweep(DownloadConfig.downLoadPath, Log);
+        // Nothing of this store is being written yet: what a killed replace left behind can go. The same walk tells
+        // the digest comparison which files the folder holds, instead of one look per listed file.
+        filesPresent = new HashSet<string>(StringComparer.Ordinal);
+        StoreTempFiles.Sweep(DownloadConfig.downLoadPath, Log, filesPresent);
 
         // A damaged record is moved aside and the boot goes on as without one; the digests then repair it.
         if (DownloadedVersionRecord.Read(file, Log) is { } list)
@@ -369,6 +374,8 @@ public partial class VersionMgr
             File.Delete(DownloadConfig.downLoadPath + "/" + versionFile);
         }
 
+        // What the folder held is only true for this comparison.
+        filesPresent = null;
         checkVersionEvent?.Invoke(listNeedUpdate.Count > 0);
     }
 
@@ -439,7 +446,7 @@ public partial class VersionMgr
                     Debug.Log("res:|" + md5 + "| pack:|" + pack + "|");
                 }
             }
-            else if (File.Exists(local) && VersionHelper.GetMd5Val(local) == md5)
+            else if ((filesPresent?.Contains(path) ?? File.Exists(local)) && VersionHelper.GetMd5Val(local) == md5)
             {
                 // Listed as well, or the loaders would never find a copy that only the download location has
                 // (one stored by an update that was interrupted before it wrote the version file).
