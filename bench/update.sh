@@ -13,7 +13,10 @@
 # end, without its process start) plus md5sum's wall time.
 #
 # RUNS interleaved pairs, the median of the pairs' ratios. A second line does the same for the windowed player
-# on a virtual display (xvfb-run). Last line: "update ratio X" (headless; the goal is at most 1.25).
+# on a virtual display (xvfb-run). For scale, a third line times the plainest .NET client of the same files
+# (bench/HttpLoopBench: a fresh process, one HttpClient, one GET after the other, MD5 and a file each) against
+# curl the same way: what a .NET process pays before any launcher work. Last line: "update ratio X" (headless; the
+# goal is at most 1.25).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
@@ -51,6 +54,8 @@ grep -q "GameEntry started" "$DEV/data/engine.log" || { cat "$WORK/first.log" >&
 cp -a "$DEV/data" "$WORK/baseline"
 rm -f "$WORK/baseline/engine.log"
 
+dotnet build bench/HttpLoopBench/HttpLoopBench.csproj -c Release -nologo -v quiet >"$WORK/loop-build.log" 2>&1 || { cat "$WORK/loop-build.log" >&2; exit 1; }
+
 say "publishing 1.0.2 with $FILES more files of $SIZE bytes..."
 cp -a game/content "$WORK/content"
 mkdir -p "$WORK/content/AppRes/Bench"
@@ -83,6 +88,7 @@ WANTED=$(wc -l <"$WORK/paths")
     echo "output = \"$WORK/curl/$p\""
   done <"$WORK/paths"
 } >"$WORK/curl.cfg"
+sed -n 's/^url = "\(.*\)"$/\1/p' "$WORK/curl.cfg" >"$WORK/urls"
 
 ms() { date -d "$1" +%s%3N; }
 
@@ -130,6 +136,12 @@ reference() {
   awk -v t="$transfers" -v a="$start" -v b="$end" 'BEGIN { printf "%.3f", t + (b - a) / 1e9 }'
 }
 
+# One run of the plain .NET loop; prints its own seconds.
+dotnet_loop() {
+  rm -rf "$WORK/loop"
+  dotnet bench/HttpLoopBench/bin/Release/net10.0/HttpLoopBench.dll "$WORK/urls" "$WORK/loop"
+}
+
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 say "warming up (server, page cache)..."
@@ -138,6 +150,7 @@ reference >/dev/null
 
 : >"$WORK/headless"
 : >"$WORK/window"
+: >"$WORK/loop-times"
 for run in $(seq "$RUNS"); do
   ours=$(client headless)
   ref=$(reference)
@@ -149,7 +162,10 @@ for run in $(seq "$RUNS"); do
     echo "$win $ref2" >>"$WORK/window"
     line="$line; window $win s, curl $ref2 s"
   fi
-  echo "$line"
+  loop=$(dotnet_loop)
+  ref3=$(reference)
+  echo "$loop $ref3" >>"$WORK/loop-times"
+  echo "$line; .NET loop $loop s, curl $ref3 s"
 done
 
 # Prints the figures of one kind of run and leaves the median of its pairs' ratios in RATIO.
@@ -167,4 +183,8 @@ headless=$RATIO
 if [ "$WINDOW" = 1 ]; then
   report "$WORK/window" "windowed client (xvfb-run)" 1.5
 fi
+ours=$(awk '{ print $1 }' "$WORK/loop-times" | median)
+ref=$(awk '{ print $2 }' "$WORK/loop-times" | median)
+printf 'for scale, a plain .NET HttpClient loop in a fresh process: %s s for the same files; curl + md5sum %s s; median ratio of %s pairs %.3f\n' \
+  "$ours" "$ref" "$RUNS" "$(awk '{ printf "%.4f\n", $1 / $2 }' "$WORK/loop-times" | median)"
 printf 'update ratio %.3f\n' "$headless"
