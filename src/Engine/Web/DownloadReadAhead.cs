@@ -96,23 +96,25 @@ public sealed class DownloadReadAhead : IDisposable
     /// </summary>
     public ResumableDownload? Take(string url)
     {
+        ResumableDownload head;
         ResumableDownload? next;
         int generation;
         lock (_gate)
         {
-            if (!_held.TryPeek(out var head) || !string.Equals(head.Url, url, StringComparison.Ordinal))
+            if (!_held.TryPeek(out var first) || !string.Equals(first.Url, url, StringComparison.Ordinal))
             {
                 DropHeld();
                 _files = null;
                 return null;
             }
 
-            _held.Dequeue();
+            head = _held.Dequeue();
             next = ReserveNext();
             generation = _generation;
-            BeginOnPool(next, generation);
-            return head;
         }
+
+        BeginOnPool(next, generation);
+        return head;
     }
 
     /// <summary>Stops reading ahead and releases what was held.</summary>
@@ -120,8 +122,8 @@ public sealed class DownloadReadAhead : IDisposable
 
     private int HeadIndex => _nextIndex - _held.Count;
 
-    // Under the lock. The next file's download, not begun yet, when it may go: one request at a time (the newest
-    // held one is off the wire and succeeded) and the window has room.
+    // Under the lock. The next file's download, not begun yet, when it may go: one request at a time (the newest one
+    // started is off the wire and has not failed) and the window has room.
     private ResumableDownload? ReserveNext()
     {
         if (_files is null || _nextIndex >= _files.Count || _held.Count >= MaxFiles)
