@@ -94,8 +94,12 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
                 first.Analytics.Where(a => a.StartsWith("GameProgress ", StringComparison.Ordinal)).Select(a => a["GameProgress ".Length..]));
 
             // The bar follows the three downloads, reaches 100 % when the last file is stored (the 60 % set just
-            // before it never reaches a frame), then drops to 60 % when loading ends.
-            Assert.Equal(new[] { "40%", "46%", "53%", "100%", "60%" }, shown.Where((t, i) => i == 0 || shown[i - 1] != t).SkipWhile(t => t != "40%"));
+            // before it never reaches a frame), then drops to 60 % when loading ends. Files fetched ahead may be stored
+            // two in one frame, so a step between may not reach a frame either; the order holds.
+            var steps = shown.Where((t, i) => i == 0 || shown[i - 1] != t).SkipWhile(t => t != "40%").ToList();
+            string[] all = ["40%", "46%", "53%", "100%", "60%"];
+            Assert.Equal(all.Where(steps.Contains), steps);
+            Assert.Equal(["40%", "100%", "60%"], steps.Where(s => s is "40%" or "100%" or "60%"));
 
             Assert.Equal(
                 HotDllMgr.AOTMetaAssemblyNames.Select(m => $"{RegistrationPrefix}{m}. mode:SuperSet ret:Ok"),
