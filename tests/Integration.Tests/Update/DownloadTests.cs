@@ -250,7 +250,9 @@ public sealed class DownloadTests : IAsyncLifetime
         var files = PublishFiles(6);
         var paths = files.Keys.ToList();
         _f.WritePackageList("1.0.2");
-        // Files arrive ahead of the chain, so a frame may store more than one: the boot stops after the third or later.
+        // Files arrive ahead of the chain, so a frame may store more than one: the boot stops after the third or
+        // fourth. The server holds the fifth back long enough that the first boot never gets further.
+        _f.Server.Faults.Delay(UpdateFixture.ResPath("1.0.3", paths[4]), TimeSpan.FromSeconds(20));
         int stored;
         using (var first = _f.Client())
         {
@@ -260,7 +262,8 @@ public sealed class DownloadTests : IAsyncLifetime
             stored = first.Manager!._downloadIndex;
         }
 
-        Assert.InRange(stored, 3, paths.Count - 1);
+        Assert.InRange(stored, 3, 4);
+        _f.Server.Faults.Clear();
 
         Assert.False(File.Exists(_f.VersionFilePath));
 

@@ -143,6 +143,13 @@ internal sealed class UpdateClient : IDisposable
         }
 
         _disposed = true;
+
+        // As a closing game does: the managers go, and with them what they still had on the wire.
+        foreach (var root in Runtime.Scene.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
         GameLayer.Reset(Runtime);
         Runtime.Dispose();
     }
