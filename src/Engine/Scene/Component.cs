@@ -14,9 +14,21 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
+    private SceneObject _sceneObject = null!;
+    private EngineRuntime _runtime = null!;
 
-    public EngineRuntime Runtime => SceneObject.Runtime;
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set
+        {
+            _sceneObject = value;
+            _runtime = value.Runtime;
+        }
+    }
+
+    // Kept here as well: per-frame code asks for it all the time, and this saves a visit to the object.
+    public EngineRuntime Runtime => _runtime;
 
     public bool IsDestroyed { get; internal set; }
 

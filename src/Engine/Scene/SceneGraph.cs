@@ -278,28 +278,36 @@ public sealed class SceneGraph
         }
     }
 
-    internal void UpdateAll()
+    internal void UpdateAll() => RunPass(FrameList(ComponentCallbacks.Update), null);
+
+    internal void GuiPass(ImmediateGui gui) => RunPass(FrameList(ComponentCallbacks.Gui), gui);
+
+    // One call per listed component, with none (updates) or the GUI. The loop itself lives outside the try, so
+    // the JIT keeps it tight; a component that throws is logged and the pass goes on with the next.
+    private void RunPass(List<Component> list, ImmediateGui? gui)
     {
-        var list = FrameList(ComponentCallbacks.Update);
         var version = _version;
+        var index = 0;
         _passDepth++;
         try
         {
-            for (var i = 0; i < list.Count; i++)
+            while (index < list.Count)
             {
-                var c = list[i];
-                if (!c.HasStarted || !StillCalled(c, version))
-                {
-                    continue;
-                }
-
                 try
                 {
-                    c.Update();
+                    if (gui is null)
+                    {
+                        UpdateFrom(list, version, ref index);
+                    }
+                    else
+                    {
+                        GuiFrom(list, version, gui, ref index);
+                    }
                 }
                 catch (Exception ex)
                 {
-                    _log.Error(ex.ToString(), c);
+                    _log.Error(ex.ToString(), list[index]);
+                    index++;
                 }
             }
         }
@@ -309,35 +317,35 @@ public sealed class SceneGraph
         }
     }
 
-    internal void GuiPass(ImmediateGui gui)
+    // Both run to the end of the list; on a throw, index is the component that threw.
+    private void UpdateFrom(List<Component> list, int version, ref int index)
     {
-        var list = FrameList(ComponentCallbacks.Gui);
-        var version = _version;
-        _passDepth++;
-        try
+        for (var i = index; i < list.Count; i++)
         {
-            for (var i = 0; i < list.Count; i++)
+            var c = list[i];
+            if (c.HasStarted && StillCalled(c, version))
             {
-                var c = list[i];
-                if (!StillCalled(c, version))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    c.OnGui(gui);
-                }
-                catch (Exception ex)
-                {
-                    _log.Error(ex.ToString(), c);
-                }
+                index = i;
+                c.Update();
             }
         }
-        finally
+
+        index = list.Count;
+    }
+
+    private void GuiFrom(List<Component> list, int version, ImmediateGui gui, ref int index)
+    {
+        for (var i = index; i < list.Count; i++)
         {
-            _passDepth--;
+            var c = list[i];
+            if (StillCalled(c, version))
+            {
+                index = i;
+                c.OnGui(gui);
+            }
         }
+
+        index = list.Count;
     }
 
     // While nothing changed since the list was built, every object on it is still active in the hierarchy,

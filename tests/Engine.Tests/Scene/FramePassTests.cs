@@ -94,6 +94,36 @@ public sealed class FramePassTests : IDisposable
         Assert.Equal(nextFrame, Frame());
     }
 
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("update of " + Name);
+
+        protected internal override void OnGui(ImmediateGui gui) => throw new InvalidOperationException("gui of " + Name);
+    }
+
+    [Fact]
+    public void A_component_that_throws_is_logged_and_the_pass_goes_on_with_the_next()
+    {
+        Add("a");
+        new SceneObject(_runtime, "bad").AddComponent<Thrower>();
+        Add("b");
+        new SceneObject(_runtime, "last").AddComponent<Thrower>();
+        Frame();
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            var before = _runtime.Capture.Entries.Count;
+            Assert.Equal(new[] { "update a", "update b", "gui a", "gui b" }, Frame());
+            var errors = _runtime.Capture.Entries.Skip(before).Select(e => e.Message).ToList();
+            Assert.Collection(
+                errors,
+                e => Assert.Contains("update of bad", e, StringComparison.Ordinal),
+                e => Assert.Contains("update of last", e, StringComparison.Ordinal),
+                e => Assert.Contains("gui of bad", e, StringComparison.Ordinal),
+                e => Assert.Contains("gui of last", e, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_reactivated_object_is_called_again_in_tree_order()
     {
