@@ -2,6 +2,7 @@ using AssetBundleFramework;
 using Engine;
 using Engine.Assets;
 using Engine.Log;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Desktop.Rendering;
@@ -12,9 +13,11 @@ namespace Desktop.Rendering;
 /// cut to the content's texts, so a text published later draws its new characters. A label takes the
 /// launcher font when that has all of its characters, else the game font. Each font is rasterised once per
 /// pixel size on first use (a glyph drawn at its own size stays sharp; scaling one atlas blurs small text),
-/// with every character the font maps. Needs the window's graphics context.
+/// with every character the font maps. A size that labels announce (<see cref="Expect"/>) is rasterised on a
+/// worker meanwhile, so the frame that first draws it only uploads the atlas. Needs the window's graphics context;
+/// main thread only.
 /// </summary>
-public sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : IDisposable, ITextWarmUp
 {
     public const string FileName = "LauncherSans.ttf";
 
@@ -29,6 +32,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Func<byte[]?>? _gameFontSource;
     private Face? _game;
     private bool _gameFontRead;
+    private bool _disposed;
 
     public FontLibrary(byte[]? fontData, EngineLog log, Func<byte[]?>? gameFontSource = null)
     {
@@ -68,21 +72,38 @@ public sealed class FontLibrary : IDisposable
     public Font Get(int pixelSize) => _launcher is null ? Raylib.GetFontDefault() : _launcher.Get(DrawSize(pixelSize));
 
     /// <summary>The font that draws <paramref name="text"/>: the launcher font when it has every character, else the game font.</summary>
-    public Font Get(int pixelSize, string text)
-    {
-        if (_launcher is null || _launcher.Draws(text))
-        {
-            return Get(pixelSize);
-        }
+    public Font Get(int pixelSize, string text) =>
+        FaceFor(text, readGameFont: true) is { } face ? face.Get(DrawSize(pixelSize)) : Raylib.GetFontDefault();
 
-        var game = GameFace();
-        return game is not null && game.Missing(text) < _launcher.Missing(text) ? game.Get(DrawSize(pixelSize)) : Get(pixelSize);
+    /// <summary>
+    /// Starts rasterising the face that will draw <paramref name="text"/> at <paramref name="fontSize"/> on a
+    /// worker, unless that size is made already. The game font is not read for this: before the update it does
+    /// not exist, and after it the label's first draw reads it.
+    /// </summary>
+    public void Expect(string text, int fontSize)
+    {
+        if (!_disposed && !string.IsNullOrEmpty(text))
+        {
+            FaceFor(text, readGameFont: false)?.Prepare(DrawSize(fontSize));
+        }
     }
 
     public void Dispose()
     {
+        _disposed = true;
         _launcher?.Dispose();
         _game?.Dispose();
+    }
+
+    private Face? FaceFor(string text, bool readGameFont)
+    {
+        if (_launcher is null || _launcher.Draws(text))
+        {
+            return _launcher;
+        }
+
+        var other = readGameFont ? GameFace() : _game;
+        return other is not null && other.Missing(text) < _launcher.Missing(text) ? other : _launcher;
     }
 
     // Asked for only when a text needs it; before the entry exists there is no font yet and it is asked again later.
@@ -150,6 +171,7 @@ public sealed class FontLibrary : IDisposable
         private readonly int[] _codepoints;
         private readonly HashSet<int> _has;
         private readonly Dictionary<int, Font> _fonts = new();
+        private readonly Dictionary<int, Lazy<RasterisedFont>> _prepared = new();
 
         public Face(byte[] data)
         {
@@ -190,11 +212,26 @@ public sealed class FontLibrary : IDisposable
             return missing;
         }
 
+        /// <summary>Has <paramref name="drawSize"/> rasterised on a worker, unless it is made or on its way.</summary>
+        public void Prepare(int drawSize)
+        {
+            if (_fonts.ContainsKey(drawSize) || _prepared.ContainsKey(drawSize))
+            {
+                return;
+            }
+
+            var glyphs = new Lazy<RasterisedFont>(() => RasterisedFont.Make(_data, _codepoints, drawSize), LazyThreadSafetyMode.ExecutionAndPublication);
+            _prepared[drawSize] = glyphs;
+            ThreadPool.UnsafeQueueUserWorkItem(static g => _ = g.Value, glyphs, preferLocal: false);
+        }
+
         public Font Get(int drawSize)
         {
             if (!_fonts.TryGetValue(drawSize, out var font))
             {
-                font = Raylib.LoadFontFromMemory(".ttf", _data, drawSize, _codepoints, _codepoints.Length);
+                // Made on a worker already, or being made there (then this waits for it), or made here.
+                var glyphs = _prepared.Remove(drawSize, out var prepared) ? prepared.Value : RasterisedFont.Make(_data, _codepoints, drawSize);
+                font = glyphs.Upload();
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 _fonts[drawSize] = font;
             }
@@ -204,12 +241,109 @@ public sealed class FontLibrary : IDisposable
 
         public void Dispose()
         {
+            foreach (var prepared in _prepared.Values)
+            {
+                prepared.Value.Free();
+            }
+
+            _prepared.Clear();
             foreach (var font in _fonts.Values)
             {
                 Raylib.UnloadFont(font);
             }
 
             _fonts.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A font at one size as raylib makes one from a TTF file, in two steps: rasterising every glyph and packing the
+    /// atlas image, which needs no graphics context and may run on any thread, then uploading the atlas, which must
+    /// run on the main thread. Until uploaded it owns raylib's memory.
+    /// </summary>
+    private sealed unsafe class RasterisedFont
+    {
+        // Raylib's spacing around each glyph in a TTF font's atlas.
+        private const int GlyphPadding = 4;
+
+        private readonly int _size;
+        private readonly int _count;
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Raylib_cs.Image _atlas;
+
+        private RasterisedFont(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+        {
+            _size = size;
+            _count = count;
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+        }
+
+        public static RasterisedFont Make(byte[] data, int[] codepoints, int size)
+        {
+            fixed (byte* file = data)
+            fixed (int* chars = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, chars, codepoints.Length, FontType.Default);
+                if (glyphs is null)
+                {
+                    return new RasterisedFont(size, 0, null, null, default);
+                }
+
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+
+                // As raylib keeps them: each glyph's image becomes its cut of the atlas.
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+
+                return new RasterisedFont(size, codepoints.Length, glyphs, recs, atlas);
+            }
+        }
+
+        /// <summary>The font, its atlas uploaded; it owns the glyphs from here (unloading the font frees them). Main thread.</summary>
+        public Font Upload()
+        {
+            if (_glyphs is null)
+            {
+                return Raylib.GetFontDefault();
+            }
+
+            var font = new Font
+            {
+                BaseSize = _size,
+                GlyphCount = _count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = _glyphs,
+                Recs = _recs,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+            };
+            Raylib.UnloadImage(_atlas);
+            _glyphs = null;
+            _recs = null;
+            _atlas = default;
+            return font;
+        }
+
+        /// <summary>Frees what was never uploaded.</summary>
+        public void Free()
+        {
+            if (_glyphs is null)
+            {
+                return;
+            }
+
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+            Raylib.UnloadImage(_atlas);
+            _glyphs = null;
+            _recs = null;
+            _atlas = default;
         }
     }
 }

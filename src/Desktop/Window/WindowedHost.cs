@@ -2,6 +2,7 @@ using System.Numerics;
 using Desktop.Input;
 using Desktop.Rendering;
 using Engine;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Desktop.Window;
@@ -16,11 +17,15 @@ public sealed class WindowedHost : GameHost
     // Room left for the desktop's panels and the title bar when the monitor is shorter than the view.
     private const int ScreenMargin = 48;
 
-    private FontLibrary? _fonts;
+    private readonly FontLibrary _fonts;
 
     public WindowedHost(EngineRuntime runtime, int framesPerSecond = 60)
         : base(runtime, framesPerSecond)
     {
+        // Before the window and the boot: the launcher's screens are built before the first frame, and their
+        // labels have their glyphs made on workers while the window opens.
+        _fonts = FontLibrary.LoadShipped(Runtime.Log, Runtime);
+        Runtime.SetService<ITextWarmUp>(_fonts);
     }
 
     public RaylibInput Input { get; } = new();
@@ -56,7 +61,6 @@ public sealed class WindowedHost : GameHost
 
     protected override void SetUpRenderer()
     {
-        _fonts = FontLibrary.LoadShipped(Runtime.Log, Runtime);
         Renderer = new LayeredRenderer(Runtime, _fonts, DesignView.Width, DesignView.Height);
         Renderer.Add(RenderLayer.Gui, new GuiLabelDrawer());
         Runtime.Renderer = Renderer;
@@ -93,7 +97,7 @@ public sealed class WindowedHost : GameHost
         }
 
         Renderer?.Dispose();
-        _fonts?.Dispose();
+        _fonts.Dispose();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

@@ -9,4 +9,8 @@ public sealed class TextLabel : UiGraphic
     public int FontSize = 24;
 
     public TextAlignment Alignment = TextAlignment.TopLeft;
+
+    // A screen's labels wake when it is built, ahead of the render that first draws them: the renderer may
+    // get their glyphs ready on a worker meanwhile.
+    protected internal override void Awake() => Runtime.FindService<ITextWarmUp>()?.Expect(Text, FontSize);
 }

@@ -134,6 +134,35 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(23, image.FilledRect(new ScreenRect(0, 0, 100, 10)).Width, 3);
     }
 
+    private sealed class WarmUpLog : ITextWarmUp
+    {
+        public List<(string Text, int Size)> Expected { get; } = new();
+
+        public void Expect(string text, int fontSize) => Expected.Add((text, fontSize));
+    }
+
+    [Fact]
+    public void Labels_tell_the_renderer_their_text_and_size_when_they_wake()
+    {
+        var warmUp = new WarmUpLog();
+        _runtime.SetService<ITextWarmUp>(warmUp);
+        const string json = """
+        {
+          "name": "Screen", "children": [
+            { "name": "Title", "components": [{ "type": "Engine.UI.TextLabel", "fields": { "text": "Tolvane", "fontSize": 72 } }] },
+            { "name": "Later", "active": false, "components": [{ "type": "Engine.UI.TextLabel", "fields": { "text": "正在加载", "fontSize": 20 } }] }
+          ]
+        }
+        """;
+
+        var screen = ObjectTemplate.Parse("Screen", json).Instantiate(_runtime, null);
+
+        // As bound by the template, not the defaults; an inactive label wakes, and tells, when it is shown.
+        Assert.Equal(new[] { ("Tolvane", 72) }, warmUp.Expected);
+        screen.Children.Single(c => c.Name == "Later").SetActive(true);
+        Assert.Equal(new[] { ("Tolvane", 72), ("正在加载", 20) }, warmUp.Expected);
+    }
+
     [Fact]
     public void Template_widgets_are_found_by_child_path_and_wired_by_their_handlers()
     {
