@@ -18,6 +18,10 @@ public class AssetbundleLoader_Async
 
     private static BundleManifest? _manifest;
 
+    // Loads of this loader under way, by bundle key: a second load of the same bundle takes the first one's result
+    // instead of opening the file again once the download has ended.
+    private static Dictionary<string, Task<ResourceBundle?>> _opening = new(StringComparer.Ordinal);
+
     static AssetbundleLoader_Async()
     {
         Download_Path_Async = EngineRuntime.HasCurrent ? EngineRuntime.Current.App.DataDirectory + "/async" : string.Empty;
@@ -40,6 +44,7 @@ public class AssetbundleLoader_Async
     internal static void ResetStatics(EngineRuntime runtime)
     {
         _manifest = null;
+        _opening = new Dictionary<string, Task<ResourceBundle?>>(StringComparer.Ordinal);
         Download_Path_Async = runtime.App.DataDirectory + "/async";
     }
 
@@ -163,14 +168,39 @@ public class AssetbundleLoader_Async
             return cached;
         }
 
+        // A load of this loader is fetching or opening it: its bundle is this one's too.
+        if (_opening.TryGetValue(key, out var opening))
+        {
+            return await opening;
+        }
+
         var downloads = VersionMgr_Async.instance.DownLoadingList;
         if (downloads.Contains(key))
         {
-            // Another request is fetching this file; it puts the bundle into the cache when it has opened it.
+            // Another request (a pre-download) is fetching this file; whatever the cache holds once it has ended.
             await EngineRuntime.Current.Tasks.WaitWhile(() => downloads.Contains(key));
             return _assetbundleDic.TryGetValue(key, out var after) ? after : null;
         }
 
+        var load = RefreshAndOpen(key);
+        var loads = _opening;
+        if (!load.IsCompleted)
+        {
+            loads[key] = load;
+        }
+
+        try
+        {
+            return await load;
+        }
+        finally
+        {
+            loads.Remove(key);
+        }
+    }
+
+    private static async Task<ResourceBundle?> RefreshAndOpen(string key)
+    {
         await VersionMgr_Async.instance.MakeSureLocalLatest(key);
         var file = Download_Path_Async + "/" + key;
         var bundle = EngineRuntime.Current.Bundles.Open(file, out var problem);
