@@ -391,8 +391,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         Result = result;
     }
 
-
-
     private string PartialText(long? length, Exception ex) =>
         length is { } expected
             ? $"Transferred a partial file: {DownloadedBytes} of {expected} bytes"

@@ -538,6 +538,4 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         Error = error;
         Result = result;
     }
-
-
 }
