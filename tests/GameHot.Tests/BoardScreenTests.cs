@@ -52,7 +52,7 @@ public sealed class BoardScreenTests : IDisposable
             ClickCells(next.A, next.B);
         }
 
-        Assert.True(_runtime.RunUntil(() => game.IsSettled, maxFrames: 2000));
+        Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle");
         Assert.Equal(19, game.MovesLeft);
         Assert.True(game.Score > 0);
         Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
@@ -85,7 +85,7 @@ public sealed class BoardScreenTests : IDisposable
         router.PointerUp(bx + (bx - ax), by + (by - ay));
         _runtime.RunFrames(1);
         Assert.Equal(19, game.MovesLeft);
-        Assert.True(_runtime.RunUntil(() => game.IsSettled, maxFrames: 2000));
+        Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle");
 
         Assert.True(KeyRouter.Of(_runtime).KeyPressed(UiKey.Escape));
         Assert.Equal(1, shownMap);

@@ -90,8 +90,16 @@ public sealed class LevelPackTests : IAsyncLifetime
             GameDefine.ResURL = _server.ResourceBaseFor(version);
             var source = new LevelSource();
             var progress = new List<int>();
-            var task = source.FetchPack((done, _) => progress.Add(done));
-            Assert.True(runtime.RunUntil(() => task.IsCompleted, 0.25f, timeout: TimeSpan.FromSeconds(30)), "the fetch did not end");
+            var offMainThread = false;
+
+            // Started as the map screen starts it, inside a frame: its awaits come back through the frame loop.
+            var task = runtime.OnMainThread(() => source.FetchPack((done, _) =>
+            {
+                progress.Add(done);
+                offMainThread |= !runtime.IsMainThread;
+            }));
+            Assert.True(runtime.TickUntil(() => task.IsCompleted, 0.25f), "the fetch did not end");
+            Assert.False(offMainThread, "the fetch went on off the main thread");
             return (task.IsCompletedSuccessfully && task.Result, progress, source);
         }
         finally

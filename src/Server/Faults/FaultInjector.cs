@@ -37,6 +37,17 @@ public sealed class FaultInjector
     public void Delay(string path, TimeSpan delay, int times = 1) =>
         Add(new FaultRule(path, FaultKind.Delay, times) { Delay = delay });
 
+    /// <summary>
+    /// The next <paramref name="times"/> requests to <paramref name="path"/> wait at the server until the returned
+    /// hold is released (or for <paramref name="bound"/> at most), then get their real answer.
+    /// </summary>
+    public FaultHold Hold(string path, int times = 1, TimeSpan? bound = null)
+    {
+        var hold = new FaultHold(bound);
+        Add(new FaultRule(path, FaultKind.Hold, times) { Hold = hold });
+        return hold;
+    }
+
     public void Clear()
     {
         lock (_active)

@@ -10,4 +10,7 @@ public enum FaultKind
 
     /// <summary>Hold the answer back for a while (for client time-outs).</summary>
     Delay,
+
+    /// <summary>Hold the request until the test releases it (or a bound passes), then answer it normally.</summary>
+    Hold,
 }

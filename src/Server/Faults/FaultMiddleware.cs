@@ -31,6 +31,13 @@ internal sealed class FaultMiddleware
                 await Task.Delay(rule.Delay, context.RequestAborted);
                 await _next(context);
                 return;
+            case FaultKind.Hold:
+                if (rule.Hold is null || await rule.Hold.WaitAsync(context.RequestAborted))
+                {
+                    await _next(context);
+                }
+
+                return;
             case FaultKind.CutBody:
                 await CutAsync(context, rule.KeepBytes);
                 return;

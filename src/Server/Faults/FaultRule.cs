@@ -15,6 +15,9 @@ public sealed record FaultRule(string Path, FaultKind Kind, int Times = 1)
     /// <summary>For <see cref="FaultKind.Delay"/>.</summary>
     public TimeSpan Delay { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>For <see cref="FaultKind.Hold"/>: what releases the held requests.</summary>
+    public FaultHold? Hold { get; init; }
+
     /// <summary>Parses "status:PATH:CODE[:TIMES]", "cut:PATH[:KEEPBYTES[:TIMES]]" or "delay:PATH:MILLISECONDS[:TIMES]".</summary>
     public static FaultRule Parse(string text)
     {

@@ -39,7 +39,7 @@ public sealed class RoutineQueuedTests : IDisposable
 
         // Not inline: the routine has not gone on before posted work is picked up.
         Assert.Empty(depths);
-        Assert.True(_runtime.RunUntil(() => depths.Count == 20_000, maxFrames: 100_000, timeout: TimeSpan.FromSeconds(30)));
+        Assert.True(_runtime.TickUntil(() => depths.Count == 20_000));
         Assert.InRange(depths.Max() - depths.Min(), 0, 5);
     }
 }

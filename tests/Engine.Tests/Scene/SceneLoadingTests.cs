@@ -53,7 +53,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.False(op.IsDone);
         Assert.False(old.IsDestroyed);
 
-        Assert.True(_runtime.RunUntil(() => op.IsDone));
+        Assert.True(_runtime.TickUntil(() => op.IsDone));
 
         Assert.True(op.Succeeded);
         Assert.Equal(1f, op.Progress);

@@ -105,7 +105,7 @@ public sealed class SimpleLoaderTests : IDisposable
         Assert.Null(_world.Runtime.Scene.Find("Old"));
 
         var operation = LevelLoadMgr.LoadLevelAsync("Other");
-        Assert.True(_world.Runtime.RunUntil(() => operation.IsDone, maxFrames: 100, timeout: TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Runtime.TickUntil(() => operation.IsDone));
         Assert.True(operation.Succeeded);
         Assert.NotNull(_world.Runtime.Scene.Find("Board"));
     }

@@ -101,7 +101,7 @@ public sealed class PublishedHotLoadTests : IDisposable
         var done = false;
 
         HotDllMgr.StartDownLoad(() => done = true);
-        Assert.True(runtime.RunUntil(() => done, maxFrames: 1000, timeout: TimeSpan.FromSeconds(30)));
+        Assert.True(runtime.TickUntil(() => done), "the module was not loaded");
 
         Assert.Contains("start download asset:file://" + Package + "/Android/HotUpdate/GameHot.dll.bytes", runtime.Capture.Messages);
         Assert.Contains("Key:System.Runtime.dll", runtime.Capture.Messages);

@@ -15,10 +15,14 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _w.DisposeAsync();
 
-    private T? Run<T>(Task<T> task)
+    /// <summary>Starts <paramref name="call"/> from the main thread and runs frames until it has ended.</summary>
+    private T? Run<T>(Func<Task<T>> call) => RunTask(call).Result;
+
+    private Task<T> RunTask<T>(Func<Task<T>> call)
     {
+        var task = _w.Start(call);
         _w.Finish(task);
-        return task.Result;
+        return task;
     }
 
     private void Manifest(Dictionary<string, string[]> dependencies)
@@ -35,7 +39,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         _w.PublishBundle("appres/a.txt", RefreshWorld.TextBundle("appres/a.txt", "on-demand copy"));
 
         var sync = SimpleLoader.Load<TextAsset>("appres/a.txt");
-        var awaited = Run(SimpleLoader.Load_Async<TextAsset>("AppRes/A.txt"));
+        var awaited = Run(() => SimpleLoader.Load_Async<TextAsset>("AppRes/A.txt"));
 
         Assert.Equal("package copy", sync?.Text);
         Assert.Same(sync, awaited);
@@ -49,7 +53,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         _w.PublishBundle("appres/b.txt", RefreshWorld.TextBundle("appres/b.txt", "on demand"));
         Assert.Null(SimpleLoader.Load<TextAsset>("appres/b.txt"));
 
-        Assert.Null(Run(SimpleLoader.Load_Async<TextAsset>("appres/b.txt")));
+        Assert.Null(Run(() => SimpleLoader.Load_Async<TextAsset>("appres/b.txt")));
         Assert.Equal(0, _w.Requests("appres/b.txt"));
         Assert.Contains("加载失败 TextAsset 路径: appres/b.txt.文件不存在", _w.Errors);
 
@@ -67,7 +71,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
             BundleWriter.Write("appres/ui/shop.prefab", new[] { BundleEntry.ForTemplate("Shop", TemplateJson.ParseTemplate("""{"name":"Shop"}""", "Shop")) }, RefreshWorld.Key));
         var parent = new SceneObject(_w.Runtime, "Canvas");
 
-        var shop = Run(SimpleLoader.InstantiateGameObject_Async("AppRes/UI/Shop", parent));
+        var shop = Run(() => SimpleLoader.InstantiateGameObject_Async("AppRes/UI/Shop", parent));
 
         Assert.NotNull(shop);
         Assert.Same(parent, shop!.Parent);
@@ -83,13 +87,16 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     {
         Manifest(new() { ["appres/d.txt"] = Array.Empty<string>() });
         _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
-        // Long enough that the second load surely finds the download still running, however busy the machine.
-        _w.Server.Server.Faults.Delay("/res/1.0.3_async/appres/d.txt", TimeSpan.FromMilliseconds(2000), times: 2);
+        using var hold = _w.Server.Server.Faults.Hold("/res/1.0.3_async/appres/d.txt");
 
         // Two loads at once: the second waits and gets the bundle the first opened.
-        var first = AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/d.txt");
-        Assert.True(_w.Runtime.RunUntil(() => RefreshWorld.Mgr.DownLoadingList.Contains("appres/d.txt"), RefreshWorld.Step));
-        var second = AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/d.txt");
+        var first = _w.Start(() => AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/d.txt"));
+        _w.Until(() => hold.Arrived == 1, because: "the download did not reach the server");
+        var second = _w.Start(() => AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/d.txt"));
+        _w.Runtime.RunFrames(20, RefreshWorld.Step);
+        Assert.False(second.IsCompleted);
+
+        hold.Release();
         _w.Finish(Task.WhenAll(first, second));
         Assert.NotNull(await first);
         Assert.Same(await first, await second);
@@ -101,17 +108,18 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     {
         Manifest(new() { ["appres/e.prefab"] = Array.Empty<string>() });
         _w.PublishBundle("appres/e.prefab", RefreshWorld.TextBundle("appres/e.prefab", "e"));
-        _w.Server.Server.Faults.Delay("/res/1.0.3_async/appres/e.prefab", TimeSpan.FromMilliseconds(300));
+        using var hold = _w.Server.Server.Faults.Hold("/res/1.0.3_async/appres/e.prefab");
         _w.Runtime.Bundles.SetContentKey(RefreshWorld.Key);
 
-        var pre = AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "AppRes/E" });
-        Assert.True(_w.Runtime.RunUntil(() => RefreshWorld.Mgr.DownLoadingList.Contains("appres/e.prefab"), RefreshWorld.Step));
-        var waiting = AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/e.prefab");
-        var endedEarly = false;
-        _w.Finish(Task.WhenAll(pre, waiting), () => endedEarly |= waiting.IsCompleted && RefreshWorld.Mgr.DownLoadingList.Contains("appres/e.prefab"));
+        var pre = _w.Start(() => AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "AppRes/E" }));
+        _w.Until(() => hold.Arrived == 1, because: "the pre-download did not reach the server");
+        var waiting = _w.Start(() => AssetbundleLoader_Async.LoadAssetBundleDependcy("appres/e.prefab"));
+        _w.Runtime.RunFrames(20, RefreshWorld.Step);
+        Assert.False(waiting.IsCompleted);
 
         // The walk's open finds nothing cached after the wait; the load's own open that follows opens the fresh file.
-        Assert.False(endedEarly);
+        hold.Release();
+        _w.Finish(Task.WhenAll(pre, waiting));
         Assert.Equal("appres/e.prefab", (await waiting)?.Name);
         Assert.Equal(1, _w.Requests("appres/e.prefab"));
     }
@@ -132,7 +140,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         // The key is handed over by the first load of the boot; a pre-download does not do it itself.
         _w.Runtime.Bundles.SetContentKey(RefreshWorld.Key);
         var overlap = false;
-        var task = AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "UI/ShopPanel" });
+        var task = _w.Start(() => AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "UI/ShopPanel" }));
         _w.Finish(task, () => overlap |= RefreshWorld.Mgr.DownLoadingList.Count > 1);
 
         Assert.True(task.IsCompletedSuccessfully);
@@ -150,20 +158,20 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     {
         _w.PublishBundle("appres/f.txt", RefreshWorld.TextBundle("appres/f.txt", "f"));
 
-        Assert.Null(Run(SimpleLoader.Load_Async<TextAsset>("appres/f.txt")));
+        Assert.Null(Run(() => SimpleLoader.Load_Async<TextAsset>("appres/f.txt")));
         Assert.DoesNotContain("Load Manifest Finished", _w.Lines);
         Assert.Equal(0, _w.Requests("appres/f.txt"));
 
-        var pre = AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "appres/g", "appres/f" });
+        var pre = _w.Start(() => AssetbundleLoader_Async.PreDownloadPrefabRes(new List<string> { "appres/g", "appres/f" }));
         _w.Finish(pre);
         await Assert.ThrowsAsync<InvalidOperationException>(() => pre);
         Assert.DoesNotContain("QVZ：预加载：appres/f.prefab", _w.Lines);
 
         // The list is already in memory, so a manifest published now is found only after a fresh read.
         _w.PublishBundle(BundleManifest.DefaultBundleName, RefreshWorld.ManifestBundle(new Dictionary<string, string[]> { ["appres/f.txt"] = Array.Empty<string>() }));
-        _w.Finish(RefreshWorld.Mgr.GetAllCDNItems());
+        _w.Finish(_w.Start(RefreshWorld.Mgr.GetAllCDNItems));
         _w.Runtime.Bundles.Reset();
-        Assert.Equal("f", Run(SimpleLoader.Load_Async<TextAsset>("appres/f.txt"))?.Text);
+        Assert.Equal("f", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/f.txt"))?.Text);
         Assert.Contains("Load Manifest Finished", _w.Lines);
     }
 
@@ -174,13 +182,13 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         _w.PublishBundle("appres/h.txt", System.Text.Encoding.UTF8.GetBytes("not a bundle"));
         _w.PublishBundle("appres/noext", RefreshWorld.TextBundle("appres/noext.txt", "no extension"));
 
-        Assert.Null(Run(AssetbundleLoader_Async.LoadRes<TextAsset>("appres/h.txt")));
+        Assert.Null(Run(() => AssetbundleLoader_Async.LoadRes<TextAsset>("appres/h.txt")));
         Assert.Contains("从路径加载 AssetBundle 失败: " + _w.LocalFile("appres/h.txt"), _w.Errors);
         Assert.False(AssetbundleLoader._assetbundleDic.ContainsKey("appres/h.txt"));
 
-        await Assert.ThrowsAsync<ArgumentException>(() => RunTask(AssetbundleLoader_Async.LoadRes<TextAsset>("appres/noext")));
+        await Assert.ThrowsAsync<ArgumentException>(() => RunTask(() => AssetbundleLoader_Async.LoadRes<TextAsset>("appres/noext")));
         Assert.NotNull(AssetbundleLoader._assetbundleDic["appres/noext"]);
-        await Assert.ThrowsAsync<Formats.Storage.UnsafePathException>(() => RunTask(SimpleLoader.Load_Async<TextAsset>("../outside.txt")));
+        await Assert.ThrowsAsync<Formats.Storage.UnsafePathException>(() => RunTask(() => SimpleLoader.Load_Async<TextAsset>("../outside.txt")));
     }
 
     [Fact]
@@ -188,7 +196,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     {
         Manifest(new() { ["appres/d.txt"] = Array.Empty<string>() });
         _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
-        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+        Assert.Equal("d", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
 
         // Another process: the cache is empty, the copy on the disk has a flipped byte.
         AssetbundleLoader.ResetStatics(_w.Runtime);
@@ -198,7 +206,7 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         bytes[bytes.Length / 2] ^= 0x01;
         File.WriteAllBytes(local, bytes);
 
-        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+        Assert.Equal("d", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
         Assert.Equal(2, _w.Requests("appres/d.txt"));
         Assert.Contains(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning), m => m.StartsWith($"The bundle {local} cannot be opened (", StringComparison.Ordinal));
     }
@@ -212,8 +220,8 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
         File.WriteAllBytes(local, RefreshWorld.TextBundle("appres/y.txt", "y, never listed"));
 
-        Assert.Equal("x", Run(SimpleLoader.Load_Async<TextAsset>("appres/x.txt"))?.Text);
-        Assert.Equal("y, never listed", Run(SimpleLoader.Load_Async<TextAsset>("appres/y.txt"))?.Text);
+        Assert.Equal("x", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/x.txt"))?.Text);
+        Assert.Equal("y, never listed", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/y.txt"))?.Text);
         Assert.Contains(_w.Errors, e => e.StartsWith("The bundle manifest has a dependency cycle: appres/y.txt depends on appres/x.txt", StringComparison.Ordinal));
         Assert.Equal(0, _w.Requests("appres/y.txt"));
     }
@@ -222,14 +230,8 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
     public void InstantiateGameObject_Async_appends_the_template_extension_even_to_a_path_that_has_one()
     {
         Manifest(new());
-        Assert.Null(Run(SimpleLoader.InstantiateGameObject_Async("UI/Panel.prefab", null)));
+        Assert.Null(Run(() => SimpleLoader.InstantiateGameObject_Async("UI/Panel.prefab", null)));
         Assert.Contains("Load Res: UI/Panel.prefab.prefab", _w.Lines);
         Assert.Contains("加载失败 ObjectTemplate 路径: UI/Panel.prefab.prefab.文件不存在", _w.Errors);
-    }
-
-    private Task<T> RunTask<T>(Task<T> task)
-    {
-        _w.Finish(task);
-        return task;
     }
 }

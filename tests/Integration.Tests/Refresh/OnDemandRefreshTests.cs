@@ -16,6 +16,8 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
 
     private static StoredPreferences Prefs => EngineRuntime.Current.Preferences;
 
+    private Task Refresh(string path) => _w.Start(() => RefreshWorld.Mgr.MakeSureLocalLatest(path));
+
     [Fact]
     public void A_first_call_reads_the_list_downloads_the_file_and_records_its_digest_one_frame_after_the_write()
     {
@@ -23,7 +25,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         _w.WriteList($"version,1.0.2.9\nAndroid,{RefreshWorld.Md5("m")}\n{Shop},{md5}\n");
 
         var fileBeforeDigest = false;
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var task = Refresh(Shop);
         _w.Finish(task, () => fileBeforeDigest |= File.Exists(_w.LocalFile(Shop)) && !Prefs.HasKey(Shop));
 
         Assert.True(task.IsCompletedSuccessfully);
@@ -48,7 +50,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         File.WriteAllText(_w.LocalFile(Shop), "an older and much longer copy of the bundle");
         Prefs.SetString(Shop, current ? md5 : RefreshWorld.Md5("old"));
 
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var task = Refresh(Shop);
         _w.Finish(task);
 
         Assert.True(task.IsCompletedSuccessfully);
@@ -58,7 +60,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
 
         // With the list in memory, a current file costs no request and no frame at all.
         Prefs.SetString(Shop, md5);
-        Assert.True(RefreshWorld.Mgr.MakeSureLocalLatest(Shop).IsCompletedSuccessfully);
+        Assert.True(Refresh(Shop).IsCompletedSuccessfully);
         Assert.Equal(1, _w.Requests("Version_async.txt"));
     }
 
@@ -70,9 +72,9 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         var b = _w.Publish("appres/b", "b");
         _w.WriteList($"version,1.0.2.9\r\nappres/a,{a1}\r\n\r\nappres/b,{b},ignored\r\nappres/a,{a2}\r\n");
 
-        var first = RefreshWorld.Mgr.MakeSureLocalLatest("appres/a");
+        var first = Refresh("appres/a");
         _w.Finish(first);
-        var second = RefreshWorld.Mgr.MakeSureLocalLatest("appres/b");
+        var second = Refresh("appres/b");
         _w.Finish(second);
 
         Assert.Equal("1.0.2.9\r", GameDefine.resVersion);
@@ -87,11 +89,11 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         var a = _w.Publish("appres/a", "a");
         _w.WriteList($"appres/a,{a}\nbroken line\nappres/b,{RefreshWorld.Md5("b")}\n");
 
-        var failed = RefreshWorld.Mgr.MakeSureLocalLatest("appres/b");
+        var failed = Refresh("appres/b");
         _w.Finish(failed);
         await Assert.ThrowsAsync<IndexOutOfRangeException>(() => failed);
 
-        var later = RefreshWorld.Mgr.MakeSureLocalLatest("appres/a");
+        var later = Refresh("appres/a");
         _w.Finish(later);
         Assert.True(later.IsCompletedSuccessfully);
         Assert.Equal(a, Prefs.GetString("appres/a"));
@@ -103,15 +105,17 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
     public void A_second_call_for_a_path_being_downloaded_logs_it_and_ends_only_when_that_download_has_ended()
     {
         _w.WriteList($"{Shop},{_w.Publish(Shop, "shop")}\n");
-        _w.Server.Server.Faults.Delay("/res/1.0.3_async/" + Shop, TimeSpan.FromMilliseconds(300));
-        var first = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
-        Assert.True(_w.Runtime.RunUntil(() => RefreshWorld.Mgr.DownLoadingList.Contains(Shop), RefreshWorld.Step));
+        using var hold = _w.Server.Server.Faults.Hold("/res/1.0.3_async/" + Shop);
+        var first = Refresh(Shop);
+        _w.Until(() => hold.Arrived == 1, because: "the download did not reach the server");
 
-        var second = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
-        var endedEarly = false;
-        _w.Finish(Task.WhenAll(first, second), () => endedEarly |= second.IsCompleted && RefreshWorld.Mgr.DownLoadingList.Contains(Shop));
+        // Frames pass while the download is held: the second call waits for it, however many.
+        var second = Refresh(Shop);
+        _w.Runtime.RunFrames(20, RefreshWorld.Step);
+        Assert.False(second.IsCompleted);
 
-        Assert.False(endedEarly);
+        hold.Release();
+        _w.Finish(Task.WhenAll(first, second));
         Assert.True(second.IsCompletedSuccessfully);
         Assert.Contains("QVZ：正在下载：" + Shop, _w.Lines);
         Assert.Equal(1, _w.Requests(Shop));
@@ -124,14 +128,15 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         var md5 = _w.Publish(Shop, "shop");
         _w.WriteList($"{Shop},{md5}\n");
         Prefs.SetString(Shop, RefreshWorld.Md5("old"));
-        _w.Server.Server.Faults.Delay("/res/1.0.3_async/" + Shop, TimeSpan.FromMilliseconds(300));
-        var first = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
-        Assert.True(_w.Runtime.RunUntil(() => RefreshWorld.Mgr.DownLoadingList.Contains(Shop), RefreshWorld.Step));
+        using var hold = _w.Server.Server.Faults.Hold("/res/1.0.3_async/" + Shop);
+        var first = Refresh(Shop);
+        _w.Until(() => hold.Arrived == 1, because: "the download did not reach the server");
 
-        var second = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var second = Refresh(Shop);
 
         Assert.True(second.IsCompletedSuccessfully);
         Assert.Contains(Shop, RefreshWorld.Mgr.DownLoadingList);
+        hold.Release();
         _w.Finish(first);
         Assert.Equal(md5, Prefs.GetString(Shop));
         Assert.Equal(1, _w.Requests(Shop));
@@ -144,7 +149,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         _w.Server.Server.Faults.FailWithStatus("/res/1.0.3_async/" + Shop, 503, times: 6);
         var failureTimes = new List<double>();
         var leftAt = double.NaN;
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var task = Refresh(Shop);
         _w.Finish(task, () =>
         {
             var errors = _w.Errors.Count(e => e.StartsWith("下载失败（" + Shop + "），重试第", StringComparison.Ordinal));
@@ -169,7 +174,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         Assert.False(Prefs.HasKey(Shop));
 
         // A later call starts again from the beginning.
-        var again = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var again = Refresh(Shop);
         _w.Finish(again);
         Assert.Equal("shop", File.ReadAllText(_w.LocalFile(Shop)));
     }
@@ -180,7 +185,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         _w.WriteList($"{Shop},{_w.Publish(Shop, "shop")}\n");
         Directory.CreateDirectory(_w.LocalFile(Shop)); // a directory where the file should go
 
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var task = Refresh(Shop);
         _w.Finish(task);
 
         Assert.True(task.IsCompletedSuccessfully);
@@ -199,11 +204,11 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         var resUrl = GameDefine.ResURL;
         GameDefine.ResURL = string.Empty;
 
-        await Assert.ThrowsAnyAsync<ArgumentException>(() => RefreshWorld.Mgr.MakeSureLocalLatest(Shop));
+        await Assert.ThrowsAnyAsync<ArgumentException>(() => Refresh(Shop));
         Assert.Empty(RefreshWorld.Mgr.DownLoadingList);
 
         GameDefine.ResURL = resUrl;
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var task = Refresh(Shop);
         _w.Finish(task);
         Assert.Equal(md5, Prefs.GetString(Shop));
     }
@@ -214,13 +219,13 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
         _w.Server.Server.Faults.FailWithStatus("/res/1.0.3_async/Version_async.txt", 404, times: 1);
         _w.WriteList($"{Shop},{_w.Publish(Shop, "shop")}\n");
 
-        var first = RefreshWorld.Mgr.MakeSureLocalLatest(Shop);
+        var first = Refresh(Shop);
         _w.Finish(first);
         Assert.True(first.IsCompletedSuccessfully);
         Assert.Contains("HTTP/1.1 404 Not Found", _w.Lines);
         Assert.Equal(0, _w.Requests(Shop));
 
-        var unlisted = RefreshWorld.Mgr.MakeSureLocalLatest("appres/other");
+        var unlisted = Refresh("appres/other");
         _w.Finish(unlisted);
         Assert.True(unlisted.IsCompletedSuccessfully);
         Assert.Equal(2, _w.Requests("Version_async.txt"));
@@ -236,7 +241,7 @@ public sealed class OnDemandRefreshTests : IAsyncLifetime
     {
         _w.WriteList($"{path},{RefreshWorld.Md5("x")}\n");
 
-        await Assert.ThrowsAsync<UnsafePathException>(() => RefreshWorld.Mgr.MakeSureLocalLatest(path));
+        await Assert.ThrowsAsync<UnsafePathException>(() => Refresh(path));
         Assert.Equal(0, _w.Requests("Version_async.txt"));
         Assert.False(Prefs.HasKey(path));
     }

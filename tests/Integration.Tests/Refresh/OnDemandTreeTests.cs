@@ -48,7 +48,7 @@ public sealed class OnDemandTreeTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(folder, "appres/entry/gameentry.prefab")));
         Assert.Empty(Directory.GetFileSystemEntries(_w.Server.Content, ".*"));
 
-        var task = RefreshWorld.Mgr.MakeSureLocalLatest("appres/ui/shop.png");
+        var task = _w.Start(() => RefreshWorld.Mgr.MakeSureLocalLatest("appres/ui/shop.png"));
         _w.Finish(task);
         Assert.Equal("shop", File.ReadAllText(_w.LocalFile("appres/ui/shop.png")));
         Assert.Equal(tree.Files["appres/ui/shop.png"], EngineRuntime.Current.Preferences.GetString("appres/ui/shop.png"));

@@ -104,12 +104,18 @@ internal sealed class RefreshWorld : IAsyncDisposable
 
     public IReadOnlyList<string> Errors => Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Error);
 
-    /// <summary>Runs frames of <see cref="Step"/> seconds until <paramref name="task"/> has ended.</summary>
-    public void Finish(Task task, Action? eachFrame = null)
-    {
-        // Bounded by time, not frames: an empty scene ticks in microseconds, faster than loopback I/O under load.
-        Assert.True(Runtime.RunUntil(() => { eachFrame?.Invoke(); return task.IsCompleted; }, Step, maxFrames: int.MaxValue, timeout: TimeSpan.FromSeconds(30)), "the task did not end");
-    }
+    /// <summary>Calls the game layer as game code does, from the main thread, so what it awaits resumes in the frame loop.</summary>
+    public T Start<T>(Func<T> call) => Runtime.OnMainThread(call);
+
+    /// <summary>
+    /// Runs frames of <see cref="Step"/> seconds until <paramref name="task"/> has ended; <paramref name="watch"/>
+    /// looks at the state at each check (once per frame or more often).
+    /// </summary>
+    public void Finish(Task task, Action? watch = null) => Until(() => task.IsCompleted, watch, "the task did not end");
+
+    /// <summary>Runs frames of <see cref="Step"/> seconds until <paramref name="condition"/> holds.</summary>
+    public void Until(Func<bool> condition, Action? watch = null, string because = "the condition did not come true") =>
+        Assert.True(Runtime.TickUntil(() => { watch?.Invoke(); return condition(); }, Step), because);
 
     public async ValueTask DisposeAsync()
     {

@@ -37,12 +37,44 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         for (var i = 0; i < 2; i++)
         {
             using var request = EngineWebRequest.Get(runtime, _f.Url("/res/1.0.3/android"));
-            Assert.True(runtime.RunUntil(() => request.IsDone, timeout: TimeSpan.FromSeconds(20)));
+            Assert.True(runtime.TickUntil(() => request.IsDone));
             results.Add((request.Result, request.Data?.Length ?? 0));
         }
 
         Assert.Equal(WebRequestResult.DataProcessingError, results[0].Result);
         Assert.Equal((WebRequestResult.Success, ServerFixture.Bundle.Length), results[1]);
+    }
+
+    [Fact]
+    public async Task A_held_request_is_answered_only_once_released_while_other_paths_are_served()
+    {
+        using var hold = _f.Server.Faults.Hold("/res/1.0.3/android");
+        var held = _f.Http.GetAsync(_f.Url("/res/1.0.3/android"));
+        Assert.True(SpinWait.SpinUntil(() => hold.Arrived == 1, TimeSpan.FromSeconds(20)), "the request did not reach the server");
+
+        using (var other = await _f.Http.GetAsync(_f.Url("/res/1.0.3/Version.txt")))
+        {
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        }
+
+        Assert.NotSame(held, await Task.WhenAny(held, Task.Delay(200)));
+
+        hold.Release();
+        using var response = await held;
+        Assert.Equal(ServerFixture.Bundle, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(0, hold.Expired);
+    }
+
+    [Fact]
+    public async Task A_hold_nobody_releases_lets_its_request_go_after_its_bound()
+    {
+        var hold = _f.Server.Faults.Hold("/res/1.0.3/android", bound: TimeSpan.FromMilliseconds(100));
+
+        using var response = await _f.Http.GetAsync(_f.Url("/res/1.0.3/android"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(1, hold.Expired);
+        Assert.False(hold.IsReleased);
     }
 
     [Fact]

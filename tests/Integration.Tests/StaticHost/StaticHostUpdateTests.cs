@@ -123,11 +123,9 @@ public sealed class StaticHostUpdateTests : IAsyncLifetime
         GameLayer.Reset(game.Runtime);
         Debug.EnableLog = true;
         Assert.True(game.Session.Start());
-        var done = game.Runtime.RunUntil(
+        var done = game.Runtime.TickUntil(
             () => game.Runtime.Capture.Messages.Any(l => l.StartsWith("GameEntry started", StringComparison.Ordinal)),
-            1f / 60f,
-            maxFrames: 20_000,
-            timeout: TimeSpan.FromSeconds(60));
+            budget: TimeSpan.FromSeconds(60));
         Assert.True(done, "the boot did not reach the entry object:\n" + string.Join("\n", game.Runtime.Capture.Messages.TakeLast(15))
             + "\nnginx:\n" + string.Join("\n", _nginx!.Requests().TakeLast(10)));
         return game;
