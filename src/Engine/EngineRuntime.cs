@@ -203,14 +203,23 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>
     /// Ticks until <paramref name="done"/> holds. While operations are in flight and nothing is ready, it waits
-    /// for them instead of ticking, so game time does not race ahead of real I/O. False on running out.
+    /// for them instead of ticking, so game time does not race ahead of real I/O. False on running out: of the
+    /// real-time budget (monotonic), or of <paramref name="maxFrames"/> when a caller asserts a frame count.
     /// </summary>
-    public bool RunUntil(Func<bool> done, float step = 1f / 60f, int maxFrames = 100_000, TimeSpan? timeout = null)
+    public bool RunUntil(Func<bool> done, float step = 1f / 60f, int maxFrames = int.MaxValue, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
-        for (var frame = 0; frame < maxFrames && DateTime.UtcNow < deadline; frame++)
+        var budget = timeout ?? TimeSpan.FromSeconds(60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; frame < maxFrames && clock.Elapsed < budget; frame++)
         {
-            while (MainQueue.Count == 0 && MainQueue.OutstandingOperations > 0 && DateTime.UtcNow < deadline)
+            // An idle loop spins far faster than work on other threads arrives; give them the processor now and
+            // then so a busy machine still delivers it within the budget.
+            if ((frame & 255) == 255)
+            {
+                Thread.Yield();
+            }
+
+            while (MainQueue.Count == 0 && MainQueue.OutstandingOperations > 0 && clock.Elapsed < budget)
             {
                 if (MainQueue.WaitForWork(TimeSpan.FromMilliseconds(50)))
                 {
