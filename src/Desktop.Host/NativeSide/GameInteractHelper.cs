@@ -68,6 +68,12 @@ public sealed class GameInteractHelper : IDisposable
 
     public AnalyticsLog Analytics => _analytics;
 
+    /// <summary>
+    /// Raised once the player's consent is known (remembered from an earlier run, or given just now), before the
+    /// game hears of it. Nothing may reach the network before this: the host starts its connection work here.
+    /// </summary>
+    public event Action? ConsentGiven;
+
     /// <summary>The video on screen, if any (for the window's overlay).</summary>
     public RewardedVideo? CurrentVideo => _videos.Current;
 
@@ -105,6 +111,7 @@ public sealed class GameInteractHelper : IDisposable
         _consentStarted = true;
         if (_consent.HasAgreed)
         {
+            ConsentGiven?.Invoke();
             _callbacks.Send("onAgreeAlready");
             return;
         }
@@ -354,6 +361,7 @@ public sealed class GameInteractHelper : IDisposable
         if (agreed)
         {
             _consent.RememberAgreement(_runtime.WallClock.UtcNow);
+            ConsentGiven?.Invoke();
             _callbacks.Send("onAgreeAndEnter");
         }
         else

@@ -10,7 +10,8 @@ namespace Integration.Tests.Boot;
 
 /// <summary>
 /// One desktop boot of the published package in a headless runtime with a scripted player; the version
-/// check is off, so no server is needed. Starts the game layer afresh and puts it back when it ends.
+/// check is off unless a game server is named, so no server is needed. Starts the game layer afresh and puts it
+/// back when it ends.
 /// </summary>
 public sealed class BootRun : IDisposable
 {
@@ -18,16 +19,16 @@ public sealed class BootRun : IDisposable
 
     private readonly bool _ownsData;
 
-    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null)
+    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null, Uri? server = null)
     {
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("boot-data-").FullName;
         script ??= new BootScript();
         Runtime = new EngineRuntime(new EngineOptions { PackageArea = packageArea, DataDirectory = DataDirectory });
         GameLayer.Reset(Runtime);
-        GameDefine.isVersion = false;
+        GameDefine.isVersion = server is not null;
         Prompts = new ScriptedPlayerPrompts(script.Consent);
-        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), null), Prompts, new LoggingBrowser(Runtime.Log));
+        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), server), Prompts, new LoggingBrowser(Runtime.Log));
     }
 
     public EngineRuntime Runtime { get; }
