@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Log;
+using Engine.Web;
 
 namespace Desktop.NativeSide;
 
@@ -100,12 +101,12 @@ public sealed class AnalyticsLog : IDisposable
             using var response = await _http!.PostAsync(_postUrl, content).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                _log.Warning($"Analytics post to {_postUrl} answered {(int)response.StatusCode}.");
+                _log.Warning($"Analytics post to {LoggedAddress.Of(_postUrl!.OriginalString)} answered {(int)response.StatusCode}.");
             }
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
         {
-            _log.Warning($"Analytics post to {_postUrl} failed: {ex.Message}");
+            _log.Warning($"Analytics post to {LoggedAddress.Of(_postUrl!.OriginalString)} failed: {ex.Message}");
         }
     }
 }
