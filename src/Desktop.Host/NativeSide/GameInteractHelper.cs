@@ -55,6 +55,12 @@ public sealed class GameInteractHelper : IDisposable
         _prompts = prompts;
         _browser = browser ?? new SystemBrowser(runtime.Log);
         _options = options ?? NativeSideOptions.FromSettings(settings);
+        if (NativeSideOptions.Clamped(_options.RewardVideoSeconds) is (var videoSeconds, true))
+        {
+            runtime.Log.Warning($"A rewarded video of {_options.RewardVideoSeconds.ToString(CultureInfo.InvariantCulture)} s is longer than the longest wait; videos last {videoSeconds} s.");
+            _options = _options with { RewardVideoSeconds = videoSeconds };
+        }
+
         _callbacks = new NativeCallbacks(runtime);
         _timers = new NativeTimers(runtime);
         _store = new StoredPreferences(Path.Combine(runtime.App.DataDirectory, StoreFileName), runtime.Log);

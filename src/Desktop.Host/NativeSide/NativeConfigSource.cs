@@ -67,6 +67,13 @@ internal sealed class NativeConfigSource
             }
         }
 
-        return (JsonRecord.ToJson(flags), delay);
+        var (wait, cut) = NativeSideOptions.Clamped(delay);
+        if (cut)
+        {
+            _log.Warning($"The native configuration's delay of {delay.ToString(System.Globalization.CultureInfo.InvariantCulture)} s (from {source}) "
+                + $"is longer than the longest wait; it arrives after {NativeSideOptions.LongestWaitSeconds} s.");
+        }
+
+        return (JsonRecord.ToJson(flags), wait);
     }
 }

@@ -12,7 +12,23 @@ public sealed class ExpectedFailureTests
         { ["--headless", "--frames", "5"], "{ \"contentKey\": ", 1, "Mend the file, or install the package again." },
         { ["--frames", "5"], "", 1, "run with --headless, or under a virtual display with xvfb-run" },
         { ["--headless", "--frames", "5", "--data-dir", "FILE/data"], "", 1, "cannot be written" },
+
+        // A valid settings file with one bad value: the key and what is wrong, never the secret itself.
+        { Boot, """{ "contentKey": "SECRET" }""", 1, "\"contentKey\" in PACKAGE must be 16 ASCII letters or digits" },
+        { Boot, """{ "signingWord": "SECRETS" }""", 1, "\"signingWord\" in PACKAGE must be six lowercase ASCII letters" },
+        { Boot, """{ "codeSigningPublicKey": "SECRET" }""", 1, "\"codeSigningPublicKey\" in PACKAGE cannot be used" },
+        { Boot, """{ "codeSigningPublicKey": "SECRET==" }""", 1, "the code-signing public key is not an Ed25519 key" },
+        { Boot, """{ "nativeCipherKey": "SECRET==" }""", 1, "\"nativeCipherKey\" in PACKAGE cannot be used: it must be Base64 text of 32 bytes" },
+        { Boot, """{ "nativeTokenSecret": "SECRET!" }""", 1, "\"nativeTokenSecret\" in PACKAGE must be Base64 text" },
+        { Boot, """{ "webhookUrl": "SECRET" }""", 1, "\"webhookUrl\" in PACKAGE must be an http or https address" },
+        { Boot, """{ "serverReleaseUrl": "ftp://game.example" }""", 1, "\"serverReleaseUrl\" in PACKAGE must be an http or https address" },
+        { Boot, """{ "nativeConfigDelaySeconds": "soon" }""", 1, "\"nativeConfigDelaySeconds\" in PACKAGE must be a number of seconds, not \"soon\"" },
+        { Boot, """{ "rewardVideoSeconds": -1 }""", 1, "\"rewardVideoSeconds\" in PACKAGE must be a number of seconds, not \"-1\"" },
+        { Boot, """{ "versionCode": "1.2" }""", 1, "\"versionCode\" in PACKAGE must be a whole number, not \"1.2\"" },
+        { Boot, """{ "rewardVideoAvailable": "maybe" }""", 1, "\"rewardVideoAvailable\" in PACKAGE must be true or false" },
     };
+
+    private static string[] Boot => ["--headless", "--frames", "5"];
 
     [Theory]
     [MemberData(nameof(Runs))]
@@ -39,6 +55,7 @@ public sealed class ExpectedFailureTests
 
         Assert.True(exit == exitCode, $"exit code {exit}:\n{output}");
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Contains(expected, line);
+        Assert.Contains(expected.Replace("PACKAGE", Path.Combine(package, "settings.json"), StringComparison.Ordinal), line);
+        Assert.DoesNotContain("SECRET", line);
     }
 }
