@@ -29,9 +29,9 @@ public static class Program
                 + "(./run.sh), or give the address of a running one with --server.");
         }
 
-        if (!options.Headless && !DisplayAvailable())
+        if (!options.Headless && DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
-            throw new ExpectedFailure("There is no display to open the window on: run with --headless, or under a virtual display with xvfb-run.");
+            throw new ExpectedFailure(noDisplay + ": run with --headless, or under a virtual display with xvfb-run.");
         }
 
         // Without a package area there is nothing to boot: say where it was looked for, before any window opens.
@@ -121,10 +121,4 @@ public static class Program
         (SettingsCheck.Problem(settings) ?? NativeSideOptions.Problem(settings)) is { } problem
             ? throw new ExpectedFailure(problem + " Mend the settings, or install the package again.")
             : settings;
-
-    // X11 and Wayland name their display in the environment; without one the window cannot open.
-    private static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -6,11 +6,12 @@ public sealed class ExpectedFailureTests
 {
     public static TheoryData<string[], string, int, string> Runs => new()
     {
-        // arguments, package settings.json (none when empty), exit code, in the line
+        // arguments (NAME=VALUE sets an environment variable instead), package settings.json (none when empty), exit code, in the line
         { ["--headless", "--frames", "abc"], "", 2, "--frames: 'abc' is not a whole number of frames" },
         { ["--headless", "--frames", "5", "--consent", "maybe"], "", 2, "--consent: 'maybe' is not yes, no or ignore." },
         { ["--headless", "--frames", "5"], "{ \"contentKey\": ", 1, "Mend the file, or install the package again." },
         { ["--frames", "5"], "", 1, "run with --headless, or under a virtual display with xvfb-run" },
+        { ["--frames", "5", "DISPLAY=:FREE"], "", 1, "The display \":FREE\" cannot be opened (no X server there" },
         { ["--headless", "--frames", "5", "--data-dir", "FILE/data"], "", 1, "cannot be written" },
 
         // A valid settings file with one bad value: the key and what is wrong, never the secret itself.
@@ -46,16 +47,36 @@ public sealed class ExpectedFailureTests
         var file = Path.Combine(temp.Path, "a-file");
         File.WriteAllText(file, string.Empty);
         string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(temp.Path, "data")];
-        var start = ChildProcess.Dotnet(BuiltTools.Player, ["--package", package, .. data, .. args.Select(a => a.Replace("FILE", file, StringComparison.Ordinal))]);
+        var display = ":" + FreeDisplayNumber();
+        args = args.Select(a => a.Replace("FILE", file, StringComparison.Ordinal).Replace(":FREE", display, StringComparison.Ordinal)).ToArray();
+        expected = expected.Replace(":FREE", display, StringComparison.Ordinal);
+        var start = ChildProcess.Dotnet(BuiltTools.Player, ["--package", package, .. data, .. args.Where(a => !a.Contains('='))]);
 
-        // No display for the window to open on.
+        // No display for the window to open on, unless the case names one (where no X server runs).
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var variable in args.Where(a => a.Contains('=')).Select(a => a.Split('=', 2)))
+        {
+            start.Environment[variable[0]] = variable[1];
+        }
+
         var (exit, output) = await ChildProcess.RunAsync(start, "The player", TimeSpan.FromMinutes(1));
 
         Assert.True(exit == exitCode, $"exit code {exit}:\n{output}");
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(expected.Replace("PACKAGE", Path.Combine(package, "settings.json"), StringComparison.Ordinal), line);
         Assert.DoesNotContain("SECRET", line);
+    }
+
+    // A display number no X server (or other test's virtual display) has taken on this machine.
+    private static int FreeDisplayNumber()
+    {
+        var n = 4000 + Random.Shared.Next(1000);
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            n++;
+        }
+
+        return n;
     }
 }
