@@ -74,8 +74,12 @@ public sealed class BootRun : IDisposable
         }
     }
 
-    public void RunUntil(Func<bool> done, int maxFrames = 600) =>
-        Assert.True(Runtime.RunUntil(done, Frame, maxFrames, TimeSpan.FromSeconds(20)), "the boot did not get there");
+    /// <summary>
+    /// Ticks until <paramref name="done"/> holds, for at most 30 s of real time: a frame count would be used up in
+    /// milliseconds by frames that have nothing to do while work runs on the thread pool.
+    /// </summary>
+    public void RunUntil(Func<bool> done) =>
+        Assert.True(Runtime.RunUntil(done, Frame, int.MaxValue, TimeSpan.FromSeconds(30)), "the boot did not get there within 30 s");
 
     public void Dispose()
     {
