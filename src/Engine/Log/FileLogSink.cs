@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Web;
 
 namespace Engine.Log;
 
 /// <summary>
 /// Appends every line, with time and level, to a log file; written through per line so a crash keeps what was
-/// written. A log that cannot be written (a full disk, a file made read-only) never stops the game: its lines
+/// written. Web addresses go in without their query and secrets (the file outlives the run). A log that cannot be written (a full disk, a file made read-only) never stops the game: its lines
 /// are dropped, standard error says so once, and writing is tried again now and then on the monotonic clock;
 /// the first line that gets through is preceded by the count of those dropped.
 /// </summary>
@@ -64,7 +65,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _ => "ERROR",
         };
         var context = entry.Context is null ? string.Empty : " [" + entry.Context + "]";
-        var line = $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}{context}\n";
+        var line = $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {LoggedAddress.InText(entry.Message + context)}\n";
         lock (_gate)
         {
             if (_disposed)

@@ -50,6 +50,21 @@ public sealed class LoggedAddressTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain(Signature, log);
     }
 
+    [Fact]
+    public void Any_line_naming_a_signed_address_reaches_the_log_file_without_its_query()
+    {
+        // The version check's own debugging line names the request in full; the game's log front keeps it so.
+        _runtime.Log.Info($"++++http://game.example/u3dupdate?device_id=d&sign={Signature}&ngister=n");
+        _runtime.Log.Warning($"see https://open.example/open-apis/bot/v2/hook/{Token} and http://res.example/a.bundle.");
+
+        Assert.Contains(Signature, _runtime.Capture.Messages[0]);
+        var log = ReadLog();
+        Assert.Contains("INFO  ++++http://game.example/u3dupdate?…\n", log);
+        Assert.Contains("WARN  see https://open.example/open-apis/bot/v2/hook/*** and http://res.example/a.bundle.\n", log);
+        Assert.DoesNotContain(Signature, log);
+        Assert.DoesNotContain(Token, log);
+    }
+
     [Theory]
     [InlineData("https://res.example/cdn/1.0.3/a.bundle", "https://res.example/cdn/1.0.3/a.bundle")]
     [InlineData("https://game.example/u3dupdate?device_id=d&sign=s&ngister=n", "https://game.example/u3dupdate?…")]
