@@ -58,6 +58,10 @@ internal sealed class NativeConfigSource
                 {
                     delay = seconds;
                 }
+                else if (obj.ContainsKey("delay_seconds"))
+                {
+                    _log.Warning($"The native configuration's \"delay_seconds\" in {source} is not a number of seconds; it is not used.");
+                }
             }
             catch (Exception ex) when (ex is JsonException or ArgumentException)
             {

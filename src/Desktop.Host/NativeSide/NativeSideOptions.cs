@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Formats.Settings;
 
 namespace Desktop.NativeSide;
@@ -55,10 +57,26 @@ public sealed record NativeSideOptions
             return ex.Message;
         }
 
-        return settings.Find(NativeSideKeys.RewardVideoAvailable) is { } available
-            && !(available is "1" or "0" || bool.TryParse(available, out _))
-            ? SettingsCheck.Named(settings, NativeSideKeys.RewardVideoAvailable, $"must be true or false, not \"{available}\"")
+        if (settings.Find(NativeSideKeys.RewardVideoAvailable) is { } available && !(available is "1" or "0" || bool.TryParse(available, out _)))
+        {
+            return SettingsCheck.Named(settings, NativeSideKeys.RewardVideoAvailable, $"must be true or false, not \"{available}\"");
+        }
+
+        return settings.Find(NativeSideKeys.NativeConfig) is { } config && !IsJsonObject(config)
+            ? SettingsCheck.Named(settings, NativeSideKeys.NativeConfig, "must be a JSON object of the native configuration flags")
             : null;
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary><paramref name="seconds"/>, or the longest wait when it is longer, with whether it was cut.</summary>

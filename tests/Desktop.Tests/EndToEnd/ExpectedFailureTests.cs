@@ -27,6 +27,7 @@ public sealed class ExpectedFailureTests
         { Boot, """{ "rewardVideoSeconds": -1 }""", 1, "\"rewardVideoSeconds\" in PACKAGE must be a number of seconds, not \"-1\"" },
         { Boot, """{ "versionCode": "1.2" }""", 1, "\"versionCode\" in PACKAGE must be a whole number, not \"1.2\"" },
         { Boot, """{ "rewardVideoAvailable": "maybe" }""", 1, "\"rewardVideoAvailable\" in PACKAGE must be true or false" },
+        { Boot, """{ "nativeConfig": "{forbid_pai: yes" }""", 1, "\"nativeConfig\" in PACKAGE must be a JSON object" },
     };
 
     private static string[] Boot => ["--headless", "--frames", "5"];
