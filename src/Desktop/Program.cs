@@ -29,9 +29,9 @@ public static class Program
                 + "(./run.sh), or give the address of a running one with --server.");
         }
 
-        if (!options.Headless && !DisplayAvailable())
+        if (!options.Headless && DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
-            throw new ExpectedFailure("There is no display to open the window on: run with --headless, or under a virtual display with xvfb-run.");
+            throw new ExpectedFailure(noDisplay + ": run with --headless, or under a virtual display with xvfb-run.");
         }
 
         // Without a package area there is nothing to boot: say where it was looked for, before any window opens.
@@ -41,8 +41,8 @@ public static class Program
                 + $"give its folder with --package DIR or {DesktopCommandLine.PackageVariable}.");
         }
 
-        // A broken settings file stops the run before anything else starts.
-        var package = options.Demo is null ? LoadSettings(options.PackageDirectory) : null;
+        // A broken settings file, or a bad value in it, stops the run before anything else starts.
+        var settings = options.Demo is null ? Checked(script.Apply(LoadSettings(options.PackageDirectory), options.ServerUrl)) : null;
         using var runtime = CreateRuntime(options);
         var app = new DesktopApp(runtime, options);
         if (options.Demo is { } demo)
@@ -69,18 +69,17 @@ public static class Program
             prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
         }
 
-        var settings = script.Apply(package!, options.ServerUrl);
         var server = script.EmbeddedContent is { } content
-            ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings, options.DataDirectory, runtime.Log, script.ServerFaults)))
+            ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings!, options.DataDirectory, runtime.Log, script.ServerFaults)))
             : null;
         try
         {
             if (server is not null)
             {
-                settings = settings.With(server.SettingOverrides);
+                settings = settings!.With(server.SettingOverrides);
             }
 
-            using var session = new BootSession(runtime, settings, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
+            using var session = new BootSession(runtime, settings!, prompts, options.Headless ? new LoggingBrowser(runtime.Log) : null);
             app.Host.Stopping += () => runtime.Log.Info(session.Summary());
             return session.Start() ? app.Run() : ExitCodes.Failure;
         }
@@ -118,9 +117,8 @@ public static class Program
         }
     }
 
-    // X11 and Wayland name their display in the environment; without one the window cannot open.
-    private static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static PackageSettings Checked(PackageSettings settings) =>
+        (SettingsCheck.Problem(settings) ?? NativeSideOptions.Problem(settings)) is { } problem
+            ? throw new ExpectedFailure(problem + " Mend the settings, or install the package again.")
+            : settings;
 }

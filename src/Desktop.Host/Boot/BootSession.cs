@@ -61,7 +61,8 @@ public sealed class BootSession : IDisposable
         // Before anything reads a build setting, so the game layer sees this run's values and not the file's alone.
         Runtime.SetService(Settings);
         NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);
-        WarmUp();
+        NativeSide.ConsentGiven += WarmUpConnection;
+        WarmUpGameModule();
 
         // The scene names its components by type; a module is only searched once it is loaded, and nothing may
         // have touched the bridge's module yet.
@@ -71,18 +72,21 @@ public sealed class BootSession : IDisposable
     }
 
     /// <summary>
-    /// Off the main thread, while the launch scene opens and the player answers: a connection to the game server
-    /// (only the connection; the version check itself is sent when the launcher gets there) and the first-use
-    /// work of loading the game module.
+    /// A connection to the game server, opened once the player has consented (nothing may be sent before): only
+    /// the connection; the version check itself is sent when the launcher gets there.
     /// </summary>
-    private void WarmUp()
+    private void WarmUpConnection()
     {
         // Without the version check the boot asks the game server nothing, so neither does the warm-up.
         if (GameDefine.isVersion && Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
         {
             _ = WebTransport.For(Runtime).WarmUpAsync(server, TimeSpan.FromSeconds(10));
         }
+    }
 
+    /// <summary>The first-use work of loading the game module, off the main thread while the scene opens and the player answers; it touches no network.</summary>
+    private void WarmUpGameModule()
+    {
         var publicKey = Settings.Find(SettingKeys.CodeSigningPublicKey);
         _ = Task.Run(() =>
         {
@@ -119,6 +123,10 @@ public sealed class BootSession : IDisposable
     public void Dispose()
     {
         Runtime.Log.RemoveSink(Frames);
-        NativeSide?.Dispose();
+        if (NativeSide is not null)
+        {
+            NativeSide.ConsentGiven -= WarmUpConnection;
+            NativeSide.Dispose();
+        }
     }
 }

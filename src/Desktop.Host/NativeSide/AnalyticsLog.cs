@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Log;
+using Engine.Web;
 
 namespace Desktop.NativeSide;
 
@@ -20,6 +21,7 @@ public sealed class AnalyticsLog : IDisposable
     private readonly Uri? _postUrl;
     private readonly HttpClient? _http;
     private readonly ConcurrentDictionary<Task, bool> _posts = new();
+    private bool _appendFailing;
 
     public AnalyticsLog(string dataDirectory, string? postUrl, EngineLog log)
     {
@@ -55,11 +57,24 @@ public sealed class AnalyticsLog : IDisposable
 
         lock (_fileGate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            file.Write(bytes);
-            file.Flush(flushToDisk: false);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                file.Write(bytes);
+                file.Flush(flushToDisk: false);
+                _appendFailing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not fail the game's report: the event is still posted, and the failure logged once.
+                if (!_appendFailing)
+                {
+                    _appendFailing = true;
+                    _log.Error($"Analytics events cannot be written to {FilePath} ({ex.Message}); they are not kept in the file until it can be written.");
+                }
+            }
         }
 
         if (_http is not null && _postUrl is not null)
@@ -100,12 +115,12 @@ public sealed class AnalyticsLog : IDisposable
             using var response = await _http!.PostAsync(_postUrl, content).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                _log.Warning($"Analytics post to {_postUrl} answered {(int)response.StatusCode}.");
+                _log.Warning($"Analytics post to {LoggedAddress.Of(_postUrl!.OriginalString)} answered {(int)response.StatusCode}.");
             }
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
         {
-            _log.Warning($"Analytics post to {_postUrl} failed: {ex.Message}");
+            _log.Warning($"Analytics post to {LoggedAddress.Of(_postUrl!.OriginalString)} failed: {ex.Message}");
         }
     }
 }

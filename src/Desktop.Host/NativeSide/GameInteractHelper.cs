@@ -55,6 +55,12 @@ public sealed class GameInteractHelper : IDisposable
         _prompts = prompts;
         _browser = browser ?? new SystemBrowser(runtime.Log);
         _options = options ?? NativeSideOptions.FromSettings(settings);
+        if (NativeSideOptions.Clamped(_options.RewardVideoSeconds) is (var videoSeconds, true))
+        {
+            runtime.Log.Warning($"A rewarded video of {_options.RewardVideoSeconds.ToString(CultureInfo.InvariantCulture)} s is longer than the longest wait; videos last {videoSeconds} s.");
+            _options = _options with { RewardVideoSeconds = videoSeconds };
+        }
+
         _callbacks = new NativeCallbacks(runtime);
         _timers = new NativeTimers(runtime);
         _store = new StoredPreferences(Path.Combine(runtime.App.DataDirectory, StoreFileName), runtime.Log);
@@ -67,6 +73,12 @@ public sealed class GameInteractHelper : IDisposable
     }
 
     public AnalyticsLog Analytics => _analytics;
+
+    /// <summary>
+    /// Raised once the player's consent is known (remembered from an earlier run, or given just now), before the
+    /// game hears of it. Nothing may reach the network before this: the host starts its connection work here.
+    /// </summary>
+    public event Action? ConsentGiven;
 
     /// <summary>The video on screen, if any (for the window's overlay).</summary>
     public RewardedVideo? CurrentVideo => _videos.Current;
@@ -105,6 +117,7 @@ public sealed class GameInteractHelper : IDisposable
         _consentStarted = true;
         if (_consent.HasAgreed)
         {
+            ConsentGiven?.Invoke();
             _callbacks.Send("onAgreeAlready");
             return;
         }
@@ -354,6 +367,7 @@ public sealed class GameInteractHelper : IDisposable
         if (agreed)
         {
             _consent.RememberAgreement(_runtime.WallClock.UtcNow);
+            ConsentGiven?.Invoke();
             _callbacks.Send("onAgreeAndEnter");
         }
         else

@@ -58,6 +58,10 @@ internal sealed class NativeConfigSource
                 {
                     delay = seconds;
                 }
+                else if (obj.ContainsKey("delay_seconds"))
+                {
+                    _log.Warning($"The native configuration's \"delay_seconds\" in {source} is not a number of seconds; it is not used.");
+                }
             }
             catch (Exception ex) when (ex is JsonException or ArgumentException)
             {
@@ -67,6 +71,13 @@ internal sealed class NativeConfigSource
             }
         }
 
-        return (JsonRecord.ToJson(flags), delay);
+        var (wait, cut) = NativeSideOptions.Clamped(delay);
+        if (cut)
+        {
+            _log.Warning($"The native configuration's delay of {delay.ToString(System.Globalization.CultureInfo.InvariantCulture)} s (from {source}) "
+                + $"is longer than the longest wait; it arrives after {NativeSideOptions.LongestWaitSeconds} s.");
+        }
+
+        return (JsonRecord.ToJson(flags), wait);
     }
 }

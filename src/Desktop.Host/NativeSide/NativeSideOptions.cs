@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Formats.Settings;
 
 namespace Desktop.NativeSide;
@@ -8,6 +10,9 @@ public sealed record NativeSideOptions
 {
     // The game's own default host (the embedded server), so the dialog's links work without settings.
     public const string DefaultAgreementHost = "http://127.0.0.1:8080";
+
+    /// <summary>The longest wait the native side plays (a video, a slow configuration); longer ones are cut to it.</summary>
+    public const double LongestWaitSeconds = 300;
 
     public double RewardVideoSeconds { get; init; } = 5;
 
@@ -35,9 +40,48 @@ public sealed record NativeSideOptions
         ChannelName = settings.Get(NativeSideKeys.ChannelName, "desktop"),
         AgreementHost = settings.Get(SettingKeys.AgreementHost, DefaultAgreementHost),
         VersionCode = settings.Find(NativeSideKeys.VersionCode) is { } code
-            ? int.Parse(code, NumberStyles.Integer, CultureInfo.InvariantCulture)
+            ? ReadVersionCode(settings, code)
             : null,
     };
+
+    /// <summary>The first problem with the native side's own settings, as one sentence naming the key, or none.</summary>
+    public static string? Problem(PackageSettings settings)
+    {
+        try
+        {
+            _ = FromSettings(settings);
+            _ = ReadDouble(settings, NativeSideKeys.NativeConfigDelaySeconds, 0);
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.Message;
+        }
+
+        if (settings.Find(NativeSideKeys.RewardVideoAvailable) is { } available && !(available is "1" or "0" || bool.TryParse(available, out _)))
+        {
+            return SettingsCheck.Named(settings, NativeSideKeys.RewardVideoAvailable, $"must be true or false, not \"{available}\"");
+        }
+
+        return settings.Find(NativeSideKeys.NativeConfig) is { } config && !IsJsonObject(config)
+            ? SettingsCheck.Named(settings, NativeSideKeys.NativeConfig, "must be a JSON object of the native configuration flags")
+            : null;
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary><paramref name="seconds"/>, or the longest wait when it is longer, with whether it was cut.</summary>
+    public static (double Seconds, bool Cut) Clamped(double seconds) =>
+        seconds > LongestWaitSeconds ? (LongestWaitSeconds, true) : (seconds, false);
 
     internal static double ReadDouble(PackageSettings settings, string key, double defaultValue)
     {
@@ -47,8 +91,14 @@ public sealed record NativeSideOptions
             return defaultValue;
         }
 
+        // "Infinity" and "1e400" read as endless and are cut to the longest wait by the caller; "NaN" is no number.
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0
             ? value
-            : throw new InvalidDataException($"The setting \"{key}\" must be a number of seconds, not \"{text}\".");
+            : throw new InvalidDataException(SettingsCheck.Named(settings, key, $"must be a number of seconds, not \"{text}\""));
     }
+
+    private static int ReadVersionCode(PackageSettings settings, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) && code >= 0
+            ? code
+            : throw new InvalidDataException(SettingsCheck.Named(settings, NativeSideKeys.VersionCode, $"must be a whole number, not \"{text}\""));
 }

@@ -8,12 +8,15 @@ namespace Engine.Storage;
 /// <summary>
 /// The application's key-value store of texts, kept as a JSON object in one file of the writable data
 /// directory. Every change is written at once and atomically. A file that cannot be read is never
-/// overwritten silently: it is moved aside with an error line, and the store starts empty.
+/// overwritten silently: it is moved aside with an error line, and the store starts empty. A save that fails
+/// (a full or read-only disk) leaves the file as it was and is logged; the values stay in memory for this run
+/// and the next change tries again.
 /// </summary>
 public sealed class StoredPreferences
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
+    private bool _saveFailing;
 
     public StoredPreferences(string filePath, EngineLog log)
     {
@@ -65,7 +68,34 @@ public sealed class StoredPreferences
         return aside;
     }
 
-    public void Save() => AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values));
+    /// <summary>Writes the values to the file; true when they are on it. Never throws for a disk that refuses them.</summary>
+    public bool Save()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // One line per run of failures: a game that stores a value each frame must not fill the log with them.
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _log.Error($"Stored preferences {FilePath} could not be saved ({ex.Message}); the file keeps its earlier content, "
+                    + "and changes are kept for this run and saved with the next one that succeeds.");
+            }
+
+            return false;
+        }
+
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            _log.Info($"Stored preferences {FilePath} are saved again.");
+        }
+
+        return true;
+    }
 
     private void Load()
     {

@@ -213,7 +213,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
             if (Result != WebRequestResult.Success && !_abort.Aborted)
             {
-                _log.Warning($"{Method} {WebResponseText.WithoutQuery(Url)} failed: {Error}");
+                _log.Warning($"{Method} {LoggedAddress.Of(Url)} failed: {LoggedAddress.Scrub(Error, Url)}");
             }
 
             CompleteFromAnyThread();

@@ -221,7 +221,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             // Always in the engine's log, so a stalled update explains itself whatever the game's log switch says.
             if (Result != WebRequestResult.Success && !_abort.Aborted)
             {
-                _log.Warning($"GET {WebResponseText.WithoutQuery(Url)} failed: {Error}");
+                _log.Warning($"GET {LoggedAddress.Of(Url)} failed: {LoggedAddress.Scrub(Error, Url)}");
             }
 
             _offTheWire.TrySetResult();

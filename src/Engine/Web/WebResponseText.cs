@@ -97,11 +97,4 @@ internal static class WebResponseText
 
         return encoding.GetString(span);
     }
-
-    /// <summary>An address for the log: the query carries the signed common parameters, the address alone says which request it was.</summary>
-    public static string WithoutQuery(string url)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        return query < 0 ? url : url[..query] + "?…";
-    }
 }

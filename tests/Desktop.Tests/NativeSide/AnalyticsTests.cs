@@ -66,6 +66,19 @@ public sealed class AnalyticsTests
         Assert.Contains(f.Runtime.Capture.MessagesAt(LogLevel.Warning), l => l.StartsWith("Analytics post to", StringComparison.Ordinal));
     }
 
+    [EndToEnd.FullDiskFact]
+    public void On_a_full_disk_events_are_still_taken_and_the_lost_lines_logged_once()
+    {
+        using var disk = new FullTmpfs();
+        using var f = new NativeSideFixture(disk.Path, withMachineId: false);
+        f.Sdk.Init();
+        f.Sdk.ReportData("GameProgress", "CheckVersion", "Begin");
+        f.Sdk.ReportData("GameProgress", "CheckVersion", "End");
+
+        Assert.False(File.Exists(Path.Combine(disk.Path, AnalyticsLog.FileName)) && new FileInfo(Path.Combine(disk.Path, AnalyticsLog.FileName)).Length > 0);
+        Assert.Single(f.Runtime.Capture.MessagesAt(LogLevel.Error), l => l.StartsWith("Analytics events cannot be written", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_an_address_events_only_go_to_the_file_and_odd_texts_are_kept_as_text()
     {

@@ -110,6 +110,30 @@ public sealed class ConsentAndConfigTests
         Assert.Single(got);
     }
 
+    [Theory]
+    [InlineData("file", "1e308")]
+    [InlineData("setting", "Infinity")]
+    public void A_delay_beyond_the_longest_wait_is_cut_to_it_and_said_in_the_log(string where, string seconds)
+    {
+        using var f = new NativeSideFixture(settings: where == "setting" ? new() { [NativeSideKeys.NativeConfigDelaySeconds] = seconds } : null);
+        if (where == "file")
+        {
+            File.WriteAllText(Path.Combine(f.DataDirectory, "native_config.json"), "{\"forbid_pai\":true,\"delay_seconds\":" + seconds + "}");
+        }
+
+        var got = new List<string>();
+        f.Sdk.Init();
+        f.Sdk.SetOnGetCoinfig(got.Add);
+        Assert.Equal("", f.Sdk.GetConfig());
+        Assert.Contains(f.Runtime.Capture.MessagesAt(LogLevel.Warning), l => l.Contains("longer than the longest wait", StringComparison.Ordinal));
+
+        // Frames of 0.1 s: just short of the longest wait nothing has come, just past it the configuration is there.
+        f.Frames((int)(NativeSideOptions.LongestWaitSeconds * 10) - 10);
+        Assert.Empty(got);
+        f.Frames(20);
+        Assert.Single(got);
+    }
+
     [Fact]
     public void An_unreadable_configuration_file_leaves_every_flag_off_with_a_warning()
     {

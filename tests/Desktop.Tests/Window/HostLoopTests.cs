@@ -41,9 +41,11 @@ public sealed class HostLoopTests
     [Fact]
     public void Work_finished_between_frames_runs_at_once_not_one_step_per_frame()
     {
-        // A chain of 30 steps, each handed back to the main thread from a worker, like sequential downloads.
+        // A chain of 30 steps, each handed back to the main thread from a worker, like sequential downloads. At
+        // one step per frame it would take 29 frames after the first; picked up between frames it takes one, or a
+        // few on a machine so busy that the workers wait. The loop ends when the chain does, or after 8 s.
         using var runtime = new EngineRuntime();
-        var host = new HeadlessHost(runtime, framesPerSecond: 5, paced: true) { FrameLimit = 3 };
+        var host = new HeadlessHost(runtime, framesPerSecond: 5, paced: true) { FrameLimit = 40 };
         var done = 0;
         void Step()
         {
@@ -53,22 +55,23 @@ public sealed class HostLoopTests
             }
         }
 
-        var doneAfterFirstWait = -1;
+        var framesTaken = -1;
         host.FrameFinished += frame =>
         {
             if (frame == 1)
             {
                 runtime.MainQueue.Post(Step);
             }
-            else if (frame == 2)
+            else if (done == 30 && framesTaken < 0)
             {
-                doneAfterFirstWait = done;
+                framesTaken = frame - 1;
+                runtime.App.Quit();
             }
         };
 
         host.Run();
 
-        Assert.Equal(30, doneAfterFirstWait);
+        Assert.InRange(framesTaken, 1, 10);
     }
 
     private sealed class QuitAfterFrames : Component

@@ -10,7 +10,8 @@ namespace Integration.Tests.Boot;
 
 /// <summary>
 /// One desktop boot of the published package in a headless runtime with a scripted player; the version
-/// check is off, so no server is needed. Starts the game layer afresh and puts it back when it ends.
+/// check is off unless a game server is named, so no server is needed. Starts the game layer afresh and puts it
+/// back when it ends.
 /// </summary>
 public sealed class BootRun : IDisposable
 {
@@ -18,16 +19,16 @@ public sealed class BootRun : IDisposable
 
     private readonly bool _ownsData;
 
-    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null)
+    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null, Uri? server = null)
     {
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("boot-data-").FullName;
         script ??= new BootScript();
         Runtime = new EngineRuntime(new EngineOptions { PackageArea = packageArea, DataDirectory = DataDirectory });
         GameLayer.Reset(Runtime);
-        GameDefine.isVersion = false;
+        GameDefine.isVersion = server is not null;
         Prompts = new ScriptedPlayerPrompts(script.Consent);
-        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), null), Prompts, new LoggingBrowser(Runtime.Log));
+        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), server), Prompts, new LoggingBrowser(Runtime.Log));
     }
 
     public EngineRuntime Runtime { get; }
@@ -73,8 +74,12 @@ public sealed class BootRun : IDisposable
         }
     }
 
-    public void RunUntil(Func<bool> done, int maxFrames = 600) =>
-        Assert.True(Runtime.RunUntil(done, Frame, maxFrames, TimeSpan.FromSeconds(20)), "the boot did not get there");
+    /// <summary>
+    /// Ticks until <paramref name="done"/> holds, for at most 30 s of real time: a frame count would be used up in
+    /// milliseconds by frames that have nothing to do while work runs on the thread pool.
+    /// </summary>
+    public void RunUntil(Func<bool> done) =>
+        Assert.True(Runtime.RunUntil(done, Frame, int.MaxValue, TimeSpan.FromSeconds(30)), "the boot did not get there within 30 s");
 
     public void Dispose()
     {

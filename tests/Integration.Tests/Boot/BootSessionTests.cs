@@ -36,7 +36,9 @@ public sealed class BootSessionTests : IClassFixture<PublishedPackage>
         Assert.True(boot.BarShown);
 
         // The entry step runs by name 0.2 s of game time after loading, and hides the bar.
-        boot.RunUntil(() => !boot.BarShown, maxFrames: 14);
+        var loaded = boot.Runtime.Time.Time;
+        boot.RunUntil(() => !boot.BarShown);
+        Assert.InRange(boot.Runtime.Time.Time - loaded, 0.2 - BootRun.Frame, 0.2 + (2 * BootRun.Frame));
         Assert.Same(Launcher.instance, boot.Runtime.Scene.Find("Launcher")!.GetComponent<Launcher>());
     }
 
