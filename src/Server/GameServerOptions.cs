@@ -56,6 +56,18 @@ public sealed class GameServerOptions
     /// <summary>How many alerts and analytics events the listings keep.</summary>
     public int KeptRecords { get; set; } = 500;
 
+    /// <summary>The largest analytics post taken: one event of the native side is well under a kilobyte.</summary>
+    public int AnalyticsMaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Analytics posts taken per client address and minute (the posts are not signed); 0 takes any number.</summary>
+    public int AnalyticsPostsPerMinute { get; set; } = 600;
+
+    /// <summary>Size at which alerts.log and analytics.log move aside and start again.</summary>
+    public long RecordLogMaxBytes { get; set; } = Records.RecordLogLimits.DefaultMaxBytes;
+
+    /// <summary>How many moved-aside log files (FILE.1 …) are kept.</summary>
+    public int RecordLogKeptFiles { get; set; } = Records.RecordLogLimits.DefaultKeptFiles;
+
     /// <summary>Lets GET /analytics answer callers other than loopback (it lists device data).</summary>
     public bool PublicAnalyticsListing { get; set; }
 
