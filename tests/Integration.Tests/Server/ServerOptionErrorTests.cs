@@ -1,10 +1,11 @@
 namespace Integration.Tests.Server;
 
-/// <summary>The standalone server run for real with a bad option: one line on stderr, exit 2, nothing served.</summary>
+/// <summary>
+/// The standalone server run for real with a bad option: one line on stderr, exit 2, nothing served (the other
+/// tools' and the server's first options are in ToolFailureTests).
+/// </summary>
 public sealed class ServerOptionErrorTests
 {
-    private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Server.dll");
-
     public static TheoryData<string[], string> BadOptions() => new()
     {
         { ["--urls", "not a url"], "--urls (LAUNCHER_URLS): \"not a url\" cannot be listened at" },
@@ -17,11 +18,8 @@ public sealed class ServerOptionErrorTests
         { ["--public-base", "game.example.com"], "--public-base (LAUNCHER_PUBLIC_BASE): \"game.example.com\" is not an http:// or https:// address" },
         { ["--public-base", "https://game.example.com/?x=1"], "is not an http:// or https:// address without query" },
         { ["--path-base", "qeto"], "--path-base (LAUNCHER_PATH_BASE): \"qeto\" is not a path prefix" },
-        { ["--reply", "loud"], "--reply" },
         { ["--known-proxy", "proxy.example"], "\"proxy.example\" is not an IP address" },
         { ["--nonce-store", "redis://"], "The nonce store must be" },
-        { ["--fault", "bogus"], "--fault: \"bogus\" is not a fault" },
-        { ["--no-such-option"], "--no-such-option" },
         { ["--content", "MISSING"], "MISSING does not exist" },
     };
 
@@ -46,7 +44,7 @@ public sealed class ServerOptionErrorTests
             ["LAUNCHER_SIGNING_WORD"] = ServerFixture.SigningWord,
             ["LAUNCHER_NATIVE_TOKEN_SECRET"] = "c2VjcmV0",
         };
-        var start = TestSupport.ChildProcess.Dotnet(ServerDll, args.Select(Place), environment);
+        var start = TestSupport.ChildProcess.Dotnet(BuiltTools.Server, args.Select(Place), environment);
         start.RedirectStandardInput = true;
         var (exit, output) = await TestSupport.ChildProcess.RunAsync(start, "the server", TimeSpan.FromSeconds(60));
 
