@@ -13,6 +13,19 @@ public sealed class SinkLimitsTests
     public async Task A_record_that_cannot_be_written_is_not_listed_so_a_retry_is_no_duplicate()
     {
         await using var f = await ServerFixture.StartAsync();
+        await RecordsAreTakenWholeOrNotAtAll(f);
+    }
+
+    [RedisFact]
+    public async Task A_record_that_cannot_be_written_is_taken_out_of_the_shared_listing_again()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var f = await ServerFixture.StartAsync(o => o.RecordsStore = redis.Address);
+        await RecordsAreTakenWholeOrNotAtAll(f);
+    }
+
+    private static async Task RecordsAreTakenWholeOrNotAtAll(ServerFixture f)
+    {
         var hook = f.Url("/open-apis/bot/v2/hook/" + f.WebhookToken);
         var alert = """{"msg_type":"text","content":{"text":"qnmb:once"}}""";
         var analytics = """{"route":"reportData","event":{"eventName":"once"}}""";
