@@ -27,7 +27,11 @@ public sealed class GameServerOptions
     /// <summary>The hook token the alert sink accepts; empty accepts none.</summary>
     public string WebhookToken { get; set; } = string.Empty;
 
-    /// <summary>The address clients reach this server at (scheme, host, optional path); when unset, the request's own.</summary>
+    /// <summary>
+    /// The address clients reach this server at (scheme, host, optional path), named in the version reply. When
+    /// unset, the request's own address serves, but only for a loopback name (the development run, a proxy on this
+    /// machine): the Host header is the sender's word.
+    /// </summary>
     public string? PublicBaseAddress { get; set; }
 
     /// <summary>A path prefix the server also answers under (e.g. "/qeto" for the test server address).</summary>
@@ -98,7 +102,7 @@ public sealed class GameServerOptions
 
     public override string ToString() =>
         $"content {Path.GetFullPath(ContentRoot)}, urls {Urls}, signing word {Set(SigningWord)}, cipher key {Set(NativeCipherKey)}, " +
-        $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(from request)"}, " +
+        $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
         $"leaderboard {LeaderboardDatabase ?? "(data directory)"}";
