@@ -63,7 +63,7 @@ public sealed class GameServerOptions
     /// <summary>The largest analytics post taken: one event of the native side is well under a kilobyte.</summary>
     public int AnalyticsMaxBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Analytics posts taken per client address and minute (the posts are not signed); 0 takes any number.</summary>
+    /// <summary>Analytics posts taken per client address and minute (the posts are not signed; loopback is not counted); 0 takes any number.</summary>
     public int AnalyticsPostsPerMinute { get; set; } = 600;
 
     /// <summary>Size at which alerts.log and analytics.log move aside and start again.</summary>

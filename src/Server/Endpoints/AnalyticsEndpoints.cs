@@ -10,7 +10,8 @@ namespace Server.Endpoints;
 /// <summary>
 /// POST /analytics appends the JSON body to analytics.log; GET /analytics lists the last events. The native side
 /// posts its events plain (it has no signed query string to give), so the posts are bounded instead: a small
-/// body, a JSON object, so many per client address and minute, and a log file that rotates.
+/// body, a JSON object, so many per client address and minute (other than this machine's), and a log file
+/// that rotates.
 /// </summary>
 internal static class AnalyticsEndpoints
 {
@@ -21,7 +22,10 @@ internal static class AnalyticsEndpoints
         var limit = new PeerRateLimit(state.Options.AnalyticsPostsPerMinute, TimeSpan.FromMinutes(1), state.Options.TimeProvider);
         app.MapPost(Route, async (HttpContext context) =>
         {
-            if (!limit.TryTake(context.Connection.RemoteIpAddress))
+            // This machine's own clients (the development run, the tests) are known; the rest count per address,
+            // the original client's behind a configured proxy.
+            var peer = context.Connection.RemoteIpAddress;
+            if (!IsLoopback(peer) && !limit.TryTake(peer))
             {
                 context.Response.Headers.RetryAfter = "60";
                 return ReplyJson.Reason(429, "too many events");

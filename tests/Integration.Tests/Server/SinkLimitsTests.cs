@@ -94,13 +94,17 @@ public sealed class SinkLimitsTests
         {
             o.TimeProvider = time;
             o.AnalyticsPostsPerMinute = 5;
+            o.KnownProxies.Add("127.0.0.1");
             o.RecordLogMaxBytes = 1024;
             o.RecordLogKeptFiles = 2;
         });
         var line = "{\"route\":\"reportData\",\"event\":\"" + new string('e', 300) + "\"}";
-        async Task<HttpStatusCode> Post()
+        async Task<HttpStatusCode> Post(string client = "203.0.113.7")
         {
-            using var response = await f.Http.PostAsync(f.Url("/analytics"), Json(line));
+            // Through the configured proxy on this machine, for a client elsewhere.
+            using var request = new HttpRequestMessage(HttpMethod.Post, f.Url("/analytics")) { Content = Json(line) };
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await f.Http.SendAsync(request);
             return response.StatusCode;
         }
 
@@ -112,15 +116,16 @@ public sealed class SinkLimitsTests
             }
 
             Assert.Equal(HttpStatusCode.TooManyRequests, await Post());
+            Assert.Equal(HttpStatusCode.OK, await Post(client: "127.0.0.1"));
             time.Advance(TimeSpan.FromSeconds(61));
         }
 
-        // 20 lines of ~370 bytes: two per file, the current file and two older ones kept, the rest dropped.
+        // 24 lines of ~370 bytes: two per file, the current file and two older ones kept, the rest dropped.
         var log = Path.Combine(f.Server.DataDirectory, "analytics.log");
         var files = Directory.GetFiles(f.Server.DataDirectory, "analytics.log*").Order().ToArray();
         Assert.Equal(new[] { log, log + ".1", log + ".2" }, files);
         Assert.All(files, file => Assert.True(new FileInfo(file).Length <= 1024, file));
         Assert.All(files.SelectMany(File.ReadAllLines), l => Assert.EndsWith("\"}}", l));
-        Assert.Equal(20, f.Server.AnalyticsEvents.Count);
+        Assert.Equal(24, f.Server.AnalyticsEvents.Count);
     }
 }
