@@ -112,6 +112,7 @@ public sealed class GameServer : IAsyncDisposable
         // First the original client (behind a configured proxy), then the request line of everything after.
         ProxyHeaders.Use(app, state.KnownProxies);
         RequestLog.Use(app, loggers.CreateLogger(RequestLog.Category));
+        DotSegments.Use(app);
         app.Use((context, next) =>
         {
             state.CountRequest(context.Request.Path.Value ?? "/");
@@ -127,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable
         app.UseRouting();
         VersionEndpoint.Map(app, state, log);
         WebhookEndpoints.Map(app, state, log);
-        AnalyticsEndpoints.Map(app, state);
+        AnalyticsEndpoints.Map(app, state, log);
         LeaderboardEndpoints.Map(app, state, log);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
@@ -136,6 +137,10 @@ public sealed class GameServer : IAsyncDisposable
         var bound = app.Urls.First();
         var server = new GameServer(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
         log.LogInformation("Serving at {Address}: {Options}", server.BaseAddress, options);
+        if (state.PublicBase is null && !ListenAddresses.AllLoopback(state.ListenAddresses))
+        {
+            log.LogWarning("No public base is set (--public-base, LAUNCHER_PUBLIC_BASE): version requests that name this server other than by a loopback name are refused.");
+        }
         return server;
     }
 

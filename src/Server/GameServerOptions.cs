@@ -27,7 +27,11 @@ public sealed class GameServerOptions
     /// <summary>The hook token the alert sink accepts; empty accepts none.</summary>
     public string WebhookToken { get; set; } = string.Empty;
 
-    /// <summary>The address clients reach this server at (scheme, host, optional path); when unset, the request's own.</summary>
+    /// <summary>
+    /// The address clients reach this server at (scheme, host, optional path), named in the version reply. When
+    /// unset, the request's own address serves, but only for a loopback name (the development run, a proxy on this
+    /// machine): the Host header is the sender's word.
+    /// </summary>
     public string? PublicBaseAddress { get; set; }
 
     /// <summary>A path prefix the server also answers under (e.g. "/qeto" for the test server address).</summary>
@@ -55,6 +59,18 @@ public sealed class GameServerOptions
 
     /// <summary>How many alerts and analytics events the listings keep.</summary>
     public int KeptRecords { get; set; } = 500;
+
+    /// <summary>The largest analytics post taken: one event of the native side is well under a kilobyte.</summary>
+    public int AnalyticsMaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Analytics posts taken per client address and minute (the posts are not signed; loopback is not counted); 0 takes any number.</summary>
+    public int AnalyticsPostsPerMinute { get; set; } = 600;
+
+    /// <summary>Size at which alerts.log and analytics.log move aside and start again.</summary>
+    public long RecordLogMaxBytes { get; set; } = Records.RecordLogLimits.DefaultMaxBytes;
+
+    /// <summary>How many moved-aside log files (FILE.1 …) are kept.</summary>
+    public int RecordLogKeptFiles { get; set; } = Records.RecordLogLimits.DefaultKeptFiles;
 
     /// <summary>Lets GET /analytics answer callers other than loopback (it lists device data).</summary>
     public bool PublicAnalyticsListing { get; set; }
@@ -86,7 +102,7 @@ public sealed class GameServerOptions
 
     public override string ToString() =>
         $"content {Path.GetFullPath(ContentRoot)}, urls {Urls}, signing word {Set(SigningWord)}, cipher key {Set(NativeCipherKey)}, " +
-        $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(from request)"}, " +
+        $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
         $"leaderboard {LeaderboardDatabase ?? "(data directory)"}";

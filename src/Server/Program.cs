@@ -28,6 +28,11 @@ public static class Program
         {
             throw new ExpectedFailure($"{ex.Message} Give a writable data directory with --data-dir (LAUNCHER_DATA_DIR).", ExitCodes.Failure, ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // The host's own refusals to listen (an https address without a certificate, among others).
+            throw new ExpectedFailure($"Cannot listen at {options.Urls}: {ex.Message}", ExitCodes.Failure, ex);
+        }
 
         await using (server)
         {

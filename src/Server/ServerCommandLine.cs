@@ -93,14 +93,14 @@ public static class ServerCommandLine
                 (Text("--native-cipher-key", "LAUNCHER_NATIVE_CIPHER_KEY", "Base64 of the 32-byte key of the native cipher (enciphered replies).", "B64"), "nativeCipherKey"),
                 (Text("--native-token-secret", "LAUNCHER_NATIVE_TOKEN_SECRET", "Base64 secret of the native request token.", "B64"), "nativeTokenSecret"),
                 (Text("--webhook-token", "LAUNCHER_WEBHOOK_TOKEN", "The hook token the alert sink accepts.", "TOKEN"), "webhookToken"),
-                (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at.", "URL"), "publicBase"),
+                (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at, named in the version reply (without it only requests to a loopback name get one).", "URL"), "publicBase"),
                 (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
                 (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log, analytics.log and the leaderboard (leaderboard.db) go.", "DIR"), "dataDir"),
                 (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "The leaderboard's SQLite file (default: leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
                 (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
                 (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];
-            _settings = Text("--settings", "LAUNCHER_SETTINGS", $"Read {SettingKeys.SigningWord}, {SettingKeys.NativeCipherKey}, {SettingKeys.NativeTokenSecret} and {SettingKeys.WebhookUrl} from DIR/settings.json (a package area); the environment and the command line win over it.", "DIR");
+            _settings = Text("--settings", "LAUNCHER_SETTINGS", $"Read {SettingKeys.SigningWord}, {SettingKeys.NativeCipherKey}, {SettingKeys.NativeTokenSecret} and {SettingKeys.WebhookUrl} from DIR/settings.json (a package area) or from the file itself; the environment and the command line win over it.", "DIR");
             _reply = new EnvOption<VersionReplyShape?>(
                 "--reply",
                 "LAUNCHER_REPLY",
@@ -144,7 +144,7 @@ public static class ServerCommandLine
         public GameServerOptions Bind(ParseResult result, Func<string, string?> environment, List<string> problems)
         {
             var configuration = new ConfigurationBuilder()
-                .AddInMemoryCollection(FromSettingsFile(_settings.Read(result, environment, problems)))
+                .AddInMemoryCollection(FromSettingsFile(_settings.Read(result, environment, problems), problems))
                 .AddInMemoryCollection(Layer(v => v.Option.InEnvironment(environment) ? environment(v.Option.Variable!)!.Trim() : null))
                 .AddInMemoryCollection(Layer(v => v.Option.OnCommandLine(result) ? result.GetValue(v.Option.Option) : null))
                 .Build();
@@ -197,22 +197,37 @@ public static class ServerCommandLine
             return option;
         }
 
-        // The lowest layer: the shared secrets of a package area's settings.json.
-        private static Dictionary<string, string?> FromSettingsFile(string? directory)
+        // The lowest layer: the shared secrets of a package area's settings.json (the folder, or the file itself).
+        // A path that names neither is a mistake to say, not an empty layer: the server would start without the
+        // package's signing word and refuse every client.
+        private static Dictionary<string, string?> FromSettingsFile(string? path, List<string> problems)
         {
-            if (directory is null)
+            if (string.IsNullOrEmpty(path))
             {
+                return new Dictionary<string, string?>();
+            }
+
+            var file = Directory.Exists(path) ? Path.Combine(path, PackageSettings.FileName) : path;
+            if (!File.Exists(file))
+            {
+                problems.Add(Directory.Exists(path)
+                    ? $"--settings (LAUNCHER_SETTINGS): {Path.GetFullPath(path)} holds no {PackageSettings.FileName}."
+                    : $"--settings (LAUNCHER_SETTINGS): {Path.GetFullPath(path)} does not exist.");
                 return new Dictionary<string, string?>();
             }
 
             PackageSettings settings;
             try
             {
-                settings = PackageSettings.Load(directory);
+                settings = PackageSettings.LoadFile(file);
             }
             catch (InvalidDataException ex)
             {
                 throw new ExpectedFailure($"{ex.Message} Mend the file, or point --settings (LAUNCHER_SETTINGS) at another package area.", ExitCodes.Failure, ex);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ExpectedFailure($"--settings (LAUNCHER_SETTINGS): {file} cannot be read: {ex.Message}", ExitCodes.Failure, ex);
             }
 
             var values = new Dictionary<string, string?>

@@ -46,6 +46,17 @@ internal sealed class ServerState
             throw new ArgumentException($"The content root {Path.GetFullPath(options.ContentRoot)} does not exist.");
         }
 
+        ListenAddresses = Hosting.ListenAddresses.Parse(options.Urls);
+        if (!string.IsNullOrEmpty(options.PublicBaseAddress) && !IsPublicBase(options.PublicBaseAddress))
+        {
+            throw new ArgumentException($"--public-base (LAUNCHER_PUBLIC_BASE): \"{options.PublicBaseAddress}\" is not an http:// or https:// address without query (e.g. https://game.example.com).");
+        }
+
+        if (!string.IsNullOrEmpty(options.PathBase) && (!options.PathBase.StartsWith('/') || options.PathBase.Length == 1 || options.PathBase.IndexOfAny(['?', '#']) >= 0))
+        {
+            throw new ArgumentException($"--path-base (LAUNCHER_PATH_BASE): \"{options.PathBase}\" is not a path prefix such as /qeto.");
+        }
+
         KnownProxies = options.KnownProxies
             .Select(p => IPAddress.TryParse(p.Trim(), out var address)
                 ? address
@@ -76,6 +87,8 @@ internal sealed class ServerState
     public ServerStores Stores { get; private set; } = null!;
 
     public IReadOnlyList<IPAddress> KnownProxies { get; }
+
+    public IReadOnlyList<Microsoft.AspNetCore.Http.BindingAddress> ListenAddresses { get; }
 
     public byte[]? CipherKey { get; }
 
@@ -111,6 +124,10 @@ internal sealed class ServerState
         get => _replyWithUrl;
         set => _replyWithUrl = value;
     }
+
+    private static bool IsPublicBase(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" &&
+        uri.Host.Length > 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 
     public void CountRequest(string path) => _requestCounts.AddOrUpdate(path, 1, (_, n) => n + 1);
 

@@ -1,45 +1,62 @@
 using System.Net;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Server.Hosting;
 using Server.Records;
 
 namespace Server.Endpoints;
 
-/// <summary>POST /analytics appends the JSON body to analytics.log; GET /analytics lists the last events.</summary>
+/// <summary>
+/// POST /analytics appends the JSON body to analytics.log; GET /analytics lists the last events. The native side
+/// posts its events plain (it has no signed query string to give), so the posts are bounded instead: a small
+/// body, a JSON object, so many per client address and minute (other than this machine's), and a log file
+/// that rotates.
+/// </summary>
 internal static class AnalyticsEndpoints
 {
     public const string Route = "/analytics";
-    private const int MaxBody = 256 * 1024;
 
-    public static void Map(WebApplication app, ServerState state)
+    public static void Map(WebApplication app, ServerState state, ILogger log)
     {
+        var limit = new PeerRateLimit(state.Options.AnalyticsPostsPerMinute, TimeSpan.FromMinutes(1), state.Options.TimeProvider);
         app.MapPost(Route, async (HttpContext context) =>
         {
-            var body = await BodyText.ReadAsync(context.Request, MaxBody);
+            // This machine's own clients (the development run, the tests) are known; the rest count per address,
+            // the original client's behind a configured proxy.
+            var peer = context.Connection.RemoteIpAddress;
+            if (!IsLoopback(peer) && !limit.TryTake(peer))
+            {
+                context.Response.Headers.RetryAfter = "60";
+                return ReplyJson.Reason(429, "too many events");
+            }
+
+            var body = await BodyText.ReadAsync(context.Request, state.Options.AnalyticsMaxBodyBytes);
             if (body is null)
             {
                 return ReplyJson.Reason(413, "body too large");
             }
 
             string compact;
-            try
+            using (var doc = RequestJson.Parse(body, out var problem))
             {
-                using var doc = JsonDocument.Parse(body);
+                if (doc is null)
+                {
+                    return ReplyJson.Reason(400, problem!);
+                }
+
+                if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                {
+                    return ReplyJson.Reason(400, "body is not a JSON object");
+                }
+
                 compact = ReplyJson.Write(w => doc.RootElement.WriteTo(w));
-            }
-            catch (JsonException)
-            {
-                return ReplyJson.Reason(400, "body is not JSON");
             }
 
             var record = new AnalyticsRecord(state.Options.TimeProvider.GetUtcNow(), compact);
-            if (!await StoreCall.TryAsync(() => state.Analytics.AddAsync(record, "{\"received\":\"" + record.Received.ToString("O") + "\",\"event\":" + compact + "}", context.RequestAborted)))
-            {
-                return ReplyJson.Reason(503, "records store unavailable");
-            }
-
-            return ReplyJson.Result("{\"code\":0}");
+            var line = "{\"received\":\"" + record.Received.ToString("O") + "\",\"event\":" + compact + "}";
+            return await StoreCall.AnswerAsync(() => state.Analytics.AddAsync(record, line, context.RequestAborted), log)
+                ?? ReplyJson.Result("{\"code\":0}");
         });
 
         app.MapGet(Route, async (HttpContext context) =>

@@ -46,7 +46,14 @@ internal static class LeaderboardEndpoints
                 return ReplyJson.Reason(413, "body too large");
             }
 
-            if (ScoreRules.ParseSubmission(body, out var problem) is not { } score)
+            (int Level, long Score, string Name)? parsed;
+            string? problem;
+            using (var doc = RequestJson.Parse(body, out problem))
+            {
+                parsed = doc is null ? null : ScoreRules.ParseSubmission(doc.RootElement, out problem);
+            }
+
+            if (parsed is not { } score)
             {
                 return ReplyJson.Reason(400, problem!);
             }

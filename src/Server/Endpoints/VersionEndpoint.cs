@@ -19,6 +19,16 @@ internal static class VersionEndpoint
     {
         app.MapGet(Route, async (HttpContext context) =>
         {
+            // Before the signature is checked, so a request the reply cannot be built for spends no nonce.
+            if (state.ReplyWithUrl && ResourceOrigin(state, context.Request) is null)
+            {
+                log.LogWarning(
+                    "Refused {Route} for host {Host}: without --public-base (LAUNCHER_PUBLIC_BASE) only loopback names are answered.",
+                    Route,
+                    context.Request.Host.Value);
+                return ReplyJson.Reason(421, "host not served");
+            }
+
             var verdict = await state.Verifier.CheckAsync(Route, context.Request.QueryString.Value, context.RequestAborted);
             if (verdict is not null)
             {
@@ -45,10 +55,24 @@ internal static class VersionEndpoint
     }
 
     /// <summary>BASE/res/&lt;version&gt;/ for this request.</summary>
-    public static string ResourceBase(ServerState state, HttpRequest request, string version)
+    public static string ResourceBase(ServerState state, HttpRequest request, string version) =>
+        ResourceOrigin(state, request) + StaticContent.RequestPath + "/" + Uri.EscapeDataString(version) + "/";
+
+    /// <summary>
+    /// Where the clients download from: the configured public base; without one, the request's own scheme and host
+    /// when the host is a loopback name (the development run, a proxy on this machine naming it), else null. The
+    /// Host header is the sender's word: taken as it stands, anyone could have a reply name their address.
+    /// </summary>
+    private static string? ResourceOrigin(ServerState state, HttpRequest request)
     {
-        var origin = state.PublicBase ?? (request.Scheme + "://" + request.Host.Value + request.PathBase.Value);
-        return origin + StaticContent.RequestPath + "/" + Uri.EscapeDataString(version) + "/";
+        if (state.PublicBase is not null)
+        {
+            return state.PublicBase;
+        }
+
+        return request.Host.HasValue && Hosting.ListenAddresses.IsLoopbackHost(request.Host.Host)
+            ? request.Scheme + "://" + request.Host.Value + request.PathBase.Value
+            : null;
     }
 
     public static string Reply(VersionReplyShape shape, string version, string? url, byte[]? cipherKey)

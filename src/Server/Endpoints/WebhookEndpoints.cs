@@ -37,19 +37,26 @@ internal static class WebhookEndpoints
             }
 
             string msgType, text;
-            try
+            using (var doc = RequestJson.Parse(body, out _))
             {
-                using var doc = JsonDocument.Parse(body);
-                var root = doc.RootElement;
-                msgType = root.TryGetProperty("msg_type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : string.Empty;
-                text = root.TryGetProperty("content", out var c) && c.ValueKind == JsonValueKind.Object &&
-                       c.TryGetProperty("text", out var x) && x.ValueKind == JsonValueKind.String
-                    ? x.GetString()!
-                    : string.Empty;
-            }
-            catch (JsonException)
-            {
-                return ReplyJson.Result(BadRequest, 400);
+                if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    return ReplyJson.Result(BadRequest, 400);
+                }
+
+                try
+                {
+                    var root = doc.RootElement;
+                    msgType = root.TryGetProperty("msg_type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : string.Empty;
+                    text = root.TryGetProperty("content", out var c) && c.ValueKind == JsonValueKind.Object &&
+                           c.TryGetProperty("text", out var x) && x.ValueKind == JsonValueKind.String
+                        ? x.GetString()!
+                        : string.Empty;
+                }
+                catch (InvalidOperationException)
+                {
+                    return ReplyJson.Result(BadRequest, 400);
+                }
             }
 
             if (msgType.Length == 0)
@@ -58,9 +65,10 @@ internal static class WebhookEndpoints
             }
 
             var record = new AlertRecord(state.Options.TimeProvider.GetUtcNow(), msgType, text, body);
-            if (!await StoreCall.TryAsync(() => state.Alerts.AddAsync(record, ReplyJson.Serialize(new { received = record.Received, msg_type = msgType, text }), context.RequestAborted)))
+            var line = ReplyJson.Serialize(new { received = record.Received, msg_type = msgType, text });
+            if (await StoreCall.AnswerAsync(() => state.Alerts.AddAsync(record, line, context.RequestAborted), log) is { } failure)
             {
-                return ReplyJson.Reason(503, "records store unavailable");
+                return failure;
             }
 
             log.LogInformation("Alert ({MsgType}): {Text}", msgType, text);

@@ -14,4 +14,7 @@ public interface IScoreStore : IAsyncDisposable
 
     /// <summary>The best <paramref name="count"/> of <paramref name="level"/>: highest score first, ties by earlier submission.</summary>
     Task<IReadOnlyList<ScoreEntry>> TopAsync(int level, int count, CancellationToken cancellation = default);
+
+    /// <summary>Why the store cannot take submissions now (for the readiness check), or null when it can.</summary>
+    Task<string?> ProblemAsync(CancellationToken cancellation = default);
 }

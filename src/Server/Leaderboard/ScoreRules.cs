@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Server.Leaderboard;
@@ -12,13 +13,14 @@ public static class ScoreRules
     public const int MaxNameLength = 16;
     public const string DefaultName = "Player";
 
-    /// <summary>The body of a submission: {"level":N,"score":S,"name":"…"}; null with <paramref name="problem"/> when it is not one.</summary>
-    public static (int Level, long Score, string Name)? ParseSubmission(string body, out string? problem)
+    /// <summary>The longest name in UTF-16 units: a shown character may take several, but a name stays small.</summary>
+    public const int MaxNameUnits = 128;
+
+    /// <summary>The body of a submission, {"level":N,"score":S,"name":"…"}, already parsed; null with <paramref name="problem"/> when it is not one.</summary>
+    public static (int Level, long Score, string Name)? ParseSubmission(JsonElement root, out string? problem)
     {
         try
         {
-            using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 problem = "body is not a JSON object";
@@ -54,14 +56,20 @@ public static class ScoreRules
             var name = Name(rawName, out problem);
             return name is null ? null : (level, score, name);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        catch (InvalidOperationException)
         {
+            // A string that is not valid UTF-16 (a lone surrogate escape).
             problem = "body is not JSON";
             return null;
         }
     }
 
-    /// <summary>The shown name: trimmed, "Player" when empty; null with <paramref name="problem"/> when it cannot be shown.</summary>
+    /// <summary>
+    /// The shown name: trimmed, "Player" when empty; null with <paramref name="problem"/> when it cannot be shown.
+    /// Length counts what a reader sees as characters (text elements), so an emoji or an accented letter is one.
+    /// Format characters are refused: bidi overrides turn the rest of a list around, zero-width ones make two
+    /// names look alike.
+    /// </summary>
     public static string? Name(string? raw, out string? problem)
     {
         problem = null;
@@ -77,7 +85,22 @@ public static class ScoreRules
             return null;
         }
 
-        if (name.Length > MaxNameLength)
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsSurrogate(name[i]) && !(char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[++i])))
+            {
+                problem = "name is not valid text";
+                return null;
+            }
+        }
+
+        if (name.EnumerateRunes().Any(r => Rune.GetUnicodeCategory(r) == UnicodeCategory.Format))
+        {
+            problem = "name has invisible format characters";
+            return null;
+        }
+
+        if (name.Length > MaxNameUnits || new StringInfo(name).LengthInTextElements > MaxNameLength)
         {
             problem = $"name is longer than {MaxNameLength} characters";
             return null;

@@ -23,6 +23,12 @@ internal static class ScoreSchema
         ) WITHOUT ROWID;
         CREATE INDEX scores_by_rank ON scores (level, score DESC, seq);
         """,
+
+        // 2: each submission takes the next seq; without this index finding the highest one read the whole
+        // table under the write lock, so a submission cost grew with the board.
+        """
+        CREATE INDEX scores_by_seq ON scores (seq);
+        """,
     ];
 
     /// <summary>How many migrations this build knows.</summary>

@@ -40,14 +40,15 @@ public sealed class SqliteScoreStore : IScoreStore
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
 
         // The write lock first (BEGIN IMMEDIATE, waiting out other writers), so the sequence number, the comparison
-        // with the stored best and the best read back are one step even across processes.
+        // with the stored best and the best read back are one step even across processes. The highest seq is one
+        // step down the seq index, whatever the size of the board.
         await using var transaction = connection.BeginTransaction(deferred: false);
         await using (var upsert = connection.CreateCommand())
         {
             upsert.Transaction = transaction;
             upsert.CommandText = """
                 INSERT INTO scores (level, player, name, score, submitted_at, seq)
-                VALUES ($level, $player, $name, $score, $at, (SELECT COALESCE(MAX(seq), 0) + 1 FROM scores))
+                VALUES ($level, $player, $name, $score, $at, COALESCE((SELECT MAX(seq) FROM scores), 0) + 1)
                 ON CONFLICT (level, player) DO UPDATE SET
                     name = excluded.name, score = excluded.score, submitted_at = excluded.submitted_at, seq = excluded.seq
                 WHERE excluded.score > scores.score
@@ -85,6 +86,29 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         return entries;
+    }
+
+    public async Task<string?> ProblemAsync(CancellationToken cancellation = default)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+            await using var probe = connection.CreateCommand();
+            probe.CommandText = "SELECT 1 FROM scores LIMIT 1";
+            await probe.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
+
+            // SQLite opens a file it may not write read-only without a word; every submission would then fail.
+            return SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1 ? "the leaderboard database is read-only" : null;
+        }
+        catch (InvalidDataException)
+        {
+            return "the leaderboard database was made by a newer server";
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The path stays in the server's own log (the submissions log it); the probe's answer is public.
+            return "the leaderboard database cannot be opened (" + (ex is SqliteException sqlite ? sqlite.Message : ex.GetType().Name) + ")";
+        }
     }
 
     /// <summary>Lets go of the pooled connections, so the file is closed when the server stops.</summary>

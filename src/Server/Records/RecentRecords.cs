@@ -10,14 +10,16 @@ public sealed class RecentRecords<T> : IRecordStore<T>
     private readonly int _capacity;
     private readonly RecordLogFile _log;
 
-    public RecentRecords(int capacity, string? logFile)
+    public RecentRecords(int capacity, string? logFile, long logMaxBytes = RecordLogLimits.DefaultMaxBytes, int logKeptFiles = RecordLogLimits.DefaultKeptFiles)
     {
         _capacity = Math.Max(1, capacity);
-        _log = new RecordLogFile(logFile);
+        _log = new RecordLogFile(logFile, logMaxBytes, logKeptFiles);
     }
 
+    /// <summary>The line goes to the log file first: a record that could not be written is not listed either.</summary>
     public void Add(T item, string logLine)
     {
+        _log.Append(logLine);
         lock (_items)
         {
             _items.Enqueue(item);
@@ -26,8 +28,6 @@ public sealed class RecentRecords<T> : IRecordStore<T>
                 _items.Dequeue();
             }
         }
-
-        _log.Append(logLine);
     }
 
     public Task AddAsync(T record, string logLine, CancellationToken cancellation = default)

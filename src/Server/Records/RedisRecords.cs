@@ -20,25 +20,38 @@ public sealed class RedisRecords<T> : IRecordStore<T>
     private readonly int _capacity;
     private readonly RecordLogFile _log;
 
-    public RedisRecords(IConnectionMultiplexer redis, string key, int capacity, string? logFile)
+    public RedisRecords(IConnectionMultiplexer redis, string key, int capacity, string? logFile, long logMaxBytes = RecordLogLimits.DefaultMaxBytes, int logKeptFiles = RecordLogLimits.DefaultKeptFiles)
     {
         _redis = redis;
         _key = key;
         _capacity = Math.Max(1, capacity);
-        _log = new RecordLogFile(logFile);
+        _log = new RecordLogFile(logFile, logMaxBytes, logKeptFiles);
     }
 
+    /// <summary>
+    /// Listed in Redis, then written to the log file; a log file that cannot take the line takes the entry out of
+    /// the list again, so a failure leaves nothing behind and the sender's retry is not a duplicate.
+    /// </summary>
     public async Task AddAsync(T record, string logLine, CancellationToken cancellation = default)
     {
+        var value = JsonSerializer.Serialize(record);
         var transaction = _redis.GetDatabase().CreateTransaction();
-        _ = transaction.ListLeftPushAsync(_key, JsonSerializer.Serialize(record));
+        _ = transaction.ListLeftPushAsync(_key, value);
         _ = transaction.ListTrimAsync(_key, 0, _capacity - 1);
         if (!await transaction.ExecuteAsync().ConfigureAwait(false))
         {
             throw new RedisException("the record was not stored");
         }
 
-        _log.Append(logLine);
+        try
+        {
+            _log.Append(logLine);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            await _redis.GetDatabase().ListRemoveAsync(_key, value, 1).ConfigureAwait(false);
+            throw;
+        }
     }
 
     public async Task<IReadOnlyList<T>> ListAsync(CancellationToken cancellation = default) =>

@@ -75,8 +75,8 @@ public sealed class ServerStores : IAsyncDisposable
             {
                 return new ServerStores(
                     nonces,
-                    new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog),
-                    new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog),
+                    new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
+                    new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     scores,
                     connections);
             }
@@ -84,8 +84,8 @@ public sealed class ServerStores : IAsyncDisposable
             var redis = await Connect("records store", recordsAddress).ConfigureAwait(false);
             return new ServerStores(
                 nonces,
-                new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog),
-                new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog),
+                new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
+                new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 scores,
                 connections);
         }
@@ -120,6 +120,11 @@ public sealed class ServerStores : IAsyncDisposable
             {
                 problems.Add($"{what} {address} does not answer: {ex.GetType().Name}");
             }
+        }
+
+        if (await Scores.ProblemAsync(cancellation).ConfigureAwait(false) is { } scores)
+        {
+            problems.Add(scores);
         }
 
         return problems;

@@ -156,6 +156,14 @@ public sealed class LeaderboardTests : IAsyncLifetime
         { """{"level":1,"score":1,"name":"a\u0007b"}""", 400, "name has control characters" },
         { """{"level":1,"score":1,"name":"a\nb"}""", 400, "name has control characters" },
         { """{"level":1,"score":1,"name":"a\ud800b"}""", 400, "body is not JSON" },
+        { """{"level":1,"score":1,"name":"evil\u202Egnp.exe"}""", 400, "name has invisible format characters" },
+        { """{"level":1,"score":1,"name":"Ann\u200B"}""", 400, "name has invisible format characters" },
+        { """{"level":1,"score":1,"name":"A\u2066nn"}""", 400, "name has invisible format characters" },
+        { """{"level":1,"score":1,"name":"\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00\ud83d\ude00"}""", 400, "name is longer than 16 characters" },
+        { "{\"level\":1,\"score\":1,\"name\":\"a" + string.Concat(Enumerable.Repeat("\\u0301", 130)) + "\"}", 400, "name is longer than 16 characters" },
+        { """{"level":1,"score":1,"score":999}""", 400, "body gives the key \"score\" twice" },
+        { """{"level":1,"score":5,"name":"A","name":"Admin"}""", 400, "body gives the key \"name\" twice" },
+        { """{"level":1,"level":2,"score":5}""", 400, "body gives the key \"level\" twice" },
         { "{\"level\":1,\"score\":1,\"name\":\"" + new string('x', 2000) + "\"}", 413, "body too large" },
     };
 
@@ -167,6 +175,27 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal(reason, await response.Content.ReadAsStringAsync());
         Assert.Empty(await TopOf(1));
+    }
+
+    public static TheoryData<string, string> ShownNames() => new()
+    {
+        // as sent (JSON escapes), as shown
+        { string.Concat(Enumerable.Repeat("\\ud83d\\ude00", 16)), string.Concat(Enumerable.Repeat("\ud83d\ude00", 16)) }, // 16 emoji
+        { string.Concat(Enumerable.Repeat("e\\u0301", 16)), string.Concat(Enumerable.Repeat("e\u0301", 16)) },     // 16 accented letters, 32 units
+        { string.Concat(Enumerable.Repeat("\\ud83c\\uddef\\ud83c\\uddf5", 8)), string.Concat(Enumerable.Repeat("\ud83c\uddef\ud83c\uddf5", 8)) }, // 8 flags
+        { "\\u738b\\u5c0f\\u660e", "\u738b\u5c0f\u660e" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownNames))]
+    public async Task A_name_counts_what_a_reader_sees_as_characters(string sent, string shown)
+    {
+        using (var response = await Post(_f.Query(route: Submit, deviceId: "dev-n"), "{\"level\":1,\"score\":3,\"name\":\"" + sent + "\"}"))
+        {
+            Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        }
+
+        Assert.Equal(shown, Assert.Single(await TopOf(1)).Name);
     }
 
     [Theory]
@@ -199,8 +228,63 @@ public sealed class LeaderboardTests : IAsyncLifetime
 
         using var connection = new SqliteConnection("Data Source=" + Path.Combine(dataDir, "leaderboard.db") + ";Pooling=False");
         connection.Open();
-        Assert.Equal(1L, Scalar(connection, "PRAGMA user_version"));
+        Assert.Equal(2L, Scalar(connection, "PRAGMA user_version"));
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
+    }
+
+    [Fact]
+    public async Task A_board_of_the_first_schema_is_migrated_in_place_and_keeps_its_ranks()
+    {
+        var dataDir = Path.Combine(_f.Root, "old-data");
+        Directory.CreateDirectory(dataDir);
+        using (var connection = new SqliteConnection("Data Source=" + Path.Combine(dataDir, "leaderboard.db") + ";Pooling=False"))
+        {
+            connection.Open();
+            Scalar(connection, """
+                CREATE TABLE scores (level INTEGER NOT NULL, player TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL,
+                    submitted_at INTEGER NOT NULL, seq INTEGER NOT NULL, PRIMARY KEY (level, player)) WITHOUT ROWID;
+                CREATE INDEX scores_by_rank ON scores (level, score DESC, seq);
+                INSERT INTO scores VALUES (1, 'dev-old', 'Old', 500, 0, 41), (1, 'dev-older', 'Older', 300, 0, 7);
+                PRAGMA user_version = 1;
+                """);
+        }
+
+        await using (var server = await _f.StartInstanceAsync(o => o.DataDirectory = dataDir))
+        {
+            // A tie with the oldest row ranks after it: the new seq follows the highest one kept.
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-new", 1, 500, "New", server));
+            Assert.Equal(
+                new List<(int, string, long)> { (1, "Old", 500), (2, "New", 500), (3, "Older", 300) },
+                await TopOf(1, server));
+        }
+
+        using var check = new SqliteConnection("Data Source=" + Path.Combine(dataDir, "leaderboard.db") + ";Pooling=False");
+        check.Open();
+        Assert.Equal(2L, Scalar(check, "PRAGMA user_version"));
+        Assert.Equal(42L, Scalar(check, "SELECT seq FROM scores WHERE player = 'dev-new'"));
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_opened_makes_the_instance_not_ready()
+    {
+        // A file where the database's folder should be: no user, root included, can make the database there.
+        var blocker = Path.Combine(_f.Root, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        await using var server = await _f.StartInstanceAsync(o => o.LeaderboardDatabase = Path.Combine(blocker, "board.db"));
+        using (var submit = await Post(_f.Query(route: Submit), """{"level":1,"score":1}""", server))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, submit.StatusCode);
+        }
+
+        using var health = await _f.Http.GetAsync(server.BaseUrl + "/healthz");
+        var body = JsonNode.Parse(await health.Content.ReadAsStringAsync())!;
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.Equal("not ready", (string)body["status"]!);
+        Assert.Contains("leaderboard database cannot be opened", (string)body["problems"]![0]!);
+        Assert.DoesNotContain(blocker, body.ToJsonString());
+
+        using var ready = await _f.Http.GetAsync(_f.Url("/healthz"));
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
     }
 
     [Fact]

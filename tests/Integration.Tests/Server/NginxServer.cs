@@ -13,6 +13,7 @@ internal sealed class NginxServer : IAsyncDisposable
     public const string ContentPath = "/srv/tolvane/content";
     public const string FirstInstance = "127.0.0.1:5081";
     public const string SecondInstance = "127.0.0.1:5082";
+    public const string AccessLogPath = "/var/log/nginx/tolvane-access.log";
 
     private readonly ChildProcess _process;
 
@@ -34,6 +35,9 @@ internal sealed class NginxServer : IAsyncDisposable
 
     public string BaseUrl => "http://127.0.0.1:" + Port;
 
+    /// <summary>The site's own access log, in the deployment's format.</summary>
+    public string AccessLog => File.Exists(Path.Combine(Prefix, "tolvane-access.log")) ? File.ReadAllText(Path.Combine(Prefix, "tolvane-access.log")) : string.Empty;
+
     public string ErrorLog => File.Exists(Path.Combine(Prefix, "error.log")) ? File.ReadAllText(Path.Combine(Prefix, "error.log")) : string.Empty;
 
     public static string ConfigFile { get; } = Path.Combine(RepositoryRoot(), "deploy", "nginx", "tolvane-content.conf");
@@ -44,7 +48,8 @@ internal sealed class NginxServer : IAsyncDisposable
         var prefix = Directory.CreateTempSubdirectory("nginx-test-").FullName;
         var port = ChildProcess.FreePort();
         var site = Render(File.ReadAllText(ConfigFile), (ListenLine, $"listen 127.0.0.1:{port};"), (ContentPath, contentRoot),
-            (FirstInstance, $"127.0.0.1:{first.Port}"), (SecondInstance, $"127.0.0.1:{second.Port}"));
+            (FirstInstance, $"127.0.0.1:{first.Port}"), (SecondInstance, $"127.0.0.1:{second.Port}"),
+            (AccessLogPath, Path.Combine(prefix, "tolvane-access.log")));
         File.WriteAllText(Path.Combine(prefix, "site.conf"), site);
         var main = $$"""
             daemon off;

@@ -15,6 +15,9 @@ public sealed class NginxTests
             o.NonceStore = redis.Address;
             o.KnownProxies.Add("127.0.0.1");
         });
+        File.WriteAllText(Path.Combine(f.Content, "1.0.3", "list.txt"), string.Concat(Enumerable.Range(0, 200).Select(i => $"file{i},0123456789abcdef0123456789abcdef\n")));
+        Directory.CreateDirectory(Path.Combine(f.Content, ".1.0.4.staging"));
+        File.WriteAllText(Path.Combine(f.Content, ".1.0.4.staging", "android"), "half published");
         if (!OperatingSystem.IsWindows())
         {
             MakeReadableByAll(f.Root);
@@ -51,7 +54,18 @@ public sealed class NginxTests
                 Assert.True(current.Headers.CacheControl!.NoCache);
             }
 
-            foreach (var hidden in new[] { "/res/1.0.3/.android.tmp", "/res/1.0.3/missing", "/res/../server-data/alerts.log", "/res/" })
+            // Text goes compressed to a client that asks for it; nginx does not say its version.
+            using (var zipped = new HttpRequestMessage(HttpMethod.Get, nginx.BaseUrl + "/res/1.0.3/list.txt"))
+            {
+                zipped.Headers.AcceptEncoding.ParseAdd("gzip");
+                using var response = await http.SendAsync(zipped);
+                Assert.Equal("gzip", Assert.Single(response.Content.Headers.ContentEncoding));
+                Assert.Equal("nginx", response.Headers.Server.ToString());
+                await using var unzipped = new System.IO.Compression.GZipStream(await response.Content.ReadAsStreamAsync(), System.IO.Compression.CompressionMode.Decompress);
+                Assert.StartsWith("file0,", await new StreamReader(unzipped).ReadToEndAsync());
+            }
+
+            foreach (var hidden in new[] { "/res/1.0.3/.android.tmp", "/res/1.0.3/missing", "/res/../server-data/alerts.log", "/res/", "/res/.1.0.4.staging/android", "/.1.0.4.staging/android" })
             {
                 using var response = await http.GetAsync(nginx.BaseUrl + hidden);
                 Assert.True(response.StatusCode == HttpStatusCode.NotFound, hidden + " gave " + response.StatusCode);
@@ -75,6 +89,11 @@ public sealed class NginxTests
             }
 
             Assert.Equal((1, 1), (a.RequestCount("/u3dupdate"), b.RequestCount("/u3dupdate")));
+
+            // The access log names the route, never the signed query string.
+            var access = await WaitForAsync(() => nginx.AccessLog, l => l.Contains("GET /u3dupdate HTTP/1.1", StringComparison.Ordinal));
+            Assert.DoesNotContain("sign=", access);
+            Assert.DoesNotContain("nonce_str", access);
 
             // nginx is the configured proxy: what a client puts in X-Forwarded-For does not make it local.
             using (var spoofed = new HttpRequestMessage(HttpMethod.Get, nginx.BaseUrl + "/analytics"))
@@ -101,6 +120,21 @@ public sealed class NginxTests
         {
             await b.DisposeAsync();
         }
+    }
+
+    /// <summary>The value once it holds (nginx writes its log after the answer), bounded by time.</summary>
+    private static async Task<string> WaitForAsync(Func<string> read, Func<string, bool> holds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var value = read();
+        while (!holds(value) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+            value = read();
+        }
+
+        Assert.True(holds(value), "not within 10 s: " + value);
+        return value;
     }
 
     /// <summary>nginx's workers run as another user when nginx starts as root: the tree must be readable by all, as published.</summary>

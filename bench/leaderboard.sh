@@ -1,0 +1,124 @@
+#!/usr/bin/env bash
+# Leaderboard submissions against the real standalone server (src/Server, as a deployment runs it), on a board
+# of 100 rows and on one of 1,000,000 rows in the same run. Both boards are prefilled with sqlite3 in the
+# schema of the first server release, so each server also migrates its file in place when it starts. Each
+# server listens on 127.0.0.1 only. bench/LeaderboardBench sends signed submissions as the client does them
+# (common query string, signature, native token), COUNT per round from WORKERS concurrent senders; every one
+# beats a stored best, so the boards keep their size. ROUNDS rounds, the two boards interleaved; medians.
+# Ends with "leaderboard ratio X" = submit rate at 1M rows / rate at 100 rows (the goal is at least 0.8).
+# Environment: ROUNDS (default 5), COUNT (default 2000), WORKERS (default 8), BIG (default 1000000).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+ROUNDS=${ROUNDS:-5}
+COUNT=${COUNT:-2000}
+WORKERS=${WORKERS:-8}
+BIG=${BIG:-1000000}
+SMALL=100
+
+for tool in sqlite3 curl python3; do
+  command -v "$tool" >/dev/null || { echo "leaderboard.sh: $tool is needed" >&2; exit 1; }
+done
+
+WORK=$(mktemp -d /tmp/leaderboard-bench.XXXXXX)
+PIDS=()
+cleanup() {
+  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+say() { printf 'leaderboard.sh: %s\n' "$*" >&2; }
+median() { sort -g | awk '{a[NR] = $1} END {print a[int((NR + 1) / 2)]}'; }
+
+say "building the server and the sender..."
+dotnet build src/Server/Server.csproj -c Release -nologo -v quiet >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
+dotnet build bench/LeaderboardBench/LeaderboardBench.csproj -c Release -nologo -v quiet >>"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
+SERVER=src/Server/bin/Release/net10.0/Server.dll
+SENDER=bench/LeaderboardBench/bin/Release/net10.0/LeaderboardBench
+
+# A published tree with one version, so /healthz is ready.
+mkdir -p "$WORK/content/1.0.3"
+printf 'version,1.0.3\n' >"$WORK/content/1.0.3/Version.txt"
+printf '1.0.3\n' >"$WORK/content/current"
+
+# Rows as the server keeps them: player pre-i on level i % 999 + 1, seq i, scores below 1,000,000.
+prefill() {
+  local db=$1 rows=$2
+  mkdir -p "$(dirname "$db")"
+  sqlite3 "$db" >/dev/null <<SQL
+PRAGMA journal_mode = WAL;
+CREATE TABLE scores (
+    level INTEGER NOT NULL,
+    player TEXT NOT NULL,
+    name TEXT NOT NULL,
+    score INTEGER NOT NULL,
+    submitted_at INTEGER NOT NULL,
+    seq INTEGER NOT NULL,
+    PRIMARY KEY (level, player)
+) WITHOUT ROWID;
+CREATE INDEX scores_by_rank ON scores (level, score DESC, seq);
+WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $rows)
+INSERT INTO scores SELECT i % 999 + 1, 'pre-' || i, 'P' || i, abs(random()) % 1000000, 0, i FROM n;
+PRAGMA user_version = 1;
+SQL
+}
+
+say "prefilling $SMALL and $BIG rows..."
+start=$(date +%s.%N)
+prefill "$WORK/small/leaderboard.db" "$SMALL"
+prefill "$WORK/big/leaderboard.db" "$BIG"
+say "prefilled in $(awk -v a="$start" -v b="$(date +%s.%N)" 'BEGIN {printf "%.1f", b - a}') s"
+
+export LAUNCHER_SIGNING_WORD=benchx
+LAUNCHER_NATIVE_TOKEN_SECRET=$(head -c 32 /dev/urandom | base64 -w0)
+export LAUNCHER_NATIVE_TOKEN_SECRET
+free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+
+start_server() {
+  local name=$1 port=$2
+  dotnet "$SERVER" --content "$WORK/content" --data-dir "$WORK/$name" --urls "http://127.0.0.1:$port" --quiet \
+    >"$WORK/$name.log" 2>&1 &
+  PIDS+=($!)
+  # Ready once it has opened (and migrated) its board: /healthz probes the database.
+  for _ in $(seq 600); do
+    curl -sf "http://127.0.0.1:$port/healthz" >/dev/null && return 0
+    kill -0 "${PIDS[-1]}" 2>/dev/null || break
+    sleep 0.1
+  done
+  cat "$WORK/$name.log" >&2
+  say "the $name server did not become ready"
+  exit 1
+}
+
+small_port=$(free_port)
+start_server small "$small_port"
+big_port=$(free_port)
+start_server big "$big_port"
+
+send() {
+  timeout 120 "$SENDER" "http://127.0.0.1:$1" "$LAUNCHER_SIGNING_WORD" "$LAUNCHER_NATIVE_TOKEN_SECRET" "$2" "$3" "$WORKERS" "$4" | sed -n 's/^rate //p'
+}
+
+# One unmeasured round each: the servers compile their paths and fill their page caches.
+send "$small_port" "$SMALL" 200 1000000 >/dev/null
+send "$big_port" "$BIG" 200 1000000 >/dev/null
+
+small_rates=()
+big_rates=()
+for i in $(seq "$ROUNDS"); do
+  base=$((2000000 + i * COUNT))
+  s=$(send "$small_port" "$SMALL" "$COUNT" "$base")
+  b=$(send "$big_port" "$BIG" "$COUNT" "$base")
+  [ -n "$s" ] && [ -n "$b" ] || { say "a round failed"; exit 1; }
+  small_rates+=("$s")
+  big_rates+=("$b")
+  say "round $i: $s/s at $SMALL rows, $b/s at $BIG rows"
+done
+
+rows_of() { sqlite3 "$1" 'SELECT COUNT(*) FROM scores'; }
+sm=$(printf '%s\n' "${small_rates[@]}" | median)
+bm=$(printf '%s\n' "${big_rates[@]}" | median)
+echo "signed submissions per second, $WORKERS senders, $COUNT per round, median of $ROUNDS:"
+echo "  $(rows_of "$WORK/small/leaderboard.db") rows: $sm (${small_rates[*]})"
+echo "  $(rows_of "$WORK/big/leaderboard.db") rows: $bm (${big_rates[*]})"
+awk -v b="$bm" -v s="$sm" 'BEGIN {printf "leaderboard ratio %.2f\n", b / s}'
