@@ -16,6 +16,10 @@ WORKERS=${WORKERS:-8}
 BIG=${BIG:-1000000}
 SMALL=100
 
+# sqlite3 fills the big board quickly; Debian has it as a package.
+if ! command -v sqlite3 >/dev/null && [ "$(id -u)" = 0 ]; then
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq sqlite3 >/dev/null) || true
+fi
 for tool in sqlite3 curl python3; do
   command -v "$tool" >/dev/null || { echo "leaderboard.sh: $tool is needed" >&2; exit 1; }
 done
