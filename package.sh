@@ -47,7 +47,7 @@ done
 CONTENT=$(cd "$CONTENT" && pwd)
 make_dir "$OUT"
 OUT=$(cd "$OUT" && pwd)
-ensure_dev_dir
+check_dev_place
 
 build_projects
 check_built

@@ -41,7 +41,7 @@ VERSION=${positional[0]}
 valid_version "$VERSION" || die_usage "\"$VERSION\" is not a version (two to four dot-separated numbers, e.g. 1.0.2)"
 if [ "$ROLLBACK" = 1 ]; then
   [ ${#positional[@]} -eq 1 ] || die_usage "--rollback takes a version only: it serves a version already published"
-  ensure_dev_dir
+  check_dev_place
   build_projects
   check_built
   dotnet "$PUBLISHER_DLL" publish --to "$DEV/content" --version "$VERSION" --rollback >&2 || die "the rollback was refused (above); nothing changed."
@@ -50,7 +50,7 @@ fi
 CONTENT=${positional[1]:-$ROOT/game/content}
 [ -d "$CONTENT" ] || die_usage "the content folder $CONTENT does not exist"
 CONTENT=$(cd "$CONTENT" && pwd)
-ensure_dev_dir
+check_dev_place
 
 build_projects
 check_built

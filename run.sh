@@ -55,7 +55,7 @@ if [ "$FIRST_BOOT" = 1 ]; then
     *) die_usage "--first-boot only clears the development data directory, not $LAUNCHER_DATA_DIR (LAUNCHER_DATA_DIR); remove it yourself" ;;
   esac
 fi
-[ "$HELP" = 1 ] || ensure_dev_dir
+[ "$HELP" = 1 ] || check_dev_place
 
 build_projects
 check_built

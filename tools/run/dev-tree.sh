@@ -56,14 +56,28 @@ make_dir() {
   [ -w "$1" ] || die "cannot write into the folder $1; give a writable place."
 }
 
-# The development tree's folder, made (private) and checked before anything is built, so a place that
-# cannot be used is said at once.
+# Says at once, before anything is built, when the development tree cannot be made or written there; makes
+# nothing itself (a refused publish leaves a fresh machine as it was).
+check_dev_place() {
+  local at=$DEV
+  while [ ! -e "$at" ] && [ "$at" != "$(dirname "$at")" ]; do
+    at=$(dirname "$at")
+  done
+  if [ "$at" = "$DEV" ]; then
+    [ -d "$DEV" ] || die "the development tree $DEV is not a folder; remove it or give another place with TOLVANE_DEV."
+    [ -w "$DEV" ] || die "cannot write into the development tree $DEV; give a writable place with TOLVANE_DEV."
+  else
+    [ -d "$at" ] || die "cannot make the folder $DEV: $at is not a folder."
+    [ -w "$at" ] || die "cannot make the folder $DEV: $at is not writable."
+  fi
+}
+
+# The development tree's folder, private to the user.
 ensure_dev_dir() {
   if [ ! -d "$DEV" ]; then
     make_dir "$DEV"
     chmod 700 "$DEV"
   fi
-  [ -w "$DEV" ] || die "cannot write into the development tree $DEV; give a writable place with TOLVANE_DEV."
 }
 
 require_dotnet() {
