@@ -113,7 +113,7 @@ public static class SigningKeyStore
         // The parsers' own messages name their parameters, not the file: each refusal says what the file lacks.
         if (!PemEncoding.TryFind(pem, out var fields))
         {
-            throw new PublishException(file, $"not a signing key: the file holds no PEM block \"-----BEGIN {PemLabel}-----\" ({MakeOne}).");
+            throw new PublishException(file, $"not a PEM file with a private key: it holds no \"-----BEGIN {PemLabel}-----\" block ({MakeOne}).");
         }
 
         var label = pem[fields.Label];

@@ -64,7 +64,7 @@ public sealed class ToolFailureTests : IDisposable
         { "build --content content --out out --version 1.0 --reference content", "", 2, "Publisher: --reference: {dir}/content is a folder, not a file." },
         { "build --content content --out out --version 1.0", "PUBLISHER_SIGNING_KEY=nowhere.pem", 2, "Publisher: PUBLISHER_SIGNING_KEY: {dir}/nowhere.pem does not exist." },
         { "signing-key --signing-key nowhere.pem", "", 2, "Publisher: --signing-key: {dir}/nowhere.pem does not exist." },
-        { "signing-key --signing-key a-file", "", 1, "error: {dir}/a-file: not a signing key: the file holds no PEM block \"-----BEGIN PRIVATE KEY-----\" (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
+        { "signing-key --signing-key a-file", "", 1, "error: {dir}/a-file: not a PEM file with a private key: it holds no \"-----BEGIN PRIVATE KEY-----\" block (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
         { "signing-key --signing-key public.pem", "", 1, "error: {dir}/public.pem: the signing key must be a PKCS#8 \"PRIVATE KEY\" PEM block, not \"PUBLIC KEY\" (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
         { "signing-key --signing-key garbled.pem", "", 1, "error: {dir}/garbled.pem: the \"PRIVATE KEY\" PEM block holds no readable key (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
         { "publish --to tree", "", 2, "Publisher: --from: give the build to publish (or --rollback --version VERSION to serve a published version again)." },
