@@ -32,21 +32,25 @@ public sealed class BuildCommand : IPublisherCommand
         };
         var code = new Option<FileInfo[]>("--code")
         {
+            HelpName = "FILE",
             Description = "A compiled code file to ship as the text asset AppRes/Hybrid/NAME.bytes; its types may be used by components. Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
         var references = new Option<FileInfo[]>("--reference")
         {
-            Description = "A compiled code file whose component types content may use, without shipping it (the package's own modules). Repeatable.",
+            HelpName = "FILE",
+            Description = "A compiled code file whose component types content may use, without shipping it: the package's own modules (Game.dll and Sdk.dll, whose components the launch scene uses). Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
         var hot = new Option<FileInfo?>("--hot")
         {
+            HelpName = "FILE",
             Description = "The game module (GameHot.dll): shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/HotUpdate/NAME.bytes; "
                 + "its metadata images come from --aot, else from the folder \"aot\" beside it.",
         };
         var aot = new Option<FileInfo[]>("--aot")
         {
+            HelpName = "FILE",
             Description = "A metadata image the game module needs, shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/AOT/NAME.bytes. Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
