@@ -31,19 +31,23 @@ CONTENT=$ROOT/game/content
 while [ $# -gt 0 ]; do
   case "$1" in
     --no-build) NO_BUILD=1 ;;
-    --out) [ $# -ge 2 ] || die "--out needs a folder."; OUT=$2; shift ;;
-    --out=*) OUT=${1#--out=} ;;
-    --content) [ $# -ge 2 ] || die "--content needs a folder."; CONTENT=$2; shift ;;
-    --content=*) CONTENT=${1#--content=} ;;
+    --out|--content)
+      [ $# -ge 2 ] && [ -n "$2" ] || die_usage "$1 needs a folder"
+      if [ "$1" = --out ]; then OUT=$2; else CONTENT=$2; fi
+      shift ;;
+    --out=*) OUT=${1#--out=}; [ -n "$OUT" ] || die_usage "--out needs a folder" ;;
+    --content=*) CONTENT=${1#--content=}; [ -n "$CONTENT" ] || die_usage "--content needs a folder" ;;
     -h|--help) usage; exit 0 ;;
-    *) usage >&2; die "unknown argument $1" ;;
+    -*) die_usage "unknown option $1" ;;
+    *) die_usage "unexpected argument $1; the folders are given with --out and --content" ;;
   esac
   shift
 done
-[ -d "$CONTENT" ] || die "the content folder $CONTENT does not exist."
+[ -d "$CONTENT" ] || die_usage "the content folder $CONTENT does not exist"
 CONTENT=$(cd "$CONTENT" && pwd)
-mkdir -p "$OUT"
+make_dir "$OUT"
 OUT=$(cd "$OUT" && pwd)
+check_dev_place
 
 build_projects
 check_built

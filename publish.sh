@@ -31,26 +31,26 @@ for arg in "$@"; do
     --no-build) NO_BUILD=1 ;;
     --rollback) ROLLBACK=1 ;;
     -h|--help) usage; exit 0 ;;
-    -*) usage >&2; die "unknown option $arg" ;;
+    -*) die_usage "unknown option $arg" ;;
     *) positional+=("$arg") ;;
   esac
 done
-if [ ${#positional[@]} -lt 1 ] || [ ${#positional[@]} -gt 2 ]; then
-  usage >&2
-  exit 2
-fi
+[ ${#positional[@]} -ge 1 ] || die_usage "give the VERSION to publish, e.g. ./publish.sh 1.0.2"
+[ ${#positional[@]} -le 2 ] || die_usage "too many arguments: ${positional[*]:2}; give VERSION and at most a CONTENT_DIR"
 VERSION=${positional[0]}
-valid_version "$VERSION" || die "\"$VERSION\" is not a version (two to four dot-separated numbers, e.g. 1.0.2)."
+valid_version "$VERSION" || die_usage "\"$VERSION\" is not a version (two to four dot-separated numbers, e.g. 1.0.2)"
 if [ "$ROLLBACK" = 1 ]; then
-  [ ${#positional[@]} -eq 1 ] || die "--rollback takes a version only: it serves a version already published."
+  [ ${#positional[@]} -eq 1 ] || die_usage "--rollback takes a version only: it serves a version already published"
+  check_dev_place
   build_projects
   check_built
   dotnet "$PUBLISHER_DLL" publish --to "$DEV/content" --version "$VERSION" --rollback >&2 || die "the rollback was refused (above); nothing changed."
   exit 0
 fi
 CONTENT=${positional[1]:-$ROOT/game/content}
-[ -d "$CONTENT" ] || die "the content folder $CONTENT does not exist."
+[ -d "$CONTENT" ] || die_usage "the content folder $CONTENT does not exist"
 CONTENT=$(cd "$CONTENT" && pwd)
+check_dev_place
 
 build_projects
 check_built

@@ -47,6 +47,16 @@ for arg in "$@"; do
 done
 [ -n "${LAUNCHER_SERVER:-}" ] && OTHER_SERVER=1
 
+# --first-boot forgets only what this script owns; said before anything is built.
+if [ "$FIRST_BOOT" = 1 ]; then
+  [ "$OWN_DATA" = 0 ] || die_usage "--first-boot only clears the development data directory; remove the one given by --data-dir yourself"
+  case "${LAUNCHER_DATA_DIR:-$DEV/data}" in
+    "$DEV"/*) ;;
+    *) die_usage "--first-boot only clears the development data directory, not $LAUNCHER_DATA_DIR (LAUNCHER_DATA_DIR); remove it yourself" ;;
+  esac
+fi
+[ "$HELP" = 1 ] || check_dev_place
+
 build_projects
 check_built
 require_dotnet
@@ -68,13 +78,8 @@ else
 fi
 
 if [ "$FIRST_BOOT" = 1 ]; then
-  [ "$OWN_DATA" = 0 ] || die "--first-boot only clears the development data directory; remove the one given by --data-dir yourself."
-  case "$LAUNCHER_DATA_DIR" in
-    "$DEV"/*)
-      rm -rf "$LAUNCHER_DATA_DIR"
-      say "forgot the data directory $LAUNCHER_DATA_DIR: this boot is a first boot" ;;
-    *) die "--first-boot only clears the development data directory, not $LAUNCHER_DATA_DIR; remove it yourself." ;;
-  esac
+  rm -rf "$LAUNCHER_DATA_DIR" || die "cannot remove the data directory $LAUNCHER_DATA_DIR."
+  say "forgot the data directory $LAUNCHER_DATA_DIR: this boot is a first boot"
 fi
 
 [ "$OWN_PACKAGE" = 1 ] || say "package area $LAUNCHER_PACKAGE"

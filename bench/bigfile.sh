@@ -10,8 +10,14 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 SCRIPT_NAME=bigfile.sh
 
+BENCH_USAGE="bench/bigfile.sh  (environment: SIZE_MIB, default 512; PAIRS, default 5)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 0 "$@"
 SIZE_MIB=${SIZE_MIB:-512}
 PAIRS=${PAIRS:-5}
+bench_number SIZE_MIB "$SIZE_MIB"
+bench_number PAIRS "$PAIRS"
 
 for tool in curl md5sum sync awk; do
   command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }

@@ -8,7 +8,12 @@
 # Arguments: rounds (default 5).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+BENCH_USAGE="bench/boot.sh [ROUNDS]  (default 5)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 1 "$@"
 ROUNDS=${1:-5}
+bench_number ROUNDS "$ROUNDS"
 work=$(mktemp -d)
 server_pid=
 cleanup() {

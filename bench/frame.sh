@@ -6,6 +6,12 @@
 # the rounds). Goal: at most 3, with no allocation growth over the run. FRAME_BENCH_SAMPLE=1 also lists what allocates.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+BENCH_USAGE="bench/frame.sh [ROUNDS [FRAMES]]  (default 3 rounds of 600 frames)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 2 "$@"
+[ $# -lt 1 ] || bench_number ROUNDS "$1"
+[ $# -lt 2 ] || bench_number FRAMES "$2"
 ROOT=$(pwd)
 BIN=$ROOT/src/Desktop/bin/Release/net10.0
 GAMEHOT=$ROOT/game/GameHot/bin/Release/net10.0

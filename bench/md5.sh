@@ -3,8 +3,13 @@
 # Ends with "md5 ratio X" (ours over md5sum's throughput; 1 means as fast).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+BENCH_USAGE="bench/md5.sh  (environment: RUNS, default 3)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 0 "$@"
 
 RUNS=${RUNS:-3}
+bench_number RUNS "$RUNS"
 FILE=$(mktemp /tmp/md5bench.XXXXXX)
 trap 'rm -f "$FILE"' EXIT
 

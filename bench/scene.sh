@@ -5,5 +5,11 @@
 # Arguments: rounds (default 9), frames per round (default 2000).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+BENCH_USAGE="bench/scene.sh [ROUNDS [FRAMES]]  (default 9 rounds of 2000 frames)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 2 "$@"
+[ $# -lt 1 ] || bench_number ROUNDS "$1"
+[ $# -lt 2 ] || bench_number FRAMES "$2"
 dotnet build bench/SceneBench/SceneBench.csproj -c Release -nologo -v quiet >/dev/null
 dotnet bench/SceneBench/bin/Release/net10.0/SceneBench.dll "$@"

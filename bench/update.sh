@@ -21,10 +21,18 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
+BENCH_USAGE="bench/update.sh  (environment: FILES, default 1000; SIZE in bytes, default 20480; RUNS, default 5; WINDOW 0 or 1, default 1)"
+# shellcheck source=bench/lib/args.sh
+. bench/lib/args.sh
+bench_args 0 "$@"
 FILES=${FILES:-1000}
 SIZE=${SIZE:-20480}
 RUNS=${RUNS:-5}
 WINDOW=${WINDOW:-1}
+bench_number FILES "$FILES"
+bench_number SIZE "$SIZE"
+bench_number RUNS "$RUNS"
+bench_switch WINDOW "$WINDOW"
 
 for tool in curl md5sum setsid; do
   command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }

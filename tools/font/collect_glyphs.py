@@ -98,15 +98,36 @@ def licence(out, font_path, copyright_path):
         f.write("\n".join(lines).strip("\n") + "\n")
 
 
+# Each step and how many arguments it takes (None: at least the ones named, then any number).
+STEPS = {
+    "documents": (documents, "OUT DOCUMENT...", 1, None),
+    "glyphs": (glyphs, "OUT GLYPH_FILE...", 1, None),
+    "face": (face, "COLLECTION FAMILY", 2, 2),
+    "licence": (licence, "OUT FONT COPYRIGHT", 3, 3),
+}
+
+
+def usage_error(message):
+    print(f"make-font: {message}", file=sys.stderr)
+    sys.exit(2)
+
+
+def main(argv):
+    if not argv or argv[0] not in STEPS:
+        usage_error(f"unknown step {argv[0]!r}; the steps are {', '.join(STEPS)}" if argv else "name a step: " + ", ".join(STEPS))
+    step, shape, least, most = STEPS[argv[0]]
+    args = argv[1:]
+    if len(args) < least or (most is not None and len(args) > most):
+        usage_error(f"{argv[0]} takes {shape}")
+    try:
+        if step in (documents, glyphs):
+            step(args[0], args[1:])
+        else:
+            step(*args)
+    except OSError as e:
+        # A file that cannot be read or written: one line naming it.
+        sys.exit(f"make-font: {e.filename}: {e.strerror}")
+
+
 if __name__ == "__main__":
-    cmd, *args = sys.argv[1:]
-    if cmd == "documents":
-        documents(args[0], args[1:])
-    elif cmd == "glyphs":
-        glyphs(args[0], args[1:])
-    elif cmd == "face":
-        face(args[0], args[1])
-    elif cmd == "licence":
-        licence(args[0], args[1], args[2])
-    else:
-        sys.exit(f"make-font: unknown step {cmd}")
+    main(sys.argv[1:])

@@ -18,6 +18,15 @@ copyright=/usr/share/doc/fonts-noto-cjk/copyright
 # Debian's interpreter: fontTools comes from python3-fonttools, not from whatever python3 is first on PATH.
 py=/usr/bin/python3
 
+# The arguments are checked before anything is installed or written.
+for doc in "$@"; do
+  case "$doc" in
+    -h|--help) echo "Usage: tools/font/make-font.sh [DOCUMENT...]: collect the CJK characters of the DOCUMENTs, then cut the font."; exit 0 ;;
+    -*) echo "make-font: unknown option $doc; the arguments are documents to collect characters from" >&2; exit 2 ;;
+  esac
+  [ -f "$doc" ] && [ -r "$doc" ] || { echo "make-font: the document $doc is not a readable file" >&2; exit 2; }
+done
+
 need=()
 dpkg -s fonts-noto-cjk >/dev/null 2>&1 || need+=(fonts-noto-cjk)
 dpkg -s python3-fonttools >/dev/null 2>&1 || need+=(python3-fonttools)

@@ -82,4 +82,14 @@ def main(path):
 
 
 if __name__ == "__main__":
-    main(sys.argv[1] if len(sys.argv) > 1 else "tolvane.png")
+    args = sys.argv[1:]
+    if args and args[0] in ("-h", "--help"):
+        print("Usage: make-icon.py [OUT.png]  (default: tolvane.png)")
+        sys.exit(0)
+    if len(args) > 1 or (args and args[0].startswith("-")):
+        print(f"make-icon.py: takes at most one argument, the PNG to write, not {' '.join(args)}", file=sys.stderr)
+        sys.exit(2)
+    try:
+        main(args[0] if args else "tolvane.png")
+    except OSError as e:
+        sys.exit(f"make-icon.py: cannot write {e.filename}: {e.strerror}")

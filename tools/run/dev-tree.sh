@@ -9,14 +9,31 @@
 #   $DEV/data/             the client's data directory (consent, downloads, logs) unless another one is given
 
 ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+
+say() { printf '%s: %s\n' "$SCRIPT_NAME" "$*" >&2; }
+# A failure while running: exit 1. The message names what failed and, where it helps, the path.
+die() { say "error: $*"; exit 1; }
+# The command line or the environment asks for something that cannot be done: one line, exit 2, before any work.
+die_usage() { say "error: $*; see ./$SCRIPT_NAME --help"; exit 2; }
+
 CONFIGURATION=${TOLVANE_CONFIGURATION:-Release}
+case "$CONFIGURATION" in
+  Debug|Release) ;;
+  *) die_usage "TOLVANE_CONFIGURATION is \"$CONFIGURATION\"; it names a build configuration, Debug or Release" ;;
+esac
 
 # The XDG convention says a relative XDG_DATA_HOME is to be ignored.
 case "${XDG_DATA_HOME:-}" in
   /*) DATA_HOME=$XDG_DATA_HOME ;;
-  *) DATA_HOME=${HOME:?HOME is not set}/.local/share ;;
+  *) DATA_HOME=${HOME:+$HOME/.local/share} ;;
 esac
-DEV=${TOLVANE_DEV:-$DATA_HOME/Tolvane-dev}
+if [ -n "${TOLVANE_DEV:-}" ]; then
+  DEV=$TOLVANE_DEV
+elif [ -n "$DATA_HOME" ]; then
+  DEV=$DATA_HOME/Tolvane-dev
+else
+  die_usage "neither HOME nor XDG_DATA_HOME is set, so there is no place for the development tree; set one, or TOLVANE_DEV"
+fi
 
 # The version the first boot downloads, and the older one the installed package claims to hold.
 FIRST_VERSION=1.0.1
@@ -29,8 +46,39 @@ DEV_LAUNCHER_DLL=$ROOT/src/Desktop.DevServer/bin/$CONFIGURATION/net10.0/Desktop.
 PUBLISHER_DLL=$ROOT/src/Publisher/bin/$CONFIGURATION/net10.0/Publisher.dll
 GAMEHOT_DIR=$ROOT/game/GameHot/bin/$CONFIGURATION/net10.0
 
-say() { printf '%s: %s\n' "$SCRIPT_NAME" "$*" >&2; }
-die() { say "error: $*"; exit 1; }
+# make_dir DIR: makes DIR and its parents; a place where it cannot be made is one line naming it, exit 1.
+make_dir() {
+  local reason
+  if ! reason=$(mkdir -p -- "$1" 2>&1); then
+    # mkdir says "mkdir: cannot create directory 'X': REASON"; the reason is what helps.
+    die "cannot make the folder $1: ${reason##*: }."
+  fi
+  [ -w "$1" ] || die "cannot write into the folder $1; give a writable place."
+}
+
+# Says at once, before anything is built, when the development tree cannot be made or written there; makes
+# nothing itself (a refused publish leaves a fresh machine as it was).
+check_dev_place() {
+  local at=$DEV
+  while [ ! -e "$at" ] && [ "$at" != "$(dirname "$at")" ]; do
+    at=$(dirname "$at")
+  done
+  if [ "$at" = "$DEV" ]; then
+    [ -d "$DEV" ] || die "the development tree $DEV is not a folder; remove it or give another place with TOLVANE_DEV."
+    [ -w "$DEV" ] || die "cannot write into the development tree $DEV; give a writable place with TOLVANE_DEV."
+  else
+    [ -d "$at" ] || die "cannot make the folder $DEV: $at is not a folder."
+    [ -w "$at" ] || die "cannot make the folder $DEV: $at is not writable."
+  fi
+}
+
+# The development tree's folder, private to the user.
+ensure_dev_dir() {
+  if [ ! -d "$DEV" ]; then
+    make_dir "$DEV"
+    chmod 700 "$DEV"
+  fi
+}
 
 require_dotnet() {
   command -v dotnet >/dev/null 2>&1 || die "dotnet is not on PATH; install the .NET 10 SDK (https://dot.net)."
@@ -94,7 +142,7 @@ ensure_settings() {
   cipher=$(head -c 32 /dev/urandom | base64 | tr -d '\n')
   token=$(head -c 32 /dev/urandom | base64 | tr -d '\n')
   hook=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
-  mkdir -p "$DEV" && chmod 700 "$DEV"
+  ensure_dev_dir
   (umask 077 && cat >"$file.tmp" <<EOF
 {
   "contentKey": "$key",
@@ -146,8 +194,8 @@ publisher_build() {
 
 # A fresh staging folder for a build of VERSION beside $DEV/builds (a dot name: nothing takes it for a build).
 staging_build() {
-  mkdir -p "$DEV/builds"
-  mktemp -d "$DEV/builds/.$1.pending-XXXXXX"
+  make_dir "$DEV/builds"
+  mktemp -d "$DEV/builds/.$1.pending-XXXXXX" 2>/dev/null || die "cannot make a staging folder in $DEV/builds."
 }
 
 # place_build STAGED VERSION: makes a staged build $DEV/builds/VERSION, replacing an earlier build of it.

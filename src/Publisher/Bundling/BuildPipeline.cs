@@ -35,14 +35,20 @@ public sealed class BuildPipeline
     {
         ResourceList.CheckVersion(_options.Version);
         var packageVersion = _options.PackageVersion ?? _options.Version;
-        ResourceList.CheckVersion(packageVersion);
+        ResourceList.CheckVersion(packageVersion, "--package-version");
         var settings = ReadSettings();
         var key = string.IsNullOrEmpty(_options.Key) ? settings.Find(SettingKeys.ContentKey) : _options.Key;
+        if (string.IsNullOrEmpty(key))
+        {
+            throw PublishException.Usage("--key", $"no content key: give --key, set {Commands.PublisherOptions.ContentKeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file.");
+        }
+
         if (!BundleWriter.IsValidContentKey(key))
         {
-            throw new PublishException("--key", string.IsNullOrEmpty(key)
-                ? $"no content key: give --key, set {Commands.PublisherOptions.ContentKeyVariable} or put \"{SettingKeys.ContentKey}\" into the settings file."
-                : "the content key must be 16 printable ASCII characters.");
+            const string Problem = "the content key must be 16 printable ASCII characters.";
+            throw string.IsNullOrEmpty(_options.Key)
+                ? new PublishException(SettingsFileName() ?? "the settings", $"\"{SettingKeys.ContentKey}\": {Problem}")
+                : PublishException.Usage("--key", Problem);
         }
 
         var packageValues = new Dictionary<string, string>(StringComparer.Ordinal) { [SettingKeys.ContentKey] = key! };
@@ -203,18 +209,23 @@ public sealed class BuildPipeline
         return (scene.ObjectName, roots);
     }
 
+    /// <summary>The settings file the build reads: --settings, else the content's Package/settings.json when there is one.</summary>
+    private string? SettingsFileName()
+    {
+        if (_options.SettingsFile is { } given)
+        {
+            return given;
+        }
+
+        var inContent = Path.Combine(_options.ContentDirectory, ContentScanner.PackageFolder, PackageSettings.FileName);
+        return File.Exists(inContent) ? inContent : null;
+    }
+
     private PackageSettings ReadSettings()
     {
-        var file = _options.SettingsFile;
-        if (file is null)
+        if (SettingsFileName() is not { } file)
         {
-            var inContent = Path.Combine(_options.ContentDirectory, ContentScanner.PackageFolder, PackageSettings.FileName);
-            if (!File.Exists(inContent))
-            {
-                return new PackageSettings();
-            }
-
-            file = inContent;
+            return new PackageSettings();
         }
 
         try

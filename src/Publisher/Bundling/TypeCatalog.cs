@@ -13,6 +13,12 @@ public sealed class TypeCatalog
 
     private readonly Dictionary<string, string?> _baseOf = new(StringComparer.Ordinal);
 
+    // For the hint when content names a type no given module defines: the modules given, the modules they use,
+    // and the module each type they use comes from.
+    private readonly HashSet<string> _given = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _usedBy = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _moduleOf = new(StringComparer.Ordinal);
+
     public void AddModule(string file)
     {
         try
@@ -24,6 +30,8 @@ public sealed class TypeCatalog
                 var def = reader.GetTypeDefinition(handle);
                 _baseOf.TryAdd(FullName(reader, handle), def.BaseType.IsNil ? null : NameOf(reader, def.BaseType));
             }
+
+            RecordUses(reader, Path.GetFileName(file));
         }
         catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or IOException)
         {
@@ -37,7 +45,7 @@ public sealed class TypeCatalog
         var name = typeName.Split(',')[0].Trim();
         if (!_baseOf.ContainsKey(name))
         {
-            return $"unknown component type {typeName}";
+            return $"unknown component type {typeName}: {MissingModuleHint(name)}";
         }
 
         for (var t = name; t is not null; t = _baseOf.GetValueOrDefault(t))
@@ -49,6 +57,49 @@ public sealed class TypeCatalog
         }
 
         return $"{typeName} is not a component type";
+    }
+
+    /// <summary>
+    /// What to give so that <paramref name="name"/> is known: the package's own modules (the launch scene's components
+    /// live there) are named only by --reference, and a module the given ones use but that was not given is the likely one.
+    /// </summary>
+    private string MissingModuleHint(string name)
+    {
+        const string Give = "none of the modules given defines it; give the compiled module that does with --reference FILE (a .dll whose types content may use, not shipped, such as the package's own Game.dll and Sdk.dll)";
+        if (_moduleOf.TryGetValue(name, out var module) && !_given.Contains(module))
+        {
+            return $"{Give}: it is in {module}.dll, which {_usedBy[module]} uses";
+        }
+
+        var notGiven = _usedBy.Keys.Where(m => !_given.Contains(m) && !IsPlatformModule(m)).Order(StringComparer.Ordinal).ToArray();
+        return notGiven.Length == 0
+            ? Give
+            : $"{Give}; the modules given use {string.Join(", ", notGiven.Select(m => m + ".dll"))}, {(notGiven.Length == 1 ? "which was" : "which were")} not given";
+    }
+
+    private static bool IsPlatformModule(string name) =>
+        name is "mscorlib" or "netstandard" || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
+    private void RecordUses(MetadataReader reader, string fileName)
+    {
+        if (reader.IsAssembly)
+        {
+            _given.Add(reader.GetString(reader.GetAssemblyDefinition().Name));
+        }
+
+        foreach (var handle in reader.AssemblyReferences)
+        {
+            _usedBy.TryAdd(reader.GetString(reader.GetAssemblyReference(handle).Name), fileName);
+        }
+
+        foreach (var handle in reader.TypeReferences)
+        {
+            var reference = reader.GetTypeReference(handle);
+            if (reference.ResolutionScope.Kind == HandleKind.AssemblyReference && NameOf(reader, handle) is { } type)
+            {
+                _moduleOf.TryAdd(type, reader.GetString(reader.GetAssemblyReference((AssemblyReferenceHandle)reference.ResolutionScope).Name));
+            }
+        }
     }
 
     private static string FullName(MetadataReader reader, TypeDefinitionHandle handle)

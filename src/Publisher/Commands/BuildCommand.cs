@@ -1,5 +1,7 @@
 using System.CommandLine;
+using CommandLine;
 using Publisher.Bundling;
+using Publisher.Lists;
 
 namespace Publisher.Commands;
 
@@ -30,21 +32,25 @@ public sealed class BuildCommand : IPublisherCommand
         };
         var code = new Option<FileInfo[]>("--code")
         {
+            HelpName = "FILE",
             Description = "A compiled code file to ship as the text asset AppRes/Hybrid/NAME.bytes; its types may be used by components. Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
         var references = new Option<FileInfo[]>("--reference")
         {
-            Description = "A compiled code file whose component types content may use, without shipping it (the package's own modules). Repeatable.",
+            HelpName = "FILE",
+            Description = "A compiled code file whose component types content may use, without shipping it: the package's own modules (Game.dll and Sdk.dll, whose components the launch scene uses). Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
         var hot = new Option<FileInfo?>("--hot")
         {
+            HelpName = "FILE",
             Description = "The game module (GameHot.dll): shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/HotUpdate/NAME.bytes; "
                 + "its metadata images come from --aot, else from the folder \"aot\" beside it.",
         };
         var aot = new Option<FileInfo[]>("--aot")
         {
+            HelpName = "FILE",
             Description = "A metadata image the game module needs, shipped as AppRes/Hybrid/NAME.bytes and, in the package, as Android/AOT/NAME.bytes. Repeatable.",
             AllowMultipleArgumentsPerToken = true,
         };
@@ -90,14 +96,9 @@ public sealed class BuildCommand : IPublisherCommand
             var contentKey = key.Read(parse, Environment.GetEnvironmentVariable, problems);
             var source = fontSource.Read(parse, Environment.GetEnvironmentVariable, problems);
             var face = fontNumber.Read(parse, Environment.GetEnvironmentVariable, problems);
-            if (problems.Count > 0)
+            if (ToolCommandLine.Report(problems, PublisherCli.Tool, console.Error))
             {
-                foreach (var problem in problems)
-                {
-                    console.Error.WriteLine("error: " + problem);
-                }
-
-                return 1;
+                return ExitCodes.Usage;
             }
 
             var options = new BuildOptions
@@ -122,16 +123,39 @@ public sealed class BuildCommand : IPublisherCommand
             };
             try
             {
+                CheckInput(options, SourceOf(signingKey, parse), SourceOf(fontSource, parse));
                 new BuildPipeline(options, console).Run();
-                return 0;
+                return ExitCodes.Success;
             }
             catch (PublishException ex)
             {
-                console.Error.WriteLine("error: " + ex.Message);
-                console.Error.WriteLine("Nothing was written.");
-                return 1;
+                return CommandInput.Report(ex, console, "Nothing was written.");
             }
         });
         return command;
     }
+
+    /// <summary>Every value the build will read, before any work: a bad one is a usage error, found at once.</summary>
+    private static void CheckInput(BuildOptions options, string signingKeyFrom, string fontSourceFrom)
+    {
+        ResourceList.CheckVersion(options.Version);
+        if (options.PackageVersion is not null)
+        {
+            ResourceList.CheckVersion(options.PackageVersion, "--package-version");
+        }
+
+        CommandInput.RequireFolder("--content", options.ContentDirectory);
+        CommandInput.RequireNoFile("--out", options.OutputDirectory);
+        CommandInput.RequireFile("--hot", options.HotModule);
+        CommandInput.RequireFiles("--code", options.CodeFiles);
+        CommandInput.RequireFiles("--aot", options.MetadataImages);
+        CommandInput.RequireFiles("--reference", options.ReferenceFiles);
+        CommandInput.RequireFile("--settings", options.SettingsFile);
+        CommandInput.RequireFile(signingKeyFrom, options.SigningKeyFile);
+        CommandInput.RequireFile(fontSourceFrom, options.FontSource);
+    }
+
+    /// <summary>Where a value came from, to name it in a message: the option, or its variable when only that was set.</summary>
+    private static string SourceOf<T>(EnvOption<T> option, ParseResult parse) =>
+        option.OnCommandLine(parse) || option.Variable is null ? option.Name : option.Variable;
 }

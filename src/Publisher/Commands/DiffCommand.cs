@@ -1,4 +1,5 @@
 using System.CommandLine;
+using CommandLine;
 using Publisher.Publishing;
 
 namespace Publisher.Commands;
@@ -24,17 +25,24 @@ public sealed class DiffCommand : IPublisherCommand
         {
             try
             {
-                foreach (var line in VersionDiff.Between(parse.GetValue(oldFolder)!.FullName, parse.GetValue(newFolder)!.FullName).Lines())
+                var (older, newer) = (parse.GetValue(oldFolder)!.FullName, parse.GetValue(newFolder)!.FullName);
+                CommandInput.RequireFolder("OLD", older);
+                CommandInput.RequireFolder("NEW", newer);
+                foreach (var line in VersionDiff.Between(older, newer).Lines())
                 {
                     console.Info(line);
                 }
 
-                return 0;
+                return ExitCodes.Success;
             }
-            catch (Exception ex) when (ex is PublishException or IOException or UnauthorizedAccessException)
+            catch (PublishException ex)
+            {
+                return CommandInput.Report(ex, console);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 console.Error.WriteLine("error: " + ex.Message);
-                return 1;
+                return ExitCodes.Failure;
             }
         });
         return command;

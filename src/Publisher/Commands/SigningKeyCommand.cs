@@ -1,4 +1,5 @@
 using System.CommandLine;
+using CommandLine;
 using Publisher.Signing;
 
 namespace Publisher.Commands;
@@ -21,24 +22,24 @@ public sealed class SigningKeyCommand : IPublisherCommand
             var messages = new PublisherConsole(console.Error, console.Error);
             var problems = new List<string>();
             var keyFile = file.Read(parse, Environment.GetEnvironmentVariable, problems);
-            if (problems.Count > 0)
+            if (ToolCommandLine.Report(problems, PublisherCli.Tool, console.Error))
             {
-                console.Error.WriteLine("error: " + problems[0]);
-                return 1;
+                return ExitCodes.Usage;
             }
 
             try
             {
+                CommandInput.RequireFile(file.OnCommandLine(parse) ? file.Name : file.Variable!, keyFile);
+
                 // No content folder is involved here; the check against it belongs to "build".
                 using var signer = CodeSigner.Open(keyFile is null ? null : Path.GetFullPath(keyFile), Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), messages);
                 messages.Info("key file: " + signer.KeyFile);
                 console.Out.WriteLine(signer.PublicKey);
-                return 0;
+                return ExitCodes.Success;
             }
             catch (PublishException ex)
             {
-                console.Error.WriteLine("error: " + ex.Message);
-                return 1;
+                return CommandInput.Report(ex, console);
             }
         });
         return command;

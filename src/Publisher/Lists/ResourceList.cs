@@ -20,12 +20,12 @@ public sealed class ResourceList
 
     public IReadOnlyDictionary<string, string> Files => _files;
 
-    /// <summary>Two to four dot-separated non-negative numbers; anything else is refused.</summary>
-    public static void CheckVersion(string version)
+    /// <summary>Two to four dot-separated non-negative numbers; anything else is refused as a bad value of <paramref name="option"/>.</summary>
+    public static void CheckVersion(string version, string option = "--version")
     {
         if (!ResourceListFormat.IsResourceVersion(version))
         {
-            throw new PublishException("--version", $"\"{version}\" is not a resource version (two to four dot-separated numbers, like 1.0.2).");
+            throw PublishException.Usage(option, $"\"{version}\" is not a resource version (two to four dot-separated numbers, like 1.0.2).");
         }
     }
 

@@ -170,7 +170,7 @@ public static class ContentTreePublisher
         if (version.Length is 0 or > 64 || version.StartsWith('.') ||
             !version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
         {
-            throw new PublishException("--version", $"\"{version}\" cannot name a version folder (letters, digits, \".\", \"_\", \"-\"; not starting with \".\").");
+            throw PublishException.Usage("--version", $"\"{version}\" cannot name a version folder (letters, digits, \".\", \"_\", \"-\"; not starting with \".\").");
         }
     }
 
@@ -221,7 +221,11 @@ public static class ContentTreePublisher
             throw new PublishException(listPath, "the resource list has no version line.");
         }
 
-        Lists.ResourceList.CheckVersion(version);
+        if (!ResourceListFormat.IsResourceVersion(version))
+        {
+            throw new PublishException(listPath, $"the version line names \"{version}\", which is not a resource version (two to four dot-separated numbers, like 1.0.2).");
+        }
+
         return version;
     }
 

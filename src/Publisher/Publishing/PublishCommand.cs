@@ -1,4 +1,5 @@
 using System.CommandLine;
+using CommandLine;
 using Publisher.Commands;
 
 namespace Publisher.Publishing;
@@ -6,6 +7,8 @@ namespace Publisher.Publishing;
 /// <summary>"publish": puts a build's server folder into a server's content tree and makes it the current version.</summary>
 public sealed class PublishCommand : IPublisherCommand
 {
+    private const string Unchanged = "The version being served was not changed.";
+
     public Command Create(PublisherConsole console)
     {
         var from = new Option<DirectoryInfo>("--from", "-f")
@@ -43,32 +46,44 @@ public sealed class PublishCommand : IPublisherCommand
             {
                 var source = parse.GetValue(from);
                 var named = parse.GetValue(version);
+                var tree = parse.GetValue(to)!.FullName;
+                CommandInput.RequireNoFile("--to", tree);
+                if (named is not null)
+                {
+                    ContentTreePublisher.CheckVersionName(named);
+                }
+
                 if (source is null)
                 {
                     if (!parse.GetValue(rollback) || named is null)
                     {
-                        console.Error.WriteLine("error: give --from with the build to publish (or --rollback --version VERSION to serve a published version again).");
-                        return 1;
+                        throw PublishException.Usage("--from", "give the build to publish (or --rollback --version VERSION to serve a published version again).");
                     }
 
-                    ContentTreePublisher.Rollback(parse.GetValue(to)!.FullName, named, console);
-                    return 0;
+                    ContentTreePublisher.Rollback(tree, named, console);
+                    return ExitCodes.Success;
                 }
+
+                CommandInput.RequireFolder("--from", source.FullName);
+                CommandInput.RequireFolder("--async", parse.GetValue(onDemand)?.FullName);
 
                 ContentTreePublisher.Publish(
                     source.FullName,
-                    parse.GetValue(to)!.FullName,
+                    tree,
                     named,
                     parse.GetValue(onDemand)?.FullName,
                     console,
                     parse.GetValue(rollback));
-                return 0;
+                return ExitCodes.Success;
             }
-            catch (Exception ex) when (ex is PublishException or IOException or UnauthorizedAccessException)
+            catch (PublishException ex)
             {
-                console.Error.WriteLine("error: " + ex.Message);
-                console.Error.WriteLine("The version being served was not changed.");
-                return 1;
+                return CommandInput.Report(ex, console, Unchanged);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                console.Error.WriteLine($"error: {ex.Message} {Unchanged}");
+                return ExitCodes.Failure;
             }
         });
         return command;

@@ -19,6 +19,7 @@ public static class SigningKeyStore
     public const string DevelopmentKeyName = "code-signing-dev.pem";
 
     private const string PemLabel = "PRIVATE KEY";
+    private const string MakeOne = "make one with: openssl genpkey -algorithm ed25519 -out FILE";
 
     /// <summary>Where the development key lives: the user's data directory (XDG data home on Linux).</summary>
     public static string DevelopmentKeyFile =>
@@ -29,7 +30,7 @@ public static class SigningKeyStore
     {
         var key = Read(file);
         return key as Ed25519PrivateKeyParameters
-            ?? throw new PublishException(file, $"the signing key must be an Ed25519 key, not {KindOf(key)} (make one with: openssl genpkey -algorithm ed25519).");
+            ?? throw new PublishException(file, $"the signing key must be an Ed25519 key, not {KindOf(key)} ({MakeOne}).");
     }
 
     /// <summary>The key as PEM text (PKCS#8), as the key files hold it.</summary>
@@ -61,13 +62,20 @@ public static class SigningKeyStore
         }
 
         var directory = Path.GetDirectoryName(file)!;
-        if (OperatingSystem.IsWindows())
+        try
         {
-            Directory.CreateDirectory(directory);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(directory);
+            }
+            else
+            {
+                Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            throw new PublishException(directory, "the folder of the development signing key cannot be made (give --signing-key, or set XDG_DATA_HOME to a writable place).", ex);
         }
 
         var made = new Ed25519PrivateKeyParameters(new SecureRandom());
@@ -102,22 +110,29 @@ public static class SigningKeyStore
             throw new PublishException(file, "the signing key cannot be read: " + ex.Message, ex);
         }
 
+        // The parsers' own messages name their parameters, not the file: each refusal says what the file lacks.
+        if (!PemEncoding.TryFind(pem, out var fields))
+        {
+            throw new PublishException(file, $"not a PEM file with a private key: it holds no \"-----BEGIN {PemLabel}-----\" block ({MakeOne}).");
+        }
+
+        var label = pem[fields.Label];
+        if (label != PemLabel)
+        {
+            throw new PublishException(file, $"the signing key must be a PKCS#8 \"{PemLabel}\" PEM block, not \"{label}\" ({MakeOne}).");
+        }
+
+        AsymmetricKeyParameter key;
         try
         {
-            var fields = PemEncoding.Find(pem);
-            var label = pem[fields.Label];
-            if (label != PemLabel)
-            {
-                throw new PublishException(file, $"the signing key must be a PKCS#8 \"{PemLabel}\" PEM block, not \"{label}\".");
-            }
-
-            var key = PrivateKeyFactory.CreateKey(Convert.FromBase64String(pem[fields.Base64Data]));
-            return key.IsPrivate ? key : throw new PublishException(file, "the PEM file holds no private key.");
+            key = PrivateKeyFactory.CreateKey(Convert.FromBase64String(pem[fields.Base64Data]));
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or CryptographicException or IOException or InvalidCastException or SecurityUtilityException)
         {
-            throw new PublishException(file, "not a PEM file with a private key: " + ex.Message, ex);
+            throw new PublishException(file, $"the \"{PemLabel}\" PEM block holds no readable key ({MakeOne}).", ex);
         }
+
+        return key.IsPrivate ? key : throw new PublishException(file, "the PEM file holds no private key.");
     }
 
     private static string KindOf(AsymmetricKeyParameter key) => key switch

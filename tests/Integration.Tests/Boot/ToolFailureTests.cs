@@ -45,20 +45,166 @@ public sealed class ToolFailureTests : IDisposable
         Assert.Contains(expected, Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
     }
 
-    [Theory]
-    [InlineData("", 2, "Required command was not provided.")]
-    [InlineData("build --version 1.0", 2, "Option '--out' is required.")]
-    [InlineData("publish --from nowhere --to somewhere --bogus", 2, "Unrecognized command or argument '--bogus'")]
-    public async Task The_publisher_refuses_bad_usage_with_exit_code_2(string args, int exitCode, string expected)
+    /// <summary>
+    /// Command line, environment (NAME=VALUE or none), exit code, the one line on stderr ("{dir}" is the working
+    /// folder). A bad value is found before any work, so none of these builds anything.
+    /// </summary>
+    public static TheoryData<string, string, int, string> PublisherRuns => new()
     {
-        var start = ChildProcess.Dotnet(BuiltTools.Publisher, args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        start.WorkingDirectory = _dir;
+        { "", "", 2, "Publisher: Required command was not provided." },
+        { "build --version 1.0", "", 2, "Publisher: Option '--out' is required." },
+        { "publish --from nowhere --to somewhere --bogus", "", 2, "Publisher: Unrecognized command or argument '--bogus'." },
+        { "build --content content --out out --version abc", "", 2, "Publisher: --version: \"abc\" is not a resource version (two to four dot-separated numbers, like 1.0.2)." },
+        { "build --content content --out out --version 1.0 --package-version 1.z", "", 2, "Publisher: --package-version: \"1.z\" is not a resource version (two to four dot-separated numbers, like 1.0.2)." },
+        { "build --content content --out out --version 1.0 --key short", "", 2, "Publisher: --key: the content key must be 16 printable ASCII characters." },
+        { "build --content content --out out --version 1.0", "PUBLISHER_FONT_NUMBER=two", 2, "Publisher: PUBLISHER_FONT_NUMBER: 'two' is not a face number (0 or more)." },
+        { "build --content nowhere --out out --version 1.0", "", 2, "Publisher: --content: the folder {dir}/nowhere does not exist." },
+        { "build --content content --out a-file/out --version 1.0", "", 2, "Publisher: --out: {dir}/a-file/out cannot be made: {dir}/a-file is a file." },
+        { "build --content content --out out --version 1.0 --hot nowhere.dll", "", 2, "Publisher: --hot: {dir}/nowhere.dll does not exist." },
+        { "build --content content --out out --version 1.0 --reference content", "", 2, "Publisher: --reference: {dir}/content is a folder, not a file." },
+        { "build --content content --out out --version 1.0", "PUBLISHER_SIGNING_KEY=nowhere.pem", 2, "Publisher: PUBLISHER_SIGNING_KEY: {dir}/nowhere.pem does not exist." },
+        { "signing-key --signing-key nowhere.pem", "", 2, "Publisher: --signing-key: {dir}/nowhere.pem does not exist." },
+        { "signing-key --signing-key a-file", "", 1, "error: {dir}/a-file: not a PEM file with a private key: it holds no \"-----BEGIN PRIVATE KEY-----\" block (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
+        { "signing-key --signing-key public.pem", "", 1, "error: {dir}/public.pem: the signing key must be a PKCS#8 \"PRIVATE KEY\" PEM block, not \"PUBLIC KEY\" (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
+        { "signing-key --signing-key garbled.pem", "", 1, "error: {dir}/garbled.pem: the \"PRIVATE KEY\" PEM block holds no readable key (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
+        { "publish --to tree", "", 2, "Publisher: --from: give the build to publish (or --rollback --version VERSION to serve a published version again)." },
+        { "publish --to tree --rollback --version ../up", "", 2, "Publisher: --version: \"../up\" cannot name a version folder (letters, digits, \".\", \"_\", \"-\"; not starting with \".\")." },
+        { "publish --from nowhere --to tree", "", 2, "Publisher: --from: the folder {dir}/nowhere does not exist." },
+        { "publish --from content --to a-file", "", 2, "Publisher: --to: {dir}/a-file is a file; give a folder." },
+        { "publish --to tree --rollback --version 1.0.9", "", 1, "error: {dir}/tree/1.0.9: 1.0.9 was never published here; give --from with its build to publish it. The version being served was not changed." },
+        { "diff nowhere content", "", 2, "Publisher: OLD: the folder {dir}/nowhere does not exist." },
+    };
 
-        var (exit, output) = await ChildProcess.RunAsync(start, "The Publisher", TimeSpan.FromMinutes(1));
+    [Theory]
+    [MemberData(nameof(PublisherRuns))]
+    public async Task The_publisher_says_in_one_line_what_to_mend(string args, string environment, int exitCode, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "tree"));
+        File.WriteAllText(Path.Combine(_dir, "public.pem"), "-----BEGIN PUBLIC KEY-----\nMCowBQYDK2VwAyEAGb9ECWmEzf6FQbrBZ9w7lshQhqowtrbLDFw4rXAxZuE=\n-----END PUBLIC KEY-----\n");
+        File.WriteAllText(Path.Combine(_dir, "garbled.pem"), "-----BEGIN PRIVATE KEY-----\nbm90IGEga2V5\n-----END PRIVATE KEY-----\n");
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_dir, "data-home") };
+        if (environment.Length > 0)
+        {
+            env[environment[..environment.IndexOf('=')]] = environment[(environment.IndexOf('=') + 1)..];
+        }
+
+        var (exit, _, error) = await RunPublisherAsync(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), env);
+
+        Assert.True(exit == exitCode, $"exit code {exit}:\n{error}");
+        Assert.Equal(expected.Replace("{dir}", _dir, StringComparison.Ordinal), Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    /// <summary>
+    /// The operator's build without the package's own modules: the launch scene's components are in none of the
+    /// modules given, and the refusal says which option takes them.
+    /// </summary>
+    [Fact]
+    public async Task A_build_without_the_package_modules_names_the_reference_option()
+    {
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_dir, "data-home"), ["PUBLISHER_CONTENT_KEY"] = "Abcdefgh12345678" };
+        var (exit, _, error) = await RunPublisherAsync(
+            ["build", "--content", Integration.Tests.Publisher.PublisherRun.SampleContent(), "--out", "out", "--version", "1.0.3", "--hot", HotLoad.GameHotBuild.ModulePath],
+            env);
+
+        Assert.True(exit == 1, $"exit code {exit}:\n{error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("unknown component type SdkMono: none of the modules given defines it; give the compiled module that does with --reference FILE", line);
+        Assert.Contains("Game.dll, Sdk.dll, which were not given", line);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "out")));
+    }
+
+    /// <summary>
+    /// The repository's scripts: script and arguments, environment (NAME=VALUE, ";" between; "{dir}" is the working
+    /// folder), exit code, the one line they print. Each is refused before anything is built or measured.
+    /// </summary>
+    public static TheoryData<string, string, int, string> ScriptRuns => new()
+    {
+        { "run.sh --first-boot --data-dir {dir}/data", "", 2, "run.sh: error: --first-boot only clears the development data directory; remove the one given by --data-dir yourself; see ./run.sh --help" },
+        { "run.sh --first-boot", "LAUNCHER_DATA_DIR={dir}/data", 2, "run.sh: error: --first-boot only clears the development data directory, not {dir}/data (LAUNCHER_DATA_DIR); remove it yourself; see ./run.sh --help" },
+        { "run.sh", "TOLVANE_CONFIGURATION=Fast", 2, "run.sh: error: TOLVANE_CONFIGURATION is \"Fast\"; it names a build configuration, Debug or Release; see ./run.sh --help" },
+        { "run.sh", "TOLVANE_DEV={dir}/a-file/dev", 1, "run.sh: error: cannot make the folder {dir}/a-file/dev: {dir}/a-file is not a folder." },
+        { "publish.sh", "", 2, "publish.sh: error: give the VERSION to publish, e.g. ./publish.sh 1.0.2; see ./publish.sh --help" },
+        { "publish.sh --bogus 1.0.2", "", 2, "publish.sh: error: unknown option --bogus; see ./publish.sh --help" },
+        { "publish.sh 1.x", "", 2, "publish.sh: error: \"1.x\" is not a version (two to four dot-separated numbers, e.g. 1.0.2); see ./publish.sh --help" },
+        { "publish.sh 1.0.2 content more", "", 2, "publish.sh: error: too many arguments: more; give VERSION and at most a CONTENT_DIR; see ./publish.sh --help" },
+        { "publish.sh --rollback 1.0.1 content", "", 2, "publish.sh: error: --rollback takes a version only: it serves a version already published; see ./publish.sh --help" },
+        { "publish.sh 1.0.2 nowhere", "", 2, "publish.sh: error: the content folder nowhere does not exist; see ./publish.sh --help" },
+        { "publish.sh 1.0.2", "HOME=;XDG_DATA_HOME=", 2, "publish.sh: error: neither HOME nor XDG_DATA_HOME is set, so there is no place for the development tree; set one, or TOLVANE_DEV; see ./publish.sh --help" },
+        { "publish.sh 1.0.2 content", "TOLVANE_DEV={dir}/a-file/dev", 1, "publish.sh: error: cannot make the folder {dir}/a-file/dev: {dir}/a-file is not a folder." },
+        { "package.sh --out", "", 2, "package.sh: error: --out needs a folder; see ./package.sh --help" },
+        { "package.sh --bogus", "", 2, "package.sh: error: unknown option --bogus; see ./package.sh --help" },
+        { "package.sh dist", "", 2, "package.sh: error: unexpected argument dist; the folders are given with --out and --content; see ./package.sh --help" },
+        { "package.sh --content nowhere", "", 2, "package.sh: error: the content folder nowhere does not exist; see ./package.sh --help" },
+        { "package.sh --out {dir}/dist", "TOLVANE_DEV={dir}/a-file", 1, "package.sh: error: the development tree {dir}/a-file is not a folder; remove it or give another place with TOLVANE_DEV." },
+        { "package.sh --out a-file/dist", "", 1, "package.sh: error: cannot make the folder a-file/dist: Not a directory." },
+        { "tools/font/make-font.sh --bogus", "", 2, "make-font: unknown option --bogus; the arguments are documents to collect characters from" },
+        { "tools/font/make-font.sh nowhere.md", "", 2, "make-font: the document nowhere.md is not a readable file" },
+        { "tools/package/make-icon.py a.png b.png", "", 2, "make-icon.py: takes at most one argument, the PNG to write, not a.png b.png" },
+        { "tools/package/make-icon.py a-file/icon.png", "", 1, "make-icon.py: cannot write a-file/icon.png: Not a directory" },
+        { "bench/boot.sh 0", "", 2, "boot.sh: error: ROUNDS is '0', not a whole number of at least 1; usage: bench/boot.sh [ROUNDS]  (default 5)" },
+        { "bench/bundle.sh many", "", 2, "bundle.sh: error: ROUNDS is 'many', not a whole number of at least 1; usage: bench/bundle.sh [ROUNDS]  (default 15)" },
+        { "bench/scene.sh 3 --frames", "", 2, "scene.sh: error: unknown option --frames; usage: bench/scene.sh [ROUNDS [FRAMES]]  (default 9 rounds of 2000 frames)" },
+        { "bench/frame.sh 3 600 9", "", 2, "frame.sh: error: too many arguments (3 600 9); usage: bench/frame.sh [ROUNDS [FRAMES]]  (default 3 rounds of 600 frames)" },
+        { "bench/md5.sh", "RUNS=x", 2, "md5.sh: error: RUNS is 'x', not a whole number of at least 1; usage: bench/md5.sh  (environment: RUNS, default 3)" },
+        { "bench/bigfile.sh", "SIZE_MIB=1g", 2, "bigfile.sh: error: SIZE_MIB is '1g', not a whole number of at least 1; usage: bench/bigfile.sh  (environment: SIZE_MIB, default 512; PAIRS, default 5)" },
+        { "bench/update.sh", "WINDOW=yes", 2, "update.sh: error: WINDOW is 'yes', not 0 or 1; usage: bench/update.sh  (environment: FILES, default 1000; SIZE in bytes, default 20480; RUNS, default 5; WINDOW 0 or 1, default 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptRuns))]
+    public async Task The_scripts_refuse_bad_usage_in_one_line_before_any_work(string command, string environment, int exitCode, string expected)
+    {
+        var words = command.Split(' ');
+        var script = Path.Combine(BuiltTools.RepositoryRoot, words[0]);
+        var start = new System.Diagnostics.ProcessStartInfo(script.EndsWith(".py", StringComparison.Ordinal) ? "python3" : "bash") { WorkingDirectory = _dir };
+        start.ArgumentList.Add(script);
+        foreach (var word in words.Skip(1))
+        {
+            start.ArgumentList.Add(word.Replace("{dir}", _dir, StringComparison.Ordinal));
+        }
+
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
+
+        // Whatever gets past its checks by mistake writes under the test's folder, never the user's.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data-home");
+        start.Environment["TOLVANE_CONFIGURATION"] = BuiltTools.Configuration;
+        foreach (var pair in environment.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            start.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..].Replace("{dir}", _dir, StringComparison.Ordinal);
+        }
+
+        var (exit, output) = await ChildProcess.RunAsync(start, words[0], TimeSpan.FromMinutes(1));
 
         Assert.True(exit == exitCode, $"exit code {exit}:\n{output}");
-        Assert.Contains(expected, output);
-        Assert.DoesNotContain("   at ", output);
+        Assert.Equal(expected.Replace("{dir}", _dir, StringComparison.Ordinal), Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data-home")), "a refused run wrote a development tree");
+    }
+
+    /// <summary>A Publisher process with stdout and stderr apart: a refusal is one line on stderr, whatever the progress said.</summary>
+    private async Task<(int ExitCode, string Output, string Error)> RunPublisherAsync(string[] args, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = ChildProcess.Dotnet(BuiltTools.Publisher, args, environment);
+        start.WorkingDirectory = _dir;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The Publisher did not end within a minute.");
+        }
+
+        return (process.ExitCode, await output, await error);
     }
 
     [Fact]

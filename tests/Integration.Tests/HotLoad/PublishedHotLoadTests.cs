@@ -158,16 +158,16 @@ public sealed class PublishedHotLoadTests : IDisposable
             File.WriteAllText(ecdsa, old.ExportPkcs8PrivateKeyPem());
         }
 
-        foreach (var (key, problem) in new[]
+        foreach (var (key, problem, exitCode) in new[]
         {
-            (notAKey, "not a PEM file with a private key"),
-            (ecdsa, "must be an Ed25519 key, not an ECDSA key"),
-            (Path.Combine(_temp, "missing.pem"), "does not exist"),
-            (inContent, "inside the content folder"),
+            (notAKey, "not a PEM file with a private key", 1),
+            (ecdsa, "must be an Ed25519 key, not an ECDSA key", 1),
+            (Path.Combine(_temp, "missing.pem"), "does not exist", 2),
+            (inContent, "inside the content folder", 1),
         })
         {
             var run = PublisherRun.Start(["build", "--content", content, "--out", Path.Combine(_temp, "out"), "--version", "1.0.3", "--hot", GameHotBuild.ModulePath, "--signing-key", key, .. SampleModules()]);
-            Assert.Equal(1, run.ExitCode);
+            Assert.Equal(exitCode, run.ExitCode);
             Assert.Contains(problem, run.Error);
             Assert.False(Directory.Exists(Path.Combine(_temp, "out")));
         }

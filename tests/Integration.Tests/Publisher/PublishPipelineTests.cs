@@ -228,8 +228,8 @@ public sealed class PublishPipelineTests : IAsyncLifetime
         Assert.Contains("total: 0 files, 0 B", none.Output);
 
         var missing = PublisherRun.Start("diff", Path.Combine(_f.Root, "nowhere"), changed);
-        Assert.Equal(1, missing.ExitCode);
-        Assert.StartsWith("error: ", missing.Error);
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Equal($"Publisher: OLD: the folder {Path.Combine(_f.Root, "nowhere")} does not exist.", missing.Error.Trim());
     }
 
     [DllImport("libc", EntryPoint = "umask")]

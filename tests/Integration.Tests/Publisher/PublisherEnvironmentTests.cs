@@ -22,11 +22,11 @@ public sealed class PublisherEnvironmentTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_temp, "ok", "server", "appres", "a.txt")));
 
         (code, output) = await Run(Args("bad"), new() { ["PUBLISHER_CONTENT_KEY"] = "Abcdefgh12345678", ["PUBLISHER_FONT_NUMBER"] = "two" });
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("PUBLISHER_FONT_NUMBER: 'two' is not a face number (0 or more).", output);
 
         (code, output) = await Run(Args("none"), new() { ["PUBLISHER_CONTENT_KEY"] = " " });
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("no content key: give --key, set PUBLISHER_CONTENT_KEY", output);
     }
 
