@@ -234,6 +234,7 @@ public sealed class DownloadTests : IAsyncLifetime
         _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["f1"] = Md5(Bytes("f1 shipped")), ["f2"] = Md5(Bytes("f2 shipped")) });
         _f.WriteDownloaded("f2", f2);
         _f.WriteDownloaded("z", z);
+        _f.WriteDownloaded("f1", Bytes("f1 earlier"));
         _f.WriteVersionFile($"version,1.0.2.5\nz,{Md5(z)}\nf1,{Md5(Bytes("f1 earlier"))}\n");
 
         using var client = _f.Client();

@@ -43,6 +43,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
         if (earlier is not null)
         {
             _f.WriteVersionFile($"version,{earlier}\nb.bin,{Earlier}\n");
+            _f.WriteDownloaded("b.bin", Encoding.UTF8.GetBytes("b, downloaded earlier"));
         }
 
         using var client = _f.Client();
