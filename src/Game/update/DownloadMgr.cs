@@ -45,7 +45,7 @@ public class DownloadMgr : Component
     }
 
     /// <summary>
-    /// Like <see cref="Download"/>, for a file of any size: a large body streams into <paramref name="partial"/>
+    /// Like <see cref="Download"/>, for a file of any size, with <paramref name="delay"/> in seconds of real time: a large body streams into <paramref name="partial"/>
     /// instead of memory, and one that broke off earlier is continued from there. The callback gets the finished
     /// download (its body in memory or in the partial file, with its digest), or none when it failed.
     /// </summary>
@@ -81,9 +81,15 @@ public class DownloadMgr : Component
 
     private IEnumerator DownloadFileCoroutine(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
+        // A pause before another attempt waits on the server, so it runs on real time, not on game time (which a
+        // headless run steps through as fast as it can).
         if (delay > 0)
         {
-            yield return Wait.Seconds(delay);
+            var due = OutsideClock.Now(Runtime) + delay;
+            while (OutsideClock.Now(Runtime) < due)
+            {
+                yield return Wait.Frame;
+            }
         }
 
         using var download = _readAhead?.Take(url) ?? ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds);

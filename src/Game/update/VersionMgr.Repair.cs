@@ -247,12 +247,15 @@ public partial class VersionMgr
         }
     }
 
-    /// <summary>The current file failed: the same file again after a pause that grows with each failure.</summary>
-    private void RetryLater()
+    /// <summary>
+    /// The current file failed: the same file again after a pause that grows with each failure. The network notice
+    /// only when the request itself failed; bytes with another digest are the content's fault, not the player's network.
+    /// </summary>
+    private void RetryLater(bool requestFailed)
     {
         backoff ??= new RetryBackoff(m_DownloadMgr.Runtime.Random);
         var delay = backoff.NextDelay();
-        Launcher.instance?._Loading?.ShowRetryNotice(true);
+        Launcher.instance?._Loading?.ShowRetryNotice(requestFailed);
         DownloadUpdateFiles(_downloadIndex, delay);
     }
 

@@ -544,7 +544,7 @@ public partial class VersionMgr
     {
         if (webRequest is null)
         {
-            RetryLater();
+            RetryLater(requestFailed: true);
             return;
         }
 
@@ -565,7 +565,7 @@ public partial class VersionMgr
             var error = $"Digest mismatch: {item.res_url} expected {item.res_md5}, received {d}";
             Log.Warning("Download failed: " + error);
             LogoutTools.SendFailureAlert(item.res_url!, "digest", error);
-            RetryLater();
+            RetryLater(requestFailed: false);
             return;
         }
 

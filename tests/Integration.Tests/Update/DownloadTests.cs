@@ -169,6 +169,9 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.InRange(client.Runtime.Time.Time - start, 1.2, 2.0);
         Assert.Equal(old, Stored("f1"));
         Assert.Equal(earlier, _f.ReadVersionFile());
+
+        // Not the player's network: the tip keeps its words.
+        Assert.Equal("正在加载资源，请稍候…", BarTip(client));
         Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 1));
         Assert.Contains("报错信息：Digest mismatch: ", Assert.Single(_f.Server.Alerts).Text);
         Assert.Contains(client.Runtime.Capture.Entries, e => e.Level == Engine.Log.LogLevel.Warning && e.Message.Contains("Digest mismatch", StringComparison.Ordinal));
