@@ -123,7 +123,8 @@ public sealed class DesktopApp
             Runtime.Log.Error(failure);
         }
 
-        return _failures.Count == 0 ? 0 : 1;
+        // A boot that could not go on has said why in its own line already.
+        return _failures.Count == 0 && BootFailure.Of(Runtime) is null ? 0 : 1;
     }
 
     private void Capture(string path, int frame)

@@ -47,7 +47,8 @@ public class DownloadMgr : Component
     /// <summary>
     /// Like <see cref="Download"/>, for a file of any size, with <paramref name="delay"/> in seconds of real time: a large body streams into <paramref name="partial"/>
     /// instead of memory, and one that broke off earlier is continued from there. The callback gets the finished
-    /// download (its body in memory or in the partial file, with its digest), or none when it failed.
+    /// download (its body in memory or in the partial file, with its digest; or, with its
+    /// <see cref="ResumableDownload.StoreError"/>, one whose body could not be stored), or none when it failed.
     /// </summary>
     public void DownloadFile(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
@@ -97,8 +98,9 @@ public class DownloadMgr : Component
         // One that arrived while the files before it were stored goes on at the next pick-up of finished work, not
         // from inside the previous file's callback: a run of ready files must not nest calls, nor hold up a frame.
         yield return download.IsDone ? Wait.Queued : download;
-        if (download.IsSuccess)
+        if (download.IsSuccess || download.StoreError is not null)
         {
+            // A body that could not be stored is no failure of the server's: the caller decides, without an alert.
             downloadFinishedCallback(download);
         }
         else

@@ -248,6 +248,24 @@ public partial class VersionMgr
     }
 
     /// <summary>
+    /// A file could not be stored, so the update stops (the files stored so far stay, unlisted; the next start finds
+    /// them by their digests). One line in the engine's log says why, whatever the game's log switch. A full storage
+    /// is the player's to mend: the loading screen says so. Any other failure means the download location cannot be
+    /// used at all, and the boot has nothing left to wait for: it ends.
+    /// </summary>
+    private void StoreFailed(string what, Exception error)
+    {
+        if (StorageProblem.IsFull(error))
+        {
+            Log.Error($"Storing {what} failed, the storage is full ({error.Message}): the update stops; the next start goes on from the files stored so far.");
+            Launcher.instance?._Loading?.ShowStorageFull();
+            return;
+        }
+
+        BootFailure.Stop(m_DownloadMgr.Runtime, $"The download location {DownloadConfig.downLoadPath} cannot be used: storing {what} failed: {error.Message}");
+    }
+
+    /// <summary>
     /// The current file failed: the same file again after a pause that grows with each failure. The network notice
     /// only when the request itself failed; bytes with another digest are the content's fault, not the player's network.
     /// </summary>

@@ -372,7 +372,16 @@ public partial class VersionMgr
         UpdateProgress.Set(0.36f);
         if (CompareVersion())
         {
-            CompareMd5Local();
+            try
+            {
+                CompareMd5Local();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A copy that cannot be hashed: the folder cannot be read, and nothing in this boot will change that.
+                BootFailure.Stop(m_DownloadMgr.Runtime, $"The download location {DownloadConfig.downLoadPath} cannot be read: {ex.Message}");
+                return;
+            }
         }
         else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
         {
@@ -528,6 +537,11 @@ public partial class VersionMgr
             AtomicFile.WriteAllText(DownloadConfig.downLoadPath + "/" + versionFile, text);
             recordVersion = version;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StoreFailed("the downloaded version file " + DownloadConfig.downLoadPath + "/" + versionFile, ex);
+            return;
+        }
         catch (Exception ex)
         {
             EngineRuntime.Current.Log.Error("Writing the downloaded version file failed: " + ex);
@@ -545,6 +559,15 @@ public partial class VersionMgr
         if (webRequest is null)
         {
             RetryLater(requestFailed: true);
+            return;
+        }
+
+        // A large body that could not be stored as it streamed in: the update stops as for any file it cannot store.
+        if (webRequest.StoreError is { } storing)
+        {
+            Debug.LogError("write download file to disk exception " + storing.Message);
+            m_DownloadMgr.ReadAhead(null, 0);
+            StoreFailed(webRequest.PartialFile.DataPath, storing);
             return;
         }
 
@@ -610,6 +633,7 @@ public partial class VersionMgr
         catch (Exception ex)
         {
             Debug.LogError("write download file to disk exception " + ex.Message);
+            StoreFailed(path, ex);
             return false;
         }
     }
@@ -626,6 +650,7 @@ public partial class VersionMgr
         catch (Exception ex)
         {
             Debug.LogError("write download file to disk exception " + ex.Message);
+            StoreFailed(path, ex);
             return false;
         }
     }

@@ -121,14 +121,14 @@ public sealed class DownloadTests : IAsyncLifetime
 
         // Ten seconds of game time; the pauses run on it, so nothing here sleeps for them.
         var start = client.Runtime.Time.Time;
-        Assert.True(client.RunUntil(() => client.Runtime.Time.Time - start >= 10, maxFrames: 2000));
+        Assert.True(client.RunUntil(() => client.Runtime.Time.Time - start >= 10));
         var requests = _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", path));
         Assert.InRange(requests, 1, 40);
         Assert.False(client.Downloaded);
         Assert.Equal(Loading.RetryNotice, BarTip(client));
 
         File.Move(kept, served);
-        Assert.True(client.RunUntil(() => client.Downloaded, maxFrames: 4000));
+        Assert.True(client.RunUntil(() => client.Downloaded));
         Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 2));
         client.Runtime.RunFrames(5);
 
@@ -206,7 +206,9 @@ public sealed class DownloadTests : IAsyncLifetime
 
         using var client = _f.Client();
         Assert.True(client.Check());
-        Assert.False(client.Download(maxFrames: 300));
+        client.StartDownloads();
+        Assert.True(client.RunUntil(() => BootFailure.Of(client.Runtime) is not null));
+        Assert.False(client.Downloaded);
 
         Assert.False(client.Manager!.isDone);
         Assert.DoesNotContain(1f, client.Progress);
@@ -221,9 +223,15 @@ public sealed class DownloadTests : IAsyncLifetime
         }
         else
         {
-            Assert.Contains(client.Errors, e => e.Message.StartsWith("Writing the downloaded version file failed", StringComparison.Ordinal));
             Assert.True(Directory.Exists(_f.VersionFilePath));
         }
+
+        // The location cannot be used: one error line names it (besides the game log's own), and the run is asked to
+        // end rather than stall.
+        var line = Assert.Single(client.Errors, e => !e.Message.StartsWith("write download file", StringComparison.Ordinal)).Message;
+        Assert.StartsWith($"The download location {_f.DownloadLocation} cannot be used: storing ", line);
+        Assert.Equal(line, BootFailure.Of(client.Runtime));
+        Assert.True(client.Runtime.App.QuitRequested);
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed class StorageHealTests : IAsyncLifetime
             o.SigningWord = fault == "refused signature" ? "forged" : UpdateFixture.SigningWord;
         }))
         {
-            Assert.Null(client.Check(maxFrames: 120));
+            Assert.Null(client.Check());
             Assert.DoesNotContain(client.Log, l => l.StartsWith("Connect Error:", StringComparison.Ordinal));
         }
 
