@@ -86,10 +86,9 @@ public class DownloadMgr : Component
         // headless run steps through as fast as it can).
         if (delay > 0)
         {
-            var due = OutsideClock.Now(Runtime) + delay;
-            while (OutsideClock.Now(Runtime) < due)
+            foreach (var wait in OutsideClock.Pause(Runtime, delay))
             {
-                yield return Wait.Frame;
+                yield return wait;
             }
         }
 
