@@ -203,4 +203,29 @@ public sealed class StorageHealTests : IAsyncLifetime
         Assert.False(second.Check());
         Assert.Equal(new[] { 0.2f, 0.23f, 0.28f, 0.33f, 0.36f }, second.Progress);
     }
+
+    [Theory]
+    [InlineData("1.0.3", "1.0.2", "version,0.0\n")]
+    [InlineData("1.0.3", "1.0.3", "version,1.0.4\n")]
+    public void A_dropped_download_marks_the_record_for_a_recheck_only_while_the_server_is_newer_than_the_package(string server, string package, string after)
+    {
+        var b = Bytes("b, downloaded for 1.0.4");
+        _f.Publish(server, new Dictionary<string, byte[]> { ["appres/b.png"] = b });
+        _f.WritePackageList(package);
+        _f.WriteDownloaded("appres/b.png", b);
+        _f.WriteVersionFile("version,1.0.4\nappres/b.png," + UpdateFixture.Md5(b) + "\n");
+
+        using (var client = _f.Client(o => o.EnableLog = false))
+        {
+            Assert.False(client.Check());
+            client.Manager!.DropDamagedDownload("appres/b.png", "damaged for the test");
+        }
+
+        Assert.Equal(after, _f.ReadVersionFile());
+
+        // With the server not newer than the package (S <= P < L), the next boot keeps the record as the version table says.
+        using var next = _f.Client(o => o.EnableLog = false);
+        Assert.Equal(server != package, next.Check());
+        Assert.NotNull(_f.ReadVersionFile());
+    }
 }
