@@ -160,7 +160,7 @@ public partial class VersionMgr
                 }
             }
 
-            Log.Warning($"The downloaded file {file} {what}; it is unlisted and downloaded again.");
+            Log.Warning($"The downloaded file {file} {what}; it is unlisted, and downloaded again where the server lists it.");
         }
 
         dicDownLoadLocalPath = new Dictionary<string, string>(
