@@ -52,12 +52,14 @@ public sealed class DesktopApp
 
     /// <summary>
     /// The runtime a desktop run wants: real time from a stopwatch in a window, a manual clock headless
-    /// (each tick advances it by its step), log lines on the console and in the data directory.
+    /// (each tick advances it by its step), log lines on the console and in the data directory. The waits on
+    /// the outside world (retries, alert folding) keep to a stopwatch in both: a headless run steps its frames
+    /// back to back, and the servers it asks live in real time.
     /// </summary>
     public static EngineRuntime CreateRuntime(DesktopOptions options)
     {
         Directory.CreateDirectory(options.DataDirectory);
-        return new EngineRuntime(new EngineOptions
+        var runtime = new EngineRuntime(new EngineOptions
         {
             PackageArea = options.PackageDirectory,
             DataDirectory = options.DataDirectory,
@@ -65,6 +67,8 @@ public sealed class DesktopApp
             LogToConsole = true,
             LogToFile = true,
         });
+        runtime.SetService(new OutsideClock(options.Headless ? new StopwatchRealClock() : runtime.RealClock));
+        return runtime;
     }
 
     /// <summary>Runs until the frame limit, the window's close button or the application's quit. Returns the exit code.</summary>
@@ -119,7 +123,8 @@ public sealed class DesktopApp
             Runtime.Log.Error(failure);
         }
 
-        return _failures.Count == 0 ? 0 : 1;
+        // A boot that could not go on has said why in its own line already.
+        return _failures.Count == 0 && BootFailure.Of(Runtime) is null ? 0 : 1;
     }
 
     private void Capture(string path, int frame)

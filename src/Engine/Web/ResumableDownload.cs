@@ -86,6 +86,9 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     /// <summary>The whole body's length once the download has succeeded.</summary>
     public long Length { get; private set; }
 
+    /// <summary>Why the streamed body could not be stored (the disk, not the network), when that ended the download.</summary>
+    public Exception? StoreError { get; private set; }
+
     /// <summary>Bytes taken from an earlier attempt instead of the network; 0 for a whole download.</summary>
     public long ResumedFrom { get; private set; }
 
@@ -349,6 +352,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _partial.Discard();
+            StoreError = ex;
             End(WebRequestResult.DataProcessingError, "Cannot store file " + _partial.DataPath + ": " + ex.Message);
             return;
         }
@@ -426,6 +430,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         if ((written.Exception ?? digested.Exception)?.GetBaseException() is { } storing)
         {
             _partial.Discard();
+            StoreError = storing;
             End(WebRequestResult.DataProcessingError, "Cannot store file " + _partial.DataPath + ": " + storing.Message);
             return;
         }

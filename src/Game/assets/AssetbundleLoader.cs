@@ -205,14 +205,20 @@ public class AssetbundleLoader
         return bundle;
     }
 
-    // The reason goes to the engine's log, whatever the log switch says. A downloaded copy that is there but will not
-    // open (damaged, cut short) is dropped so that it is fetched again instead of failing on every boot.
+    // A file that is there but will not open (damaged, cut short) goes to the engine's log, whatever the log switch
+    // says, and a downloaded one is dropped so that it is fetched again instead of failing on every boot. A file that
+    // is not there at all is the loaders' plain "nothing", as ever: a missing package copy says nothing.
     private static void OpenFailed(string key, string file, string? problem, bool downloaded)
     {
         var reason = problem ?? "unknown reason";
         s_openProblems[key] = reason;
+        if (!File.Exists(file))
+        {
+            return;
+        }
+
         s_runtime?.Log.Warning($"The bundle {file} cannot be opened: {reason}");
-        if (downloaded && File.Exists(file))
+        if (downloaded)
         {
             VersionMgr.instance?.DropDamagedDownload(key, reason);
         }

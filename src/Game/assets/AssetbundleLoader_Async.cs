@@ -123,8 +123,22 @@ public class AssetbundleLoader_Async
         Debug.Log("assetbundleFile:" + file);
         Debug.Log("jar:file://" + EngineRuntime.Current.App.PackageArea + "!/assets");
 
-        if (!ManifestFile.TryRead(file, out var manifest))
+        if (!ManifestFile.TryRead(file, out var manifest, out var problem) && File.Exists(file))
         {
+            // Counted current by its recorded digest like any bundle: a damaged copy is dropped and fetched once more.
+            EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened ({problem}); it is removed and downloaded again.");
+            VersionMgr_Async.instance.ForgetDamaged(name);
+            await VersionMgr_Async.instance.MakeSureLocalLatest(name);
+            ManifestFile.TryRead(file, out manifest, out problem);
+        }
+
+        if (manifest is null)
+        {
+            if (File.Exists(file))
+            {
+                EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened: {problem ?? "it holds no manifest"}");
+            }
+
             return;
         }
 
@@ -220,7 +234,10 @@ public class AssetbundleLoader_Async
         else
         {
             Debug.LogError("从路径加载 AssetBundle 失败: " + file);
-            EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened: {problem}");
+            if (File.Exists(file))
+            {
+                EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened: {problem}");
+            }
         }
 
         return bundle;

@@ -43,6 +43,9 @@ public class Loading : Component
     /// <summary>The tip line's words while a failed download waits to be tried again.</summary>
     public const string RetryNotice = "网络异常，正在重试…";
 
+    /// <summary>The tip line's words once the update has stopped because the device's storage is full.</summary>
+    public const string StorageFullNotice = "存储空间不足，请清理后重试";
+
     private const string TipPath = "bar_tip";
 
     // The tip line's own words while the retry notice stands in for them.
@@ -118,6 +121,20 @@ public class Loading : Component
         {
             tip.Text = tipText;
             tipText = null;
+        }
+    }
+
+    /// <summary>
+    /// The update stopped because the storage is full: the tip line says so for good (the bar stays where it stopped).
+    /// A screen without the tip line shows nothing.
+    /// </summary>
+    public void ShowStorageFull()
+    {
+        var tip = SceneObject.Exists(bar_root) ? bar_root.FindChild(TipPath)?.GetComponent<TextLabel>() : null;
+        if (tip is not null)
+        {
+            tipText = null;
+            tip.Text = StorageFullNotice;
         }
     }
 

@@ -237,6 +237,10 @@ public class VersionMgr_Async
         catch (Exception ex)
         {
             Debug.LogError("写入下载文件到磁盘时发生异常: " + ex.Message);
+
+            // During play nobody watches the game log: why the file is missing goes to the engine's log as well.
+            var why = StorageProblem.IsFull(ex) ? "the storage is full" : "the folder cannot be written";
+            EngineRuntime.Current.Log.Error($"Storing {path} failed, {why}: {ex.Message}");
             return false;
         }
     }

@@ -45,9 +45,10 @@ public class DownloadMgr : Component
     }
 
     /// <summary>
-    /// Like <see cref="Download"/>, for a file of any size: a large body streams into <paramref name="partial"/>
+    /// Like <see cref="Download"/>, for a file of any size, with <paramref name="delay"/> in seconds of real time: a large body streams into <paramref name="partial"/>
     /// instead of memory, and one that broke off earlier is continued from there. The callback gets the finished
-    /// download (its body in memory or in the partial file, with its digest), or none when it failed.
+    /// download (its body in memory or in the partial file, with its digest; or, with its
+    /// <see cref="ResumableDownload.StoreError"/>, one whose body could not be stored), or none when it failed.
     /// </summary>
     public void DownloadFile(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
@@ -81,9 +82,14 @@ public class DownloadMgr : Component
 
     private IEnumerator DownloadFileCoroutine(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
+        // A pause before another attempt waits on the server, so it runs on real time, not on game time (which a
+        // headless run steps through as fast as it can).
         if (delay > 0)
         {
-            yield return Wait.Seconds(delay);
+            foreach (var wait in OutsideClock.Pause(Runtime, delay))
+            {
+                yield return wait;
+            }
         }
 
         using var download = _readAhead?.Take(url) ?? ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds);
@@ -91,8 +97,9 @@ public class DownloadMgr : Component
         // One that arrived while the files before it were stored goes on at the next pick-up of finished work, not
         // from inside the previous file's callback: a run of ready files must not nest calls, nor hold up a frame.
         yield return download.IsDone ? Wait.Queued : download;
-        if (download.IsSuccess)
+        if (download.IsSuccess || download.StoreError is not null)
         {
+            // A body that could not be stored is no failure of the server's: the caller decides, without an alert.
             downloadFinishedCallback(download);
         }
         else

@@ -5,10 +5,11 @@ using Formats.Storage;
 namespace AssetBundleFramework;
 
 /// <summary>
-/// The downloaded version file as a record that must stay true to the disk. It is only ever written whole (version
-/// line first, every line ended by a line feed, digests of 32 hexadecimal digits), so a text of any other shape was
-/// damaged on the disk or written by something else. Such a file is moved aside rather than read: a record the
-/// check cannot read would otherwise stop every later boot.
+/// The downloaded version file as a record that must stay true to the disk. It is read like the other lists (a
+/// version kept with a trailing carriage return, as a list served with CR LF gives it, is fine), and only a text the
+/// reader cannot take is set aside: not text, cut short (it is only ever written whole, ending with a line feed),
+/// without its version line, malformed, or naming a path outside the download location or one of the client's own
+/// files. Such a file is moved aside rather than read: a record the check cannot read would stop every later boot.
 /// </summary>
 public static class DownloadedVersionRecord
 {
@@ -82,11 +83,6 @@ public static class DownloadedVersionRecord
             return "it is cut short: the last line has no line feed";
         }
 
-        if (text.Contains('\0') || text.Contains('\r'))
-        {
-            return "it holds characters the version file never has";
-        }
-
         var firstLine = text[..text.IndexOf('\n')];
         if (!firstLine.StartsWith(ResourceList.VersionKey + ",", StringComparison.Ordinal))
         {
@@ -111,12 +107,6 @@ public static class DownloadedVersionRecord
             {
                 list = null;
                 return $"it lists \"{entry.Path}\": {refused}";
-            }
-
-            if (entry.Md5.Length != 32 || !entry.Md5.All(char.IsAsciiHexDigit))
-            {
-                list = null;
-                return $"the digest of \"{entry.Path}\" is not 32 hexadecimal digits";
             }
         }
 

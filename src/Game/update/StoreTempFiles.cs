@@ -64,6 +64,61 @@ public static partial class StoreTempFiles
         return removed;
     }
 
+    /// <summary>
+    /// Deletes the temporaries that a replace of one of <paramref name="fileNames"/> in <paramref name="directory"/>
+    /// left there (not below it). Returns how many were removed.
+    /// </summary>
+    public static int SweepFilesOf(string directory, IReadOnlyCollection<string> fileNames, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(fileNames);
+        ArgumentNullException.ThrowIfNull(log);
+        if (string.IsNullOrEmpty(directory) || !Directory.Exists(directory))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var name in fileNames)
+        {
+            IEnumerable<string> leftovers;
+            try
+            {
+                leftovers = Directory.EnumerateFiles(directory, "." + name + ".*.tmp").ToList();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The folder {directory} could not be searched for leftover temporary files: {ex.Message}");
+                return removed;
+            }
+
+            foreach (var file in leftovers)
+            {
+                var fileName = Path.GetFileName(file);
+                if (!IsTempName(fileName) || fileName.Length != name.Length + 14)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"A leftover temporary file could not be removed: {file}: {ex.Message}");
+                }
+            }
+        }
+
+        if (removed > 0)
+        {
+            log.Info($"Removed {removed} leftover temporary file(s) in {directory}.");
+        }
+
+        return removed;
+    }
+
     [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$", RegexOptions.CultureInvariant)]
     private static partial Regex TempName();
 }

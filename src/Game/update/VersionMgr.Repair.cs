@@ -27,6 +27,13 @@ public partial class VersionMgr
     // Downloads are fetching dropped files again after the update ended; the progress bar is left alone.
     private bool repairing;
 
+    // Listed files the start-up walk did not find as files (deleted, or a folder in their place), with the digest the
+    // record gave them.
+    private readonly Dictionary<string, string> missingDownloads = new(StringComparer.Ordinal);
+
+    // The downloads only bring back missing files of the record's own version: the record keeps that version.
+    private bool keepRecordVersion;
+
     /// <summary>Files that were listed as downloaded but failed to open in this boot, and are not back yet.</summary>
     public IReadOnlyList<string> DroppedDownloads => droppedDownloads;
 
@@ -59,7 +66,10 @@ public partial class VersionMgr
             dicDownLoadLocalPath.Where(e => !string.Equals(e.Key, path, StringComparison.Ordinal)),
             StringComparer.Ordinal);
         droppedDownloads.Add(path);
-        WriteRecord(RecheckVersion);
+
+        // The recheck version makes the next boot compare the digests, which only happens while the server is newer
+        // than the package. Otherwise it would only make that boot delete the record, so the record keeps its version.
+        WriteRecord(ServerNewerThanPackage() ? RecheckVersion : recordVersion ?? RecheckVersion);
     }
 
     /// <summary>
@@ -99,13 +109,119 @@ public partial class VersionMgr
         if (!dicDownLoadLocalPath.TryGetValue(path, out var listed) || !string.Equals(listed, md5, StringComparison.Ordinal))
         {
             recordBehindDisk = true;
+
+            // Stored by an update that was killed before its record: maybe never flushed. The rewritten record
+            // vouches for it, so it reaches the disk first.
+            storedFiles.Add(DownloadConfig.downLoadPath + "/" + path, DownloadConfig.downLoadPath);
         }
 
         dicDownLoadLocalPath[path] = md5;
     }
 
+    /// <summary>
+    /// Listed files that are not on the disk as files (deleted, or a folder where the file was) are unlisted before
+    /// anything is loaded; a folder in the way is removed so the file can be stored again. The digest comparison, or
+    /// <see cref="FetchMissingDownloads"/> when none runs, downloads them again in this boot.
+    /// </summary>
+    private void UnlistMissingDownloads()
+    {
+        if (filesPresent is null || dicDownLoadLocalPath.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (path, md5) in dicDownLoadLocalPath)
+        {
+            if (!filesPresent.Contains(path))
+            {
+                missingDownloads[path] = md5;
+            }
+        }
+
+        if (missingDownloads.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var path in missingDownloads.Keys)
+        {
+            var file = DownloadConfig.downLoadPath + "/" + path;
+            var what = "is missing";
+            if (Directory.Exists(file))
+            {
+                what = "is a folder";
+                try
+                {
+                    Directory.Delete(file, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The folder {file} in the place of a downloaded file could not be removed: {ex.Message}");
+                }
+            }
+
+            Log.Warning($"The downloaded file {file} {what}; it is unlisted, and downloaded again where the server lists it.");
+        }
+
+        dicDownLoadLocalPath = new Dictionary<string, string>(
+            dicDownLoadLocalPath.Where(e => !missingDownloads.ContainsKey(e.Key)),
+            StringComparer.Ordinal);
+        recordBehindDisk = true;
+    }
+
+    /// <summary>
+    /// No digest comparison runs (the record is at the server's version or newer): the missing files the server
+    /// lists with the digest the record had are downloaded again; the others are read from the package from now on.
+    /// The record is made true to the disk either way.
+    /// </summary>
+    private void FetchMissingDownloads()
+    {
+        foreach (var (path, md5) in missingDownloads)
+        {
+            if (dicFile.TryGetValue(path, out var item) && string.Equals(item.res_md5, md5, StringComparison.Ordinal)
+                && dicPackagePath.GetValueOrDefault(path) != md5)
+            {
+                listNeedUpdate.Add(item);
+            }
+        }
+
+        upcoming = null;
+        if (listNeedUpdate.Count > 0)
+        {
+            keepRecordVersion = true;
+        }
+        else
+        {
+            RewriteRecord(recordVersion ?? RecheckVersion, "it listed files the disk does not hold");
+        }
+    }
+
+    private bool ServerNewerThanPackage()
+    {
+        try
+        {
+            return ResourceVersion.Compare(downCdnResVersion, packageResVersion) > 0;
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            return true;
+        }
+    }
+
     private void RewriteRecord(string version, string why)
     {
+        try
+        {
+            storedFiles.FlushAll();
+        }
+        catch (IOException ex)
+        {
+            Log.Error("The downloaded version file was not rewritten: " + ex.Message);
+            storedFiles.Clear();
+            return;
+        }
+
+        storedFiles.Clear();
         if (WriteRecord(version))
         {
             Log.Warning($"The downloaded version file was rewritten at version {version}: {why}.");
@@ -131,12 +247,33 @@ public partial class VersionMgr
         }
     }
 
-    /// <summary>The current file failed: the same file again after a pause that grows with each failure.</summary>
-    private void RetryLater()
+    /// <summary>
+    /// A file could not be stored, so the update stops (the files stored so far stay, unlisted; the next start finds
+    /// them by their digests). One line in the engine's log says why, whatever the game's log switch. A full storage
+    /// is the player's to mend: the loading screen says so. Any other failure means the download location cannot be
+    /// used at all, and the boot has nothing left to wait for: it ends.
+    /// </summary>
+    private void StoreFailed(string what, Exception error)
+    {
+        if (StorageProblem.IsFull(error))
+        {
+            Log.Error($"Storing {what} failed, the storage is full ({error.Message}): the update stops; the next start goes on from the files stored so far.");
+            Launcher.instance?._Loading?.ShowStorageFull();
+            return;
+        }
+
+        BootFailure.Stop(m_DownloadMgr.Runtime, $"The download location {DownloadConfig.downLoadPath} cannot be used: storing {what} failed: {error.Message}");
+    }
+
+    /// <summary>
+    /// The current file failed: the same file again after a pause that grows with each failure. The network notice
+    /// only when the request itself failed; bytes with another digest are the content's fault, not the player's network.
+    /// </summary>
+    private void RetryLater(bool requestFailed)
     {
         backoff ??= new RetryBackoff(m_DownloadMgr.Runtime.Random);
         var delay = backoff.NextDelay();
-        Launcher.instance?._Loading?.ShowRetryNotice(true);
+        Launcher.instance?._Loading?.ShowRetryNotice(requestFailed);
         DownloadUpdateFiles(_downloadIndex, delay);
     }
 

@@ -66,6 +66,9 @@ public partial class VersionMgr
 
     private readonly string versionFile = ContentPaths.DownloadedVersionFile;
 
+    // Files of the data directory itself that are replaced through a temporary file beside them.
+    private static readonly string[] s_dataDirectoryFiles = { "prefs.json", "native_side.json" };
+
     private Action? loadEnd;
 
     // Files stored by this update, each flushed to disk before the version file lists them.
@@ -342,6 +345,9 @@ public partial class VersionMgr
         filesPresent = new HashSet<string>(StringComparer.Ordinal);
         StoreTempFiles.Sweep(DownloadConfig.downLoadPath, Log, filesPresent);
 
+        // The preference and native-side files are only replaced on the main thread, so none is being saved now.
+        StoreTempFiles.SweepFilesOf(m_DownloadMgr.Runtime.App.DataDirectory, s_dataDirectoryFiles, Log);
+
         // A damaged record is moved aside and the boot goes on as without one; the digests then repair it.
         if (DownloadedVersionRecord.Read(file, Log) is { } list)
         {
@@ -357,6 +363,7 @@ public partial class VersionMgr
             }
         }
 
+        UnlistMissingDownloads();
         GetResEnd();
     }
 
@@ -365,13 +372,26 @@ public partial class VersionMgr
         UpdateProgress.Set(0.36f);
         if (CompareVersion())
         {
-            CompareMd5Local();
+            try
+            {
+                CompareMd5Local();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A copy that cannot be hashed: the folder cannot be read, and nothing in this boot will change that.
+                BootFailure.Stop(m_DownloadMgr.Runtime, $"The download location {DownloadConfig.downLoadPath} cannot be read: {ex.Message}");
+                return;
+            }
         }
         else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
         {
             // A package at least as new as the earlier downloads: its own files are read again.
             dicDownLoadLocalPath.Clear();
             File.Delete(DownloadConfig.downLoadPath + "/" + versionFile);
+        }
+        else if (missingDownloads.Count > 0)
+        {
+            FetchMissingDownloads();
         }
 
         // What the folder held is only true for this comparison.
@@ -466,9 +486,13 @@ public partial class VersionMgr
 
         // Copies found current that the record lacks or holds wrongly (an update killed before it wrote the record):
         // with nothing to download the record would never be written again, so it is put right now.
-        if (listNeedUpdate.Count == 0 && recordBehindDisk)
+        // A record left at the recheck version by a dropped file is put back at the server's version as well, or
+        // every boot would compare the digests again.
+        if (listNeedUpdate.Count == 0 && (recordBehindDisk || downLocalResVersion == RecheckVersion))
         {
-            RewriteRecord(downCdnResVersion ?? string.Empty, "it lacked copies that the digests found current");
+            RewriteRecord(downCdnResVersion ?? string.Empty, recordBehindDisk
+                ? "it did not match the copies the digests found current"
+                : "every copy it lists is current");
         }
     }
 
@@ -505,13 +529,18 @@ public partial class VersionMgr
         try
         {
             // A repair after loading keeps the version the record had; an update records the server's.
-            var version = repairing ? recordVersion ?? downCdnResVersion : downCdnResVersion;
+            var version = repairing || keepRecordVersion ? recordVersion ?? downCdnResVersion : downCdnResVersion;
             var text = ResourceList.WriteDownloadedVersionFile(version ?? string.Empty, dicDownLoadLocalPath);
 
             // The version file vouches for the files it lists, so their bytes reach the disk before it does.
             storedFiles.FlushAll();
             AtomicFile.WriteAllText(DownloadConfig.downLoadPath + "/" + versionFile, text);
             recordVersion = version;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StoreFailed("the downloaded version file " + DownloadConfig.downLoadPath + "/" + versionFile, ex);
+            return;
         }
         catch (Exception ex)
         {
@@ -529,7 +558,16 @@ public partial class VersionMgr
     {
         if (webRequest is null)
         {
-            RetryLater();
+            RetryLater(requestFailed: true);
+            return;
+        }
+
+        // A large body that could not be stored as it streamed in: the update stops as for any file it cannot store.
+        if (webRequest.StoreError is { } storing)
+        {
+            Debug.LogError("write download file to disk exception " + storing.Message);
+            m_DownloadMgr.ReadAhead(null, 0);
+            StoreFailed(webRequest.PartialFile.DataPath, storing);
             return;
         }
 
@@ -550,7 +588,7 @@ public partial class VersionMgr
             var error = $"Digest mismatch: {item.res_url} expected {item.res_md5}, received {d}";
             Log.Warning("Download failed: " + error);
             LogoutTools.SendFailureAlert(item.res_url!, "digest", error);
-            RetryLater();
+            RetryLater(requestFailed: false);
             return;
         }
 
@@ -595,6 +633,7 @@ public partial class VersionMgr
         catch (Exception ex)
         {
             Debug.LogError("write download file to disk exception " + ex.Message);
+            StoreFailed(path, ex);
             return false;
         }
     }
@@ -611,6 +650,7 @@ public partial class VersionMgr
         catch (Exception ex)
         {
             Debug.LogError("write download file to disk exception " + ex.Message);
+            StoreFailed(path, ex);
             return false;
         }
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 /// <summary>
 /// Folds repeated alerts about one file and one cause into one per minute, with the count. A file that keeps failing
 /// would otherwise post an alert on every attempt, and a whole player base would flood the maintainers' chat. Times are
-/// the engine's real time in seconds, so a manual clock drives it in tests.
+/// seconds of real time (<see cref="OutsideClock"/>), so a manual clock drives it in tests.
 /// </summary>
 public sealed class AlertCoalescer
 {

@@ -41,7 +41,7 @@ public static class LogoutTools
     public static void SendFailureAlert(string file, string cause, string msg)
     {
         var runtime = EngineRuntime.Current;
-        var text = Coalescer(runtime).Offer(file, cause, msg, runtime.RealClock.RealtimeSinceStartup);
+        var text = Coalescer(runtime).Offer(file, cause, msg, OutsideClock.Now(runtime));
         if (text is not null)
         {
             SendMessageLark(text);

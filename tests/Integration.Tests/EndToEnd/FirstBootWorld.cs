@@ -137,7 +137,7 @@ public sealed class FirstBootWorld : IAsyncLifetime
         var done = game.Runtime.RunUntil(
             () => game.Runtime.Scene.MainCamera?.Parent?.Children.Any(c => c.Name == "GameEntry") == true,
             1f / 60f,
-            maxFrames: 20_000,
+            maxFrames: int.MaxValue,
             timeout: TimeSpan.FromSeconds(60));
         Assert.True(done, "the boot did not reach the entry object:\n"
             + string.Join("\n", game.Runtime.Capture.Entries.Where(e => e.Level != Engine.Log.LogLevel.Information).Select(e => e.Message)));

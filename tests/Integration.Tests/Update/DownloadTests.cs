@@ -121,14 +121,14 @@ public sealed class DownloadTests : IAsyncLifetime
 
         // Ten seconds of game time; the pauses run on it, so nothing here sleeps for them.
         var start = client.Runtime.Time.Time;
-        Assert.True(client.RunUntil(() => client.Runtime.Time.Time - start >= 10, maxFrames: 2000));
+        Assert.True(client.RunUntil(() => client.Runtime.Time.Time - start >= 10));
         var requests = _f.Server.RequestCount(UpdateFixture.ResPath("1.0.3", path));
         Assert.InRange(requests, 1, 40);
         Assert.False(client.Downloaded);
         Assert.Equal(Loading.RetryNotice, BarTip(client));
 
         File.Move(kept, served);
-        Assert.True(client.RunUntil(() => client.Downloaded, maxFrames: 4000));
+        Assert.True(client.RunUntil(() => client.Downloaded));
         Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 2));
         client.Runtime.RunFrames(5);
 
@@ -169,6 +169,9 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.InRange(client.Runtime.Time.Time - start, 1.2, 2.0);
         Assert.Equal(old, Stored("f1"));
         Assert.Equal(earlier, _f.ReadVersionFile());
+
+        // Not the player's network: the tip keeps its words.
+        Assert.Equal("正在加载资源，请稍候…", BarTip(client));
         Assert.True(client.RunUntil(() => _f.Server.Alerts.Count >= 1));
         Assert.Contains("报错信息：Digest mismatch: ", Assert.Single(_f.Server.Alerts).Text);
         Assert.Contains(client.Runtime.Capture.Entries, e => e.Level == Engine.Log.LogLevel.Warning && e.Message.Contains("Digest mismatch", StringComparison.Ordinal));
@@ -203,7 +206,9 @@ public sealed class DownloadTests : IAsyncLifetime
 
         using var client = _f.Client();
         Assert.True(client.Check());
-        Assert.False(client.Download(maxFrames: 300));
+        client.StartDownloads();
+        Assert.True(client.RunUntil(() => BootFailure.Of(client.Runtime) is not null));
+        Assert.False(client.Downloaded);
 
         Assert.False(client.Manager!.isDone);
         Assert.DoesNotContain(1f, client.Progress);
@@ -218,9 +223,15 @@ public sealed class DownloadTests : IAsyncLifetime
         }
         else
         {
-            Assert.Contains(client.Errors, e => e.Message.StartsWith("Writing the downloaded version file failed", StringComparison.Ordinal));
             Assert.True(Directory.Exists(_f.VersionFilePath));
         }
+
+        // The location cannot be used: one error line names it (besides the game log's own), and the run is asked to
+        // end rather than stall.
+        var line = Assert.Single(client.Errors, e => !e.Message.StartsWith("write download file", StringComparison.Ordinal)).Message;
+        Assert.StartsWith($"The download location {_f.DownloadLocation} cannot be used: storing ", line);
+        Assert.Equal(line, BootFailure.Of(client.Runtime));
+        Assert.True(client.Runtime.App.QuitRequested);
     }
 
     [Fact]
@@ -234,6 +245,7 @@ public sealed class DownloadTests : IAsyncLifetime
         _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["f1"] = Md5(Bytes("f1 shipped")), ["f2"] = Md5(Bytes("f2 shipped")) });
         _f.WriteDownloaded("f2", f2);
         _f.WriteDownloaded("z", z);
+        _f.WriteDownloaded("f1", Bytes("f1 earlier"));
         _f.WriteVersionFile($"version,1.0.2.5\nz,{Md5(z)}\nf1,{Md5(Bytes("f1 earlier"))}\n");
 
         using var client = _f.Client();

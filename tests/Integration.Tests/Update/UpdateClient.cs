@@ -97,15 +97,21 @@ internal sealed class UpdateClient : IDisposable
 
     public IEnumerable<LogEntry> Errors => Runtime.Capture.Entries.Where(e => e.Level == LogLevel.Error);
 
-    /// <summary>Starts a check on a new manager and runs until it calls back or stalls; returns its result.</summary>
-    public bool? Check(int maxFrames = 600)
+    /// <summary>
+    /// Starts a check on a new manager and runs until it calls back or stalls; returns its result. A check stalls
+    /// with a line (an error, or the engine's warning for a failed request) and nothing left on the wire.
+    /// </summary>
+    public bool? Check()
     {
         Manager = new VersionMgr();
         CheckResult = null;
         Manager.StartCheckVersion(r => CheckResult = r);
-        Runtime.RunUntil(() => CheckResult.HasValue, maxFrames: maxFrames, timeout: TimeSpan.FromSeconds(20));
+        RunUntil(() => CheckResult.HasValue || Stalled());
         return CheckResult;
     }
+
+    private bool Stalled() =>
+        Runtime.MainQueue.OutstandingOperations == 0 && Runtime.Capture.Entries.Any(e => e.Level != LogLevel.Information);
 
     /// <summary>Starts the downloads (as the launcher does after true) without running them.</summary>
     public void StartDownloads()
@@ -121,14 +127,15 @@ internal sealed class UpdateClient : IDisposable
     }
 
     /// <summary>Downloads the update list; true when the update reported its end.</summary>
-    public bool Download(int maxFrames = 5000)
+    public bool Download()
     {
         StartDownloads();
-        return RunUntil(() => Downloaded, maxFrames);
+        return RunUntil(() => Downloaded);
     }
 
-    public bool RunUntil(Func<bool> done, int maxFrames = 5000) =>
-        Runtime.RunUntil(done, maxFrames: maxFrames, timeout: TimeSpan.FromSeconds(30));
+    /// <summary>Runs frames until <paramref name="done"/>, for 30 seconds of wall time at most (an idle loop runs many frames).</summary>
+    public bool RunUntil(Func<bool> done) =>
+        Runtime.RunUntil(done, maxFrames: int.MaxValue, timeout: TimeSpan.FromSeconds(30));
 
     /// <summary>The private update list of the manager, by path.</summary>
     public IReadOnlyList<string> UpdateList() =>

@@ -81,4 +81,31 @@ public sealed class UpdateListTests : IAsyncLifetime
         Assert.False(client.Check());
         Assert.Equal("1.0.3\r", GameDefine.resVersion);
     }
+
+    [Fact]
+    public void A_list_served_with_carriage_returns_leaves_a_record_the_next_boot_takes_as_it_stands()
+    {
+        var a = Bytes("a, changed since the package");
+        _f.PublishRawList("1.0.3", "version,1.0.3\r\na.bin," + UpdateFixture.Md5(a) + "\r\n");
+        File.WriteAllBytes(Path.Combine(_f.Content, "1.0.3", "a.bin"), a);
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = UpdateFixture.Md5("a, as shipped") });
+
+        using (var first = _f.Client())
+        {
+            Assert.True(first.Check());
+            Assert.True(first.Download());
+        }
+
+        var record = _f.ReadVersionFile();
+        Assert.Equal("version,1.0.3\r\na.bin," + UpdateFixture.Md5(a) + "\n", record);
+
+        // The second boot reads the record: nothing moved aside, no digest comparison, the copy still listed.
+        using var second = _f.Client();
+        Assert.False(second.Check());
+        Assert.Equal(new[] { 0.2f, 0.23f, 0.28f, 0.33f, 0.36f }, second.Progress);
+        Assert.Empty(second.Errors);
+        Assert.False(File.Exists(Path.Combine(_f.DownloadLocation, "version.txt.damaged")));
+        Assert.True(second.Manager!.CheckFileIsInVersionFile("a.bin"));
+        Assert.Equal(record, _f.ReadVersionFile());
+    }
 }

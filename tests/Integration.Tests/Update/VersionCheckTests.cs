@@ -43,6 +43,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
         if (earlier is not null)
         {
             _f.WriteVersionFile($"version,{earlier}\nb.bin,{Earlier}\n");
+            _f.WriteDownloaded("b.bin", Encoding.UTF8.GetBytes("b, downloaded earlier"));
         }
 
         using var client = _f.Client();
@@ -195,7 +196,6 @@ public sealed class VersionCheckTests : IAsyncLifetime
         { "garbage", "\u0001\u00ffno lines, no commas at all" },
         { "cut short in a path", "version,1.0.2.5\nb.bin," + Earlier + "\nappres/te" },
         { "cut short in a digest", "version,1.0.2.5\nb.bin," + Earlier[..7] },
-        { "a short digest", "version,1.0.2.5\nb.bin," + Earlier[..7] + "\n" },
         { "no version line", "b.bin," + Earlier + "\n" },
         { "an escaping path", "version,1.0.2.5\n../outside.bin," + Earlier + "\n" },
         { "the record itself", "version,1.0.2.5\nversion.txt," + Earlier + "\n" },
@@ -221,5 +221,24 @@ public sealed class VersionCheckTests : IAsyncLifetime
         // The record is whole again and lists what the disk holds.
         Assert.Equal($"version,1.0.3\nb.bin,{Earlier}\na.bin,{UpdateFixture.Md5(NewA)}\n", _f.ReadVersionFile());
         Assert.False(File.Exists(Path.Combine(_f.DataDirectory, "outside.bin")));
+    }
+
+    [Theory]
+    [InlineData("a short digest", "version,1.0.2.5\nb.bin,0123abc\n")]
+    [InlineData("a version with a carriage return", "version,1.0.2.5\r\nb.bin,0123abc\n")]
+    public void A_record_the_list_reader_can_read_is_read_and_the_digests_put_it_right(string what, string record)
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA, ["b.bin"] = Encoding.UTF8.GetBytes("b, downloaded earlier") });
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
+        _f.WriteDownloaded("b.bin", Encoding.UTF8.GetBytes("b, downloaded earlier"));
+        _f.WriteVersionFile(record);
+
+        using var client = _f.Client(o => o.EnableLog = false);
+        Assert.True(client.Check(), what);
+        Assert.Empty(client.Errors);
+        Assert.False(File.Exists(Path.Combine(_f.DownloadLocation, "version.txt.damaged")));
+        Assert.Equal(new[] { "a.bin" }, client.UpdateList());
+        Assert.True(client.Download());
+        Assert.Equal($"version,1.0.3\nb.bin,{Earlier}\na.bin,{UpdateFixture.Md5(NewA)}\n", _f.ReadVersionFile());
     }
 }

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Integration.Tests.EndToEnd;
+
+/// <summary>
+/// The real player as its own process, headless and unpaced, against a world's server: a copy of the world's
+/// package area carries the settings that point at it. Runs are bounded by wall time, never by frames.
+/// </summary>
+internal static class PlayerProcess
+{
+    public const string EntryLine = "GameEntry started: Resource version " + FirstBootWorld.Version;
+
+    private static readonly object s_gate = new();
+
+    /// <summary>
+    /// The package area the player boots: the world's, with settings that name its server and secrets, and with a
+    /// manifest listed as older than the served one, so that the manifest is downloaded like the other boot bundles.
+    /// </summary>
+    public static string PackageOf(FirstBootWorld world)
+    {
+        var copy = Path.Combine(world.Root, "player-package");
+        lock (s_gate)
+        {
+            if (!Directory.Exists(copy))
+            {
+                var building = copy + ".new";
+                CopyTree(world.PackageArea, building);
+                world.Settings().Save(building);
+                var list = Path.Combine(building, "VersionFile", "Version.txt");
+                File.WriteAllLines(list, File.ReadAllLines(list).Select(l => l.StartsWith("Android,", StringComparison.Ordinal) ? "Android," + new string('0', 32) : l));
+                Directory.Move(building, copy);
+            }
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// Boots the player on <paramref name="data"/> until it ends by itself (after <paramref name="frames"/>), or,
+    /// with <paramref name="killAfter"/>, kills it then. Gives up after a minute. Exit code (-1 when killed) and output.
+    /// </summary>
+    public static async Task<(int ExitCode, string Output)> Run(FirstBootWorld world, string data, int frames, TimeSpan? killAfter = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[]
+        {
+            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--package", PackageOf(world), "--data-dir", data,
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        DataReceivedEventHandler add = (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += add;
+        process.ErrorDataReceived += add;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var killed = false;
+        using (var limit = new CancellationTokenSource(killAfter ?? TimeSpan.FromMinutes(1)))
+        {
+            try
+            {
+                await process.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                killed = true;
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+
+        lock (output)
+        {
+            if (killed && killAfter is null)
+            {
+                return (-1, "timed out after a minute:\n" + output);
+            }
+
+            return (killed ? -1 : process.ExitCode, output.ToString());
+        }
+    }
+
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+
+    public static string Tail(string output) => string.Join("\n", output.Split('\n').TakeLast(25));
+}
