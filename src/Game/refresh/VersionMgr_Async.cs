@@ -43,7 +43,11 @@ public class VersionMgr_Async
     public static VersionMgr_Async instance => _instance ??= new VersionMgr_Async();
 
     /// <summary>Forgets the manager, so the next use starts with an empty list; see <see cref="GameLayer.Reset"/>.</summary>
-    internal static void ResetStatics() => _instance = null;
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        PlayStorageTip.ResetStatics();
+    }
 
     /// <summary>
     /// Completes once the file <see cref="AssetbundleLoader_Async.Download_Path_Async"/> + "/" + path is as current
@@ -232,6 +236,7 @@ public class VersionMgr_Async
             // Written beside the target and renamed over it: a reader never sees half a file, nor old bytes past a shorter new end.
             AtomicFile.WriteAllBytes(path, content);
             Debug.Log("QVZ：本地存储：" + path + "成功");
+            PlayStorageTip.Stored();
             return true;
         }
         catch (Exception ex)
@@ -241,6 +246,7 @@ public class VersionMgr_Async
             // During play nobody watches the game log: why the file is missing goes to the engine's log as well.
             var why = StorageProblem.IsFull(ex) ? "the storage is full" : "the folder cannot be written";
             EngineRuntime.Current.Log.Error($"Storing {path} failed, {why}: {ex.Message}");
+            PlayStorageTip.Failed(EngineRuntime.Current);
             return false;
         }
     }
