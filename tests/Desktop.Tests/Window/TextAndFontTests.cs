@@ -44,6 +44,20 @@ public sealed class TextAndFontTests
             wanted.Append((char)c);
         }
 
+        // Every CJK or full-width character in the launcher's own code: a new tip on the loading screen must not
+        // come out as boxes.
+        foreach (var folder in new[] { "Game", "Desktop.Host", "Desktop", "Sdk" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(repo, "src", folder), "*.cs", SearchOption.AllDirectories)
+                         .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)))
+            {
+                foreach (var line in File.ReadLines(file).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)))
+                {
+                    wanted.Append(line.Where(ch => ch is >= '\u3000' and <= '\u9fff' or >= '\uff00' and <= '\uffef').ToArray());
+                }
+            }
+        }
+
         var missing = wanted.ToString().EnumerateRunes().Where(r => !codepoints.Contains(r.Value)).Select(r => r.ToString()).Distinct();
         Assert.Empty(missing); // when this fails, rerun tools/font/make-font.sh
         Assert.InRange(FontFileInfo.HeightPerEm(font), 1.1f, 1.7f);
