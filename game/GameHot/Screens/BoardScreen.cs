@@ -77,10 +77,10 @@ public sealed class BoardScreen : Component
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
         _view.Combo += _ => ctx.Native.Vibrate(60);
-        _view.Reshuffled += () => Notice("No moves left - shuffling!", toast: true);
+        _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
-        Notice(ctx.Autoplay ? "Autoplay" : $"Reach {level.Target} points in {level.Moves} moves", toast: false);
+        Notice(ctx.Autoplay ? "Autoplay" : $"Reach {level.Target} points in {level.Moves} moves");
         Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
         RefreshHeader();
     }
@@ -177,14 +177,11 @@ public sealed class BoardScreen : Component
         _comboTime = 1.1f;
     }
 
-    private void Notice(string text, bool toast)
+    // The board's own line under the header; no toast as well, which would show the same words a second time.
+    private void Notice(string text)
     {
         _notice.Text = text;
         _noticeTime = 3f;
-        if (toast)
-        {
-            _ctx.Native.Toast(text);
-        }
     }
 
     private void OnSettled()
@@ -335,7 +332,7 @@ public sealed class BoardScreen : Component
         // The moves were granted on the reward; the attempt goes on.
         _finished = false;
         ClosePanel();
-        Notice($"+{RewardedVideoOffer.ExtraMoves} moves!", toast: true);
+        Notice($"+{RewardedVideoOffer.ExtraMoves} moves!");
     }
 
     private void OnVideoFailed(string error)
