@@ -68,6 +68,8 @@ public sealed class LevelFileTests
 
         // An 'X' of the shape is a blocker on a cell, not a hole.
         var level = ContentFiles.Level(10);
-        Assert.True(level.Blockers[(level.Width * 2) + 2] && !level.Holes[(level.Width * 2) + 2]);
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ContentFiles.LevelFiles().Single(f => Path.GetFileName(f) == "level10.json")));
+        var shape = string.Concat(file.RootElement.GetProperty("shape").EnumerateArray().Select(r => r.GetString()));
+        Assert.All(Enumerable.Range(0, shape.Length), c => Assert.Equal(shape[c] == 'X', level.Blockers[c] && !level.Holes[c]));
     }
 }

@@ -210,6 +210,7 @@ public sealed class MatchGame
 
         FireSpecials();
         var cleared = 0;
+        var wanted = 0;
         var bonus = 0;
         for (var c = 0; c < Board.Count; c++)
         {
@@ -219,8 +220,10 @@ public sealed class MatchGame
                 BreakAround(c);
                 if (!_created[c])
                 {
+                    // A wanted gem counts twice for points while the goal is open, so playing for it pays.
                     if (Board.Kind(c) == Level.CollectKind)
                     {
+                        wanted += CollectLeft > 0 ? 1 : 0;
                         Collected++;
                     }
 
@@ -250,7 +253,7 @@ public sealed class MatchGame
         }
 
         LastCleared = cleared;
-        LastPoints = Scoring.StepPoints(cleared, bonus, Cascade);
+        LastPoints = Scoring.StepPoints(cleared + wanted, bonus, Cascade);
         Score += LastPoints;
         return true;
     }

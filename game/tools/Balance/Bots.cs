@@ -26,19 +26,45 @@ public static class Bots
         return best;
     }
 
-    public static Move Worst(MatchGame game, List<Move> moves)
+    public static Move Worst(MatchGame game, MatchGame scratch, List<Move> moves)
     {
         game.ListMoves(moves);
         var worst = Move.None;
+        var (worstSize, worstRow) = (int.MaxValue, int.MaxValue);
         foreach (var move in moves)
         {
-            if (worst.IsNone || move.Value < worst.Value)
+            var size = MatchSize(game, scratch, move);
+            var row = Math.Min(game.Board.Y(move.A), game.Board.Y(move.B));
+            if (size < worstSize || (size == worstSize && row < worstRow))
             {
-                worst = move;
+                (worst, worstSize, worstRow) = (move, size, row);
             }
         }
 
         return worst;
+    }
+
+    // The gems in the lines the swap makes; a swap of two specials or with a colour gem counts as the largest.
+    private static int MatchSize(MatchGame game, MatchGame scratch, Move move)
+    {
+        var board = game.Board;
+        if (board.SpecialAt(move.A) == Special.Colour || board.SpecialAt(move.B) == Special.Colour
+            || (board.SpecialAt(move.A) != Special.None && board.SpecialAt(move.B) != Special.None))
+        {
+            return int.MaxValue - 1;
+        }
+
+        scratch.CopyPosition(game);
+        scratch.Board.Swap(move.A, move.B);
+        return LineGems(scratch.Board, move.A) + LineGems(scratch.Board, move.B);
+    }
+
+    private static int LineGems(Board board, int cell)
+    {
+        var (x, y, kind) = (board.X(cell), board.Y(cell), board.Kind(cell));
+        var h = board.LineLengthH(x, y, kind);
+        var v = board.LineLengthV(x, y, kind);
+        return (h >= 3 ? h : 0) + (v >= 3 ? v : 0);
     }
 
     /// <summary>Plays the attempt to its end with <paramref name="pick"/>; true when it is won.</summary>

@@ -31,7 +31,7 @@ public static class Program
         {
             var level = LevelData.Parse(File.ReadAllText(file), file);
             var greedy = Play(level, attempts, (game, scratch, moves) => Bots.Greedy(game, scratch, moves));
-            var worst = Play(level, attempts, (game, _, moves) => Bots.Worst(game, moves));
+            var worst = Play(level, attempts, (game, scratch, moves) => Bots.Worst(game, scratch, moves));
             var auto = Play(level, attempts, (game, _, _) => game.FindBestMove());
             var goal = 95 - ((level.Id - 1) * 35.0 / 11);
             var greedyRate = Rate(greedy, level.Target);
