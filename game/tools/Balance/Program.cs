@@ -25,7 +25,7 @@ public static class Program
             .OrderBy(Path.GetFileName, StringComparer.Ordinal)
             .ToArray();
         Console.WriteLine($"{attempts} attempts per level");
-        Console.WriteLine("level  name             goals                          greedy   goal   worst  autoplay");
+        Console.WriteLine("level  name             goals                                greedy   goal   worst  autoplay");
         var off = 0;
         foreach (var file in files)
         {
@@ -38,7 +38,7 @@ public static class Program
             var worstRate = Rate(worst, level.Target);
             var ok = Math.Abs((greedyRate * 100) - goal) <= 10 && (level.Id < 4 || worstRate <= 0.30);
             off += ok ? 0 : 1;
-            var line = string.Create(CultureInfo.InvariantCulture, $"{level.Id,5}  {level.Name,-16} {Goals(level),-30} {greedyRate * 100,5:F0}%  {goal,4:F0}%  {worstRate * 100,5:F0}%  {Rate(auto, level.Target) * 100,7:F0}%");
+            var line = string.Create(CultureInfo.InvariantCulture, $"{level.Id,5}  {level.Name,-16} {Goals(level),-36} {greedyRate * 100,5:F0}%  {goal,4:F0}%  {worstRate * 100,5:F0}%  {Rate(auto, level.Target) * 100,7:F0}%");
             if (suggest)
             {
                 // The target is no input of any bot's play, so the rate for another target follows from the same attempts.
@@ -52,17 +52,20 @@ public static class Program
         return off == 0 ? 0 : 1;
     }
 
+    // As the art draws the gem kinds.
+    private static readonly string[] ColourNames = { "red", "yellow", "green", "blue", "purple", "cyan" };
+
     private static string Goals(LevelData level)
     {
         var goals = $"{level.Target} pts/{level.Moves} mv";
         if (level.CollectKind >= 0)
         {
-            goals += $", {level.CollectCount} of #{level.CollectKind}";
+            goals += $", {level.CollectCount} {ColourNames[level.CollectKind]}";
         }
 
         if (level.BlockerCount > 0)
         {
-            goals += $", {level.BlockerCount} blk";
+            goals += $", {level.BlockerCount} stones";
         }
 
         return goals;
