@@ -61,8 +61,53 @@ public static class Program
         Console.WriteLine($"headless host frame: p50 {Median(ours50):F1} us, p99 {Median(ours):F1} us");
         Console.WriteLine($"plain loop frame:    p50 {Median(plain50):F1} us, p99 {Median(plain):F1} us");
         Console.WriteLine($"scene bytes per steady frame {Median(allocated):F0}");
+        var (small, large) = BuildTimes(rounds);
+        Console.WriteLine($"building {SmallBuild} components: {small:F3} us each; {LargeBuild}: {large:F3} us each, medians");
+        Console.WriteLine($"build ratio {large / small:F2} (per-component time at {LargeBuild / 1000}k over {SmallBuild / 1000}k)");
         Console.WriteLine($"scene ratio {Median(ratios):F2}");
         return 0;
+    }
+
+    private const int SmallBuild = 2_000;
+    private const int LargeBuild = 32_000;
+
+    // Building grows with the number of components: the time per component of a large build against a small
+    // one, each a fresh runtime that creates the objects and ticks once (so every component has woken and
+    // started), interleaved, medians.
+    private static (double Small, double Large) BuildTimes(int rounds)
+    {
+        BuildOnce(SmallBuild);
+        BuildOnce(LargeBuild);
+        var small = new List<double>();
+        var large = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            small.Add(BuildOnce(SmallBuild) / SmallBuild);
+            large.Add(BuildOnce(LargeBuild) / LargeBuild);
+        }
+
+        return (Median(small), Median(large));
+    }
+
+    private static double BuildOnce(int components)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var runtime = new EngineRuntime(new EngineOptions { RealClock = new ManualRealClock() });
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var perGroup = 100;
+        for (var g = 0; g < components / perGroup; g++)
+        {
+            var group = runtime.CreateObject("group " + g);
+            group.AddComponent<Spinner>();
+            for (var i = 1; i < perGroup; i++)
+            {
+                runtime.CreateObject("item", group).AddComponent<Spinner>();
+            }
+        }
+
+        runtime.Tick(1f / 60f);
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
     private static List<Spinner> BuildScene(EngineRuntime runtime)

@@ -66,6 +66,23 @@ public sealed class GameContext
     /// <summary>Set by the entry: starts a level whose data is at hand.</summary>
     public Action<int> StartLevel { get; set; } = _ => { };
 
-    /// <summary>Runs an awaited flow inside the game's boundary, without waiting for it.</summary>
-    public void Launch(Func<Task> flow, string where) => _ = Boundary.RunAsync(flow, where);
+    /// <summary>
+    /// Runs an awaited flow inside the game's boundary, without waiting for it, in the engine's main-thread context
+    /// wherever the call comes from: the window hands over clicks and keys between frames, outside that context,
+    /// and a flow started there would resume on the thread pool after its first real wait and touch the scene
+    /// from there.
+    /// </summary>
+    public void Launch(Func<Task> flow, string where)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.SynchronizationContext);
+        try
+        {
+            _ = Boundary.RunAsync(flow, where);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 }

@@ -90,7 +90,8 @@ def board():
         node("Header", rect((0, 0), (1, 0), (0, 0), (0, 214)), image("#1E2448FF"), children=[
             node("Shade", rect((0, 1), (1, 1), (0, -4), (0, 0)), image("#0E1128FF")),
             back_button(-76, 18, 1, 0),
-            node("LevelName", at(20, 22, 440, 48), text("Level 1", 30, color=GOLD)),
+            node("LevelName", at(20, 14, 440, 44), text("Level 1", 30, color=GOLD)),
+            node("Goals", at(20, 58, 500, 28), text("", 18, color=SOFT)),
             stat("Moves", 20, "MOVES"),
             stat("Score", 195, "SCORE"),
             stat("Target", 370, "TARGET"),

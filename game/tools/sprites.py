@@ -235,6 +235,16 @@ def tile(light):
     top = (0.22, 0.26, 0.42) if light else (0.18, 0.21, 0.36)
     return rounded_rect(64, 64, 10, top, tuple(c * 0.9 for c in top), gloss=False)
 
+def blocker():
+    """A stone block with a crack: it sits on a cell until a match beside it breaks it."""
+    base = rounded_rect(64, 64, 12, (0.66, 0.58, 0.50), (0.44, 0.38, 0.32), border=(0.26, 0.21, 0.17), bw=0.1)
+    out = []
+    for i, px in enumerate(base):
+        x, y = (i % 64) / 63.0, (i // 64) / 63.0
+        crack = min(abs((y - 0.2) - 0.9 * (x - 0.3) ** 2 * 2.2), abs(x - 0.62 - 0.3 * (y - 0.5))) if 0.2 < y < 0.8 and 0.25 < x < 0.8 else 9
+        out.append((51, 41, 33, px[3]) if crack < 0.025 and px[3] > 0 else px)
+    return out
+
 def ring():
     def shade(u, v):
         r = math.hypot(u, v)
@@ -269,6 +279,7 @@ def main():
     png(os.path.join(gems, "tile.png"), 64, 64, tile(True))
     png(os.path.join(gems, "tile_alt.png"), 64, 64, tile(False))
     png(os.path.join(gems, "hint.png"), 80, 80, ring())
+    png(os.path.join(gems, "blocker.png"), 64, 64, blocker())
     ui = os.path.join(ROOT, "Art")
     png(os.path.join(ui, "star_on.png"), 64, 64, star(True))
     png(os.path.join(ui, "star_off.png"), 64, 64, star(False))

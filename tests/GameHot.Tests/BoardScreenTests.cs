@@ -97,7 +97,37 @@ public sealed class BoardScreenTests : IDisposable
         return (rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
     }
 
-    private BoardScreen OpenBoard(Action? showMap = null)
+    [Fact]
+    public void The_header_counts_down_the_goals_beside_the_score_and_the_stones_show_on_their_cells()
+    {
+        var level = ContentFiles.Level(10);
+        var screen = OpenBoard(level: level);
+        _runtime.RunFrames(2);
+        var goals = Ui.Need<TextLabel>(screen.SceneObject, "Header/Goals");
+        Assert.Equal($"Clear {level.CollectCount} more purple   Break {level.BlockerCount} stones", goals.Text);
+        var stones = Enumerable.Range(0, level.Width * level.Height).Where(c => level.Blockers[c]).ToArray();
+        Assert.All(stones, c => Assert.True(screen.SceneObject.FindChild("Tiles/Blocker" + c)!.ActiveSelf));
+
+        // Played by the move finder, which goes for the goals (the attempt replays exactly): the stones go, and the header says so.
+        var game = screen.Game;
+        Assert.True(
+            _runtime.TickUntil(() =>
+            {
+                if (screen.View.IsIdle && game.Status == Rules.GameStatus.Playing)
+                {
+                    screen.View.PlayBestMove();
+                }
+
+                return game.BlockersLeft == 0 || game.Status != Rules.GameStatus.Playing;
+            }),
+            "the attempt did not end");
+        Assert.Equal(0, game.BlockersLeft);
+        _runtime.RunFrames(2);
+        Assert.EndsWith("Every stone broken", goals.Text, StringComparison.Ordinal);
+        Assert.All(stones, c => Assert.False(screen.SceneObject.FindChild("Tiles/Blocker" + c)!.ActiveSelf));
+    }
+
+    private BoardScreen OpenBoard(Action? showMap = null, Rules.LevelData? level = null)
     {
         var template = ObjectTemplate.Parse("Board", File.ReadAllText(Path.Combine(ContentFiles.Folder, "AppRes", "Screens", "Board.prefab")));
         var entry = new SceneObject(_runtime, "GameEntry");
@@ -111,7 +141,7 @@ public sealed class BoardScreenTests : IDisposable
 
         var board = template.Instantiate(_runtime, entry);
         var screen = board.AddComponent<BoardScreen>();
-        screen.Init(ctx, ContentFiles.Level(1));
+        screen.Init(ctx, level ?? ContentFiles.Level(1));
         return screen;
     }
 

@@ -44,10 +44,32 @@ public sealed class LevelFileTests
     [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":5,\"twoStars\":2,\"threeStars\":3,\"shape\":[\"####\",\"####\",\"####\",\"####\"]}", "target")]
     [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"shape\":[\"####\",\"#x##\",\"####\",\"####\"]}", "'x'")]
     [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"shape\":[\"####\",\"###\",\"####\",\"####\"]}", "row 2")]
+    [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"collect\":{\"colour\":5,\"count\":3},\"shape\":[\"####\",\"####\",\"####\",\"####\"]}", "colour")]
+    [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"collect\":{\"colour\":1,\"count\":0},\"shape\":[\"####\",\"####\",\"####\",\"####\"]}", "count")]
+    [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"collect\":3,\"shape\":[\"####\",\"####\",\"####\",\"####\"]}", "\"collect\" must be an object")]
+    [InlineData("{\"id\":1,\"kinds\":5,\"moves\":5,\"target\":1,\"twoStars\":2,\"threeStars\":3,\"shape\":[\"XXXX\",\"XXXX\",\"XX##\",\"####\"]}", "too few cells")]
     [InlineData("not json", "level07.json")]
     public void A_bad_level_file_is_refused_saying_what_is_wrong(string json, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => LevelData.Parse(json, "level07.json"));
         Assert.Contains(expected, ex.Message);
+        Assert.StartsWith("level07.json: ", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Both_sets_of_levels_use_both_goals_beside_the_score()
+    {
+        var levels = ContentFiles.LevelFiles().Select(f => LevelData.Parse(File.ReadAllText(f), f)).ToArray();
+        foreach (var set in new[] { levels.Where(l => l.Id <= 6), levels.Where(l => l.Id > 6) })
+        {
+            Assert.Contains(set, l => l.CollectKind >= 0 && l.CollectCount > 0);
+            Assert.Contains(set, l => l.BlockerCount > 0);
+        }
+
+        // An 'X' of the shape is a blocker on a cell, not a hole.
+        var level = ContentFiles.Level(10);
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ContentFiles.LevelFiles().Single(f => Path.GetFileName(f) == "level10.json")));
+        var shape = string.Concat(file.RootElement.GetProperty("shape").EnumerateArray().Select(r => r.GetString()));
+        Assert.All(Enumerable.Range(0, shape.Length), c => Assert.Equal(shape[c] == 'X', level.Blockers[c] && !level.Holes[c]));
     }
 }

@@ -5,6 +5,9 @@ using Engine.Assets;
 using Engine.Bundles;
 using Formats.Bundles;
 using Formats.Settings;
+using Engine.Scene;
+using Engine.UI;
+using GameHot.Screens;
 using GameHot.Services;
 using Server;
 
@@ -75,6 +78,129 @@ public sealed class LevelPackTests : IAsyncLifetime
         Assert.True(fetched);
         Assert.Equal("Renamed Nine", source.Get(9).Name);
         Assert.All(levels.Keys, id => Assert.Equal(id == 9 ? 1 : 0, Requests("1.0.4", id)));
+    }
+
+    [Fact]
+    public void A_pack_level_tapped_on_the_map_opens_once_its_pack_is_in_even_when_the_tap_comes_from_outside_the_frame()
+    {
+        Publish("1.0.3", PackLevels());
+        using var run = new MapRun(this, "1.0.3");
+
+        // The window delivers input between frames, outside the engine's main-thread context.
+        run.Tap("Levels/Level7");
+        Assert.True(run.Runtime.TickUntil(() => run.Boards.Count > 0 || run.Faults > 0), "no board opened");
+        run.Runtime.RunFrames(5);
+        Assert.Equal(0, run.Faults);
+        var board = Assert.Single(run.Boards);
+        Assert.Equal(7, board.Game.Level.Id);
+        Assert.StartsWith("Tip:", Ui.Need<TextLabel>(board.SceneObject, "Tip").Text, StringComparison.Ordinal);
+        Assert.False(run.PackPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("escape")]
+    public void Leaving_the_pack_panel_during_the_download_stops_the_level_from_opening(string how)
+    {
+        Publish("1.0.3", PackLevels());
+        using var hold = _server.Faults.Hold("/res/1.0.3_async/appres/levelpack/level09.json");
+        using var run = new MapRun(this, "1.0.3");
+        run.Tap("Levels/Level8");
+        Assert.True(run.Runtime.TickUntil(() => hold.Arrived > 0), "the pack's download did not start");
+        Assert.True(run.PackPanel.ActiveSelf);
+
+        if (how == "cancel")
+        {
+            run.Tap("PackPanel/Panel/Cancel");
+        }
+        else
+        {
+            Assert.True(KeyRouter.Of(run.Runtime).KeyPressed(UiKey.Escape));
+        }
+
+        Assert.False(run.PackPanel.ActiveSelf);
+        hold.Release();
+        Assert.True(run.Runtime.TickUntil(() => run.Context.Levels.HasPack), "the download did not finish in the background");
+        run.Runtime.RunFrames(30);
+        Assert.Empty(run.Boards);
+        Assert.Equal(0, run.Faults);
+
+        // The pack is in: the next tap opens the level at once.
+        run.Tap("Levels/Level8");
+        Assert.True(run.Runtime.TickUntil(() => run.Boards.Count > 0), "the second tap opened nothing");
+        Assert.Equal(8, run.Boards[0].Game.Level.Id);
+    }
+
+    private static Dictionary<int, string> PackLevels() =>
+        Enumerable.Range(LevelSource.FirstPackLevel, 6).ToDictionary(id => id, id => File.ReadAllText(Path.Combine(ContentFiles.Folder, LevelSource.PathOf(id))));
+
+    /// <summary>
+    /// The level map of a run with every level open, built from the content's template, whose levels open the
+    /// content's board the way the entry does (after an await). Taps come from the test's thread, as the window's.
+    /// </summary>
+    private sealed class MapRun : IDisposable
+    {
+        public MapRun(LevelPackTests owner, string version)
+        {
+            Runtime = new EngineRuntime(new EngineOptions { DataDirectory = owner.Data, PackageArea = Path.Combine(owner._root, "package") });
+            GameLayer.Reset(Runtime);
+            BuildSettings.Override(new PackageSettings(new Dictionary<string, string> { [SettingKeys.ContentKey] = Key }));
+            GameDefine.ResURL = owner._server.ResourceBaseFor(version);
+            var entry = new SceneObject(Runtime, "GameEntry");
+            entry.AddComponent<UiRect>();
+            Context = new GameContext(Runtime, entry, entry.AddComponent<TimeUtil>(), null, autoplay: false);
+            Context.Progress.Data.Unlocked = LevelSource.Count;
+            var board = Template("Board");
+            Context.StartLevel = id => Context.Launch(
+                async () =>
+                {
+                    await Task.Yield();
+                    var screen = board.Instantiate(Runtime, entry).AddComponent<BoardScreen>();
+                    screen.Init(Context, Context.Levels.Get(id));
+                    Boards.Add(screen);
+                },
+                "open level " + id);
+            Map = Template("LevelMap").Instantiate(Runtime, entry).AddComponent<MapScreen>();
+            Map.Init(Context);
+            Runtime.RunFrames(2);
+        }
+
+        public EngineRuntime Runtime { get; }
+
+        public GameContext Context { get; }
+
+        public MapScreen Map { get; }
+
+        public List<BoardScreen> Boards { get; } = new();
+
+        public int Faults => Context.Boundary.Faults;
+
+        public SceneObject PackPanel => Map.SceneObject.FindChild("PackPanel")!;
+
+        // The window's thread has no synchronisation context of its own (nor the engine's between frames).
+        public void Tap(string path)
+        {
+            var rect = UiRect.RectOf(Map.SceneObject.FindChild(path)!);
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            try
+            {
+                Assert.NotNull(PointerRouter.Of(Runtime).Click(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)));
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+        }
+
+        public void Dispose()
+        {
+            GameLayer.Reset(Runtime);
+            Runtime.Dispose();
+        }
+
+        private static ObjectTemplate Template(string name) =>
+            ObjectTemplate.Parse(name, File.ReadAllText(Path.Combine(ContentFiles.Folder, "AppRes", "Screens", name + ".prefab")));
     }
 
     private int Requests(string version, int id) => _server.RequestCount($"/res/{version}_async/{LevelSource.PathOf(id).ToLowerInvariant()}");

@@ -19,20 +19,26 @@ internal static class RuleBoards
         Holes = new bool[width * height],
     };
 
-    public static MatchGame Game(params string[] rows)
+    public static MatchGame Game(params string[] rows) => Game(-1, 0, 100, rows);
+
+    /// <summary>A game on the drawn board ('X' a blocker) with a collect goal (kind -1 for none) and a score target.</summary>
+    public static MatchGame Game(int collectKind, int collectCount, int target, params string[] rows)
     {
         var board = Board.FromRows(rows);
         var level = Level(board.Width, board.Height);
         var holes = new bool[board.Count];
+        var blockers = new bool[board.Count];
         for (var c = 0; c < board.Count; c++)
         {
-            holes[c] = !board.IsCell(c);
+            holes[c] = !board.IsFloor(c);
+            blockers[c] = board.IsBlocker(c);
         }
 
         var game = new MatchGame(new LevelData
         {
             Id = level.Id, Width = level.Width, Height = level.Height, Kinds = level.Kinds, Moves = level.Moves,
-            Target = level.Target, TwoStars = level.TwoStars, ThreeStars = level.ThreeStars, Seed = level.Seed, Holes = holes,
+            Target = target, TwoStars = Math.Max(target, level.TwoStars), ThreeStars = Math.Max(target, level.ThreeStars), Seed = level.Seed, Holes = holes,
+            Blockers = blockers, CollectKind = collectKind, CollectCount = collectCount,
         });
         game.Load(board);
         return game;

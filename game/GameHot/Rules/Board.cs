@@ -1,7 +1,9 @@
 namespace GameHot.Rules;
 
 /// <summary>
-/// The grid: per cell whether it exists (holes do not), the gem's kind (or <see cref="Empty"/>) and its special.
+/// The grid: per cell whether it exists (holes do not), whether a blocker sits on it (it holds no gem and gems
+/// fall past it, as over a hole, until a match next to it breaks it), the gem's kind (or <see cref="Empty"/>) and
+/// its special.
 /// Cells are numbered row-major from the top left; row 0 is the top, gems fall towards higher rows.
 /// </summary>
 public sealed class Board
@@ -12,10 +14,11 @@ public sealed class Board
     public const sbyte Rainbow = 15;
 
     private readonly bool[] _hole;
+    private readonly bool[] _blocked;
     private readonly sbyte[] _kind;
     private readonly Special[] _special;
 
-    public Board(int width, int height, bool[]? holes = null)
+    public Board(int width, int height, bool[]? holes = null, bool[]? blockers = null)
     {
         Width = width;
         Height = height;
@@ -25,9 +28,16 @@ public sealed class Board
             throw new ArgumentException("The hole mask does not fit the board.", nameof(holes));
         }
 
+        _blocked = blockers is null || blockers.Length == 0 ? new bool[width * height] : (bool[])blockers.Clone();
+        if (_blocked.Length != width * height)
+        {
+            throw new ArgumentException("The blocker mask does not fit the board.", nameof(blockers));
+        }
+
         _kind = new sbyte[width * height];
         _special = new Special[width * height];
         Array.Fill(_kind, Empty);
+        BlockersLeft = _blocked.Count(b => b);
     }
 
     public int Width { get; }
@@ -44,21 +54,55 @@ public sealed class Board
 
     public bool InBounds(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
 
-    public bool IsCell(int cell) => !_hole[cell];
+    /// <summary>Whether the cell can hold a gem now: not a hole, no blocker on it.</summary>
+    public bool IsCell(int cell) => !_hole[cell] && !_blocked[cell];
 
-    public bool IsCell(int x, int y) => InBounds(x, y) && !_hole[Index(x, y)];
+    public bool IsCell(int x, int y) => InBounds(x, y) && IsCell(Index(x, y));
+
+    /// <summary>Whether the cell is part of the board (a gem's place or a blocker's), not a hole.</summary>
+    public bool IsFloor(int cell) => !_hole[cell];
+
+    public bool IsBlocker(int cell) => _blocked[cell];
+
+    public bool IsBlocker(int x, int y) => InBounds(x, y) && _blocked[Index(x, y)];
+
+    public int BlockersLeft { get; private set; }
+
+    /// <summary>Takes the blocker off <paramref name="cell"/>: an empty cell now, filled by the next collapse.</summary>
+    public void Break(int cell)
+    {
+        if (_blocked[cell])
+        {
+            _blocked[cell] = false;
+            BlockersLeft--;
+        }
+    }
+
+    /// <summary>The blockers of <paramref name="source"/> (same size) on this board.</summary>
+    public void CopyBlockers(Board source)
+    {
+        Array.Copy(source._blocked, _blocked, _blocked.Length);
+        BlockersLeft = source.BlockersLeft;
+        for (var c = 0; c < Count; c++)
+        {
+            if (_blocked[c])
+            {
+                Clear(c);
+            }
+        }
+    }
 
     public sbyte Kind(int cell) => _kind[cell];
 
     public Special SpecialAt(int cell) => _special[cell];
 
-    public bool HasGem(int cell) => !_hole[cell] && _kind[cell] != Empty;
+    public bool HasGem(int cell) => IsCell(cell) && _kind[cell] != Empty;
 
     public void Set(int cell, sbyte kind, Special special = Special.None)
     {
-        if (_hole[cell])
+        if (!IsCell(cell))
         {
-            throw new InvalidOperationException($"Cell {cell} is a hole.");
+            throw new InvalidOperationException($"Cell {cell} is a hole or under a blocker.");
         }
 
         _kind[cell] = kind;
@@ -91,7 +135,7 @@ public sealed class Board
 
     /// <summary>Whether a plain (not rainbow) gem of kind <paramref name="kind"/> sits at (x, y).</summary>
     public bool SameKindAt(int x, int y, sbyte kind) =>
-        InBounds(x, y) && !_hole[Index(x, y)] && _kind[Index(x, y)] == kind;
+        InBounds(x, y) && IsCell(Index(x, y)) && _kind[Index(x, y)] == kind;
 
     /// <summary>The number of gems in the horizontal line of kind <paramref name="kind"/> through (x, y), counting (x, y) itself.</summary>
     public int LineLengthH(int x, int y, sbyte kind)
@@ -130,7 +174,7 @@ public sealed class Board
     public bool IsInLine(int cell)
     {
         var kind = _kind[cell];
-        if (_hole[cell] || kind == Empty || kind == Rainbow)
+        if (!IsCell(cell) || kind == Empty || kind == Rainbow)
         {
             return false;
         }
@@ -154,7 +198,7 @@ public sealed class Board
     }
 
     /// <summary>
-    /// A board from a picture, one character per cell: '.' a hole, '_' an empty cell, 'a'..'f' a plain gem of kind
+    /// A board from a picture, one character per cell: '.' a hole, 'X' a blocker, '_' an empty cell, 'a'..'f' a plain gem of kind
     /// 0..5, '0'..'5' a row-striped gem, 'A'..'F' a column-striped gem, 'p'..'u' a bomb, '*' a colour gem.
     /// </summary>
     public static Board FromRows(params string[] rows)
@@ -162,15 +206,17 @@ public sealed class Board
         var height = rows.Length;
         var width = rows[0].Length;
         var holes = new bool[width * height];
+        var blockers = new bool[width * height];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 holes[(y * width) + x] = rows[y][x] == '.';
+                blockers[(y * width) + x] = rows[y][x] == 'X';
             }
         }
 
-        var board = new Board(width, height, holes);
+        var board = new Board(width, height, holes, blockers);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -180,6 +226,7 @@ public sealed class Board
                 switch (c)
                 {
                     case '.':
+                    case 'X':
                         break;
                     case '_':
                         board.Clear(cell);
@@ -218,7 +265,7 @@ public sealed class Board
             for (var x = 0; x < Width; x++)
             {
                 var c = Index(x, y);
-                line[x] = _hole[c] ? '.' : _kind[c] == Empty ? '_' : _special[c] switch
+                line[x] = _hole[c] ? '.' : _blocked[c] ? 'X' : _kind[c] == Empty ? '_' : _special[c] switch
                 {
                     Special.Colour => '*',
                     Special.StripedRow => (char)('0' + _kind[c]),

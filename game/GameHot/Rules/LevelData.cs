@@ -3,9 +3,10 @@ using System.Text.Json;
 namespace GameHot.Rules;
 
 /// <summary>
-/// One level as its data file describes it: the board's size and shape ('#' a cell, '.' a hole, rows from the
-/// top), the number of gem kinds, the move limit, the score target (one star), the scores for two and three
-/// stars, and the base seed of its attempts.
+/// One level as its data file describes it: the board's size and shape ('#' a cell, '.' a hole, 'X' a cell under
+/// a blocker, rows from the top), the number of gem kinds, the move limit, the score target (one star), the scores
+/// for two and three stars, the base seed of its attempts, and the goals beside the score: a number of gems of one
+/// colour to collect, and every blocker broken.
 /// </summary>
 public sealed class LevelData
 {
@@ -37,6 +38,17 @@ public sealed class LevelData
     /// <summary>Row-major, true where the board has no cell.</summary>
     public bool[] Holes { get; init; } = Array.Empty<bool>();
 
+    /// <summary>Row-major, true where a cell starts under a blocker (empty for none).</summary>
+    public bool[] Blockers { get; init; } = Array.Empty<bool>();
+
+    /// <summary>The gem kind to collect, or -1 for no such goal.</summary>
+    public int CollectKind { get; init; } = -1;
+
+    /// <summary>How many gems of <see cref="CollectKind"/> to clear.</summary>
+    public int CollectCount { get; init; }
+
+    public int BlockerCount => Blockers.Count(b => b);
+
     /// <summary>Stars for a final score: 0 below the target, then 1 to 3.</summary>
     public int StarsFor(int score) => score >= ThreeStars ? 3 : score >= TwoStars ? 2 : score >= Target ? 1 : 0;
 
@@ -48,6 +60,7 @@ public sealed class LevelData
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
+            JsonElement? collect = root.TryGetProperty("collect", out var goalNode) ? goalNode.ValueKind == JsonValueKind.Object ? goalNode : throw new FormatException("\"collect\" must be an object like {\"colour\": 0, \"count\": 20}") : null;
             var shape = root.TryGetProperty("shape", out var s) && s.ValueKind == JsonValueKind.Array
                 ? s.EnumerateArray().Select(r => r.GetString() ?? string.Empty).ToArray()
                 : throw new FormatException("it has no \"shape\" list of rows");
@@ -59,6 +72,7 @@ public sealed class LevelData
             }
 
             var holes = new bool[width * height];
+            var blockers = new bool[width * height];
             for (var y = 0; y < height; y++)
             {
                 if (shape[y].Length != width)
@@ -70,10 +84,11 @@ public sealed class LevelData
                 {
                     holes[(y * width) + x] = shape[y][x] switch
                     {
-                        '#' => false,
+                        '#' or 'X' => false,
                         '.' => true,
-                        var c => throw new FormatException($"shape row {y + 1} has '{c}'; use '#' for a cell and '.' for a hole"),
+                        var c => throw new FormatException($"shape row {y + 1} has '{c}'; use '#' for a cell, 'X' for a blocker and '.' for a hole"),
                     };
+                    blockers[(y * width) + x] = shape[y][x] == 'X';
                 }
             }
 
@@ -90,6 +105,9 @@ public sealed class LevelData
                 ThreeStars = Int(root, "threeStars"),
                 Seed = root.TryGetProperty("seed", out var seed) ? seed.GetInt64() : 1,
                 Holes = holes,
+                Blockers = blockers,
+                CollectKind = collect is { } goal ? Int(goal, "colour") : -1,
+                CollectCount = collect is { } g ? Int(g, "count") : 0,
             };
             level.Validate();
             return level;
@@ -112,9 +130,19 @@ public sealed class LevelData
             throw new FormatException("\"moves\" and \"target\" must be positive and target <= twoStars <= threeStars");
         }
 
-        if (Holes.Count(h => !h) < Width * 2)
+        if (Holes.Count(h => !h) - BlockerCount < Width * 2)
         {
             throw new FormatException("the shape has too few cells to play on");
+        }
+
+        if (CollectKind >= 0 && (CollectKind >= Kinds || CollectCount < 1))
+        {
+            throw new FormatException($"\"collect\" needs a \"colour\" from 0 to {Kinds - 1} (the level's kinds) and a positive \"count\"");
+        }
+
+        if (CollectKind < -1)
+        {
+            throw new FormatException($"\"collect\" has colour {CollectKind}; colours run from 0 to {Kinds - 1}");
         }
     }
 

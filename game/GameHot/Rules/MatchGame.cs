@@ -13,6 +13,7 @@ public sealed class MatchGame
     private readonly bool[] _clear;
     private readonly bool[] _fired;
     private readonly bool[] _created;
+    private readonly bool[] _broken;
     private readonly int[] _queue;
     private readonly int[] _fallFrom;
     private readonly sbyte[] _shuffleKinds;
@@ -31,12 +32,13 @@ public sealed class MatchGame
         Attempt = attempt;
         Seed = Rng.AttemptSeed(level.Seed, attempt);
         Random = new Rng(Seed);
-        Board = new Board(level.Width, level.Height, level.Holes);
+        Board = new Board(level.Width, level.Height, level.Holes, level.Blockers);
         _scanner = new MatchScanner(Board);
         var n = Board.Count;
         _clear = new bool[n];
         _fired = new bool[n];
         _created = new bool[n];
+        _broken = new bool[n];
         _queue = new int[n];
         _fallFrom = new int[n];
         _shuffleKinds = new sbyte[n];
@@ -86,6 +88,20 @@ public sealed class MatchGame
 
     public int Stars => Level.StarsFor(Score);
 
+    /// <summary>Gems of the level's collect colour cleared so far.</summary>
+    public int Collected { get; private set; }
+
+    /// <summary>Gems of the collect colour still to clear (0 without that goal).</summary>
+    public int CollectLeft => Level.CollectKind < 0 ? 0 : Math.Max(0, Level.CollectCount - Collected);
+
+    public int BlockersLeft => Board.BlockersLeft;
+
+    /// <summary>Every goal of the level reached: the score target, the gems to collect, the blockers to break.</summary>
+    public bool GoalsMet => Score >= Level.Target && CollectLeft == 0 && BlockersLeft == 0;
+
+    /// <summary>Whether the last clearing step broke the blocker at <paramref name="cell"/>.</summary>
+    public bool WasBroken(int cell) => _broken[cell];
+
     /// <summary>Whether the last clearing step removed the gem at <paramref name="cell"/>.</summary>
     public bool WasCleared(int cell) => _clear[cell] && !_created[cell];
 
@@ -112,6 +128,16 @@ public sealed class MatchGame
         }
 
         ResetFalls();
+    }
+
+    /// <summary>The position of <paramref name="other"/> (an attempt at the same level): gems, blockers and the moves left; its score and goals are not taken.</summary>
+    public void CopyPosition(MatchGame other)
+    {
+        Board.CopyBlockers(other.Board);
+        Load(other.Board);
+        MovesLeft = other.MovesLeft;
+        Status = GameStatus.Playing;
+        IsSettled = true;
     }
 
     /// <summary>Swaps the gems at <paramref name="a"/> and <paramref name="b"/> when that makes a match or a special combo.</summary>
@@ -153,6 +179,7 @@ public sealed class MatchGame
         Array.Clear(_clear);
         Array.Clear(_fired);
         Array.Clear(_created);
+        Array.Clear(_broken);
         LastPoints = 0;
         LastCleared = 0;
         var any = false;
@@ -183,13 +210,23 @@ public sealed class MatchGame
 
         FireSpecials();
         var cleared = 0;
+        var wanted = 0;
+        var bonus = 0;
         for (var c = 0; c < Board.Count; c++)
         {
             if (_clear[c] && Board.HasGem(c))
             {
                 cleared++;
+                BreakAround(c);
                 if (!_created[c])
                 {
+                    // A wanted gem counts twice for points while the goal is open, so playing for it pays.
+                    if (Board.Kind(c) == Level.CollectKind)
+                    {
+                        wanted += CollectLeft > 0 ? 1 : 0;
+                        Collected++;
+                    }
+
                     Board.Clear(c);
                 }
             }
@@ -199,7 +236,15 @@ public sealed class MatchGame
             }
         }
 
-        var bonus = 0;
+        for (var c = 0; c < Board.Count; c++)
+        {
+            if (_broken[c])
+            {
+                Board.Break(c);
+                bonus += Scoring.BlockerPoints;
+            }
+        }
+
         for (var i = 0; i < creations.Count; i++)
         {
             var (cell, kind, special) = creations[i];
@@ -208,7 +253,7 @@ public sealed class MatchGame
         }
 
         LastCleared = cleared;
-        LastPoints = Scoring.StepPoints(cleared, bonus, Cascade);
+        LastPoints = Scoring.StepPoints(cleared + wanted, bonus, Cascade);
         Score += LastPoints;
         return true;
     }
@@ -264,7 +309,7 @@ public sealed class MatchGame
         IsSettled = true;
         if (MovesLeft <= 0)
         {
-            Status = Score >= Level.Target ? GameStatus.Won : GameStatus.Lost;
+            Status = GoalsMet ? GameStatus.Won : GameStatus.Lost;
             return false;
         }
 
@@ -293,6 +338,24 @@ public sealed class MatchGame
 
     /// <summary>The most promising swap (the autoplayer's and the hint's choice), or none.</summary>
     public Move FindBestMove() => FindMove(firstOnly: false);
+
+    /// <summary>Every swap that would be accepted now, with its value to the move finder, into <paramref name="moves"/> (cleared first).</summary>
+    public void ListMoves(List<Move> moves)
+    {
+        moves.Clear();
+        var b = Board;
+        for (var c = 0; c < b.Count; c++)
+        {
+            for (var dir = 0; dir < 2 && b.HasGem(c); dir++)
+            {
+                var (nx, ny) = dir == 0 ? (b.X(c) + 1, b.Y(c)) : (b.X(c), b.Y(c) + 1);
+                if (b.InBounds(nx, ny) && b.HasGem(b.Index(nx, ny)) && Evaluate(c, b.Index(nx, ny)) is var value and > 0)
+                {
+                    moves.Add(new Move(c, b.Index(nx, ny), value));
+                }
+            }
+        }
+    }
 
     /// <summary>Puts the gems in a new random order with no line and at least one move (the board's cells and specials kept).</summary>
     public void Reshuffle()
@@ -389,6 +452,31 @@ public sealed class MatchGame
                     b.Set(cell, kind);
                 }
             }
+        }
+    }
+
+    // A gem cleared next to a blocker breaks it (once, however many of its neighbours go).
+    private void BreakAround(int cell)
+    {
+        var (x, y) = (Board.X(cell), Board.Y(cell));
+        if (Board.IsBlocker(x - 1, y))
+        {
+            _broken[cell - 1] = true;
+        }
+
+        if (Board.IsBlocker(x + 1, y))
+        {
+            _broken[cell + 1] = true;
+        }
+
+        if (Board.IsBlocker(x, y - 1))
+        {
+            _broken[cell - Board.Width] = true;
+        }
+
+        if (Board.IsBlocker(x, y + 1))
+        {
+            _broken[cell + Board.Width] = true;
         }
     }
 
@@ -653,8 +741,61 @@ public sealed class MatchGame
 
         Board.Swap(a, b);
         var value = LineValue(a) + LineValue(b);
+        var goals = value == 0 ? 0 : GoalValue(a) + GoalValue(b);
         Board.Swap(a, b);
-        return value == 0 ? 0 : (value * 10) + Board.Y(a) + Board.Y(b);
+        return value == 0 ? 0 : (value * 10) + goals + Board.Y(a) + Board.Y(b);
+    }
+
+    // What the lines through a cell do for the level's other goals: gems of the colour still wanted, blockers beside them.
+    private int GoalValue(int cell)
+    {
+        var kind = Board.Kind(cell);
+        if (kind == Board.Rainbow || (CollectLeft == 0 && BlockersLeft == 0))
+        {
+            return 0;
+        }
+
+        var (x, y) = (Board.X(cell), Board.Y(cell));
+        var value = 0;
+        if (Board.LineLengthH(x, y, kind) >= 3)
+        {
+            for (var i = x; Board.SameKindAt(i, y, kind); i--)
+            {
+                value += GoalValueAt(i, y, kind);
+            }
+
+            for (var i = x + 1; Board.SameKindAt(i, y, kind); i++)
+            {
+                value += GoalValueAt(i, y, kind);
+            }
+        }
+
+        if (Board.LineLengthV(x, y, kind) >= 3)
+        {
+            for (var i = y; Board.SameKindAt(x, i, kind); i--)
+            {
+                value += GoalValueAt(x, i, kind);
+            }
+
+            for (var i = y + 1; Board.SameKindAt(x, i, kind); i++)
+            {
+                value += GoalValueAt(x, i, kind);
+            }
+        }
+
+        return value;
+    }
+
+    private int GoalValueAt(int x, int y, sbyte kind)
+    {
+        var value = CollectLeft > 0 && kind == Level.CollectKind ? 12 : 0;
+        if (BlockersLeft > 0)
+        {
+            var blockers = (Board.IsBlocker(x - 1, y) ? 1 : 0) + (Board.IsBlocker(x + 1, y) ? 1 : 0) + (Board.IsBlocker(x, y - 1) ? 1 : 0) + (Board.IsBlocker(x, y + 1) ? 1 : 0);
+            value += blockers * 25;
+        }
+
+        return value;
     }
 
     private int LineValue(int cell)

@@ -22,6 +22,7 @@ public sealed class BoardScreen : Component
     private TextLabel _score = null!;
     private TextLabel _combo = null!;
     private TextLabel _notice = null!;
+    private TextLabel _goals = null!;
     private Image _progress = null!;
     private readonly Image[] _stars = new Image[3];
     private RewardedVideoOffer _video = null!;
@@ -29,6 +30,8 @@ public sealed class BoardScreen : Component
     private int _shownMoves = -1;
     private int _shownScore = -1;
     private int _shownStars = -1;
+    private int _shownCollect = -1;
+    private int _shownBlockers = -1;
     private float _comboTime;
     private float _noticeTime;
     private float _autoplayWait;
@@ -59,6 +62,7 @@ public sealed class BoardScreen : Component
         _score = Ui.Need<TextLabel>(root, "Header/Score/Value");
         _combo = Ui.Need<TextLabel>(root, "Combo");
         _notice = Ui.Need<TextLabel>(root, "Notice");
+        _goals = Ui.Need<TextLabel>(root, "Header/Goals");
         _progress = Ui.Need<Image>(root, "Header/Progress");
         var bar = Ui.Need<UiRect>(root, "Header/ProgressBack");
         var thresholds = new[] { level.Target, level.TwoStars, level.ThreeStars };
@@ -77,10 +81,10 @@ public sealed class BoardScreen : Component
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
         _view.Combo += _ => ctx.Native.Vibrate(60);
-        _view.Reshuffled += () => Notice("No moves left - shuffling!", toast: true);
+        _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
-        Notice(ctx.Autoplay ? "Autoplay" : $"Reach {level.Target} points in {level.Moves} moves", toast: false);
+        Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
         Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
         RefreshHeader();
     }
@@ -137,6 +141,13 @@ public sealed class BoardScreen : Component
             _progress.FillAmount = Math.Min(1f, _shownScore / (float)_level.ThreeStars);
         }
 
+        if (_shownCollect != _game.CollectLeft || _shownBlockers != _game.BlockersLeft)
+        {
+            (_shownCollect, _shownBlockers) = (_game.CollectLeft, _game.BlockersLeft);
+            _goals.Text = GoalsLine();
+            _goals.Color = _shownCollect == 0 && _shownBlockers == 0 ? new GuiColor(0.55f, 0.9f, 0.6f, 1) : new GuiColor(0.85f, 0.88f, 1f, 1);
+        }
+
         if (_shownStars != _game.Stars)
         {
             _shownStars = _game.Stars;
@@ -145,6 +156,30 @@ public sealed class BoardScreen : Component
                 _stars[s].Sprite = _ctx.Sprites.Get("Match", s < _shownStars ? "star_on" : "star_off");
             }
         }
+    }
+
+    // The colours of the gem kinds, as the art draws them.
+    private static readonly string[] ColourNames = { "red", "yellow", "green", "blue", "purple", "cyan" };
+
+    private static string GoalsNotice(LevelData level)
+    {
+        var text = $"Reach {level.Target} points in {level.Moves} moves";
+        if (level.CollectKind >= 0)
+        {
+            text += $", clear {level.CollectCount} {ColourNames[level.CollectKind]}";
+        }
+
+        return level.BlockerCount > 0 ? text + ", break every stone" : text;
+    }
+
+    // The goals beside the score, with what is left of each; a goal that is met says so.
+    private string GoalsLine()
+    {
+        var collect = _level.CollectKind < 0 ? string.Empty
+            : _shownCollect > 0 ? $"Clear {_shownCollect} more {ColourNames[_level.CollectKind]}" : $"All {_level.CollectCount} {ColourNames[_level.CollectKind]} cleared";
+        var stones = _level.BlockerCount == 0 ? string.Empty
+            : _shownBlockers > 0 ? $"Break {_shownBlockers} stone{(_shownBlockers == 1 ? string.Empty : "s")}" : "Every stone broken";
+        return collect.Length > 0 && stones.Length > 0 ? collect + "   " + stones : collect + stones;
     }
 
     private void TickTexts(float dt)
@@ -177,14 +212,11 @@ public sealed class BoardScreen : Component
         _comboTime = 1.1f;
     }
 
-    private void Notice(string text, bool toast)
+    // The board's own line under the header; no toast as well, which would show the same words a second time.
+    private void Notice(string text)
     {
         _notice.Text = text;
         _noticeTime = 3f;
-        if (toast)
-        {
-            _ctx.Native.Toast(text);
-        }
     }
 
     private void OnSettled()
@@ -286,7 +318,7 @@ public sealed class BoardScreen : Component
         Runtime.Log.Info(ResultLine(false));
         var panel = await OpenPanel("LosePanel");
         Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
-        Ui.SetText(panel, "Panel/Need", $"Target {_level.Target}: {_level.Target - _game.Score} to go");
+        Ui.SetText(panel, "Panel/Need", MissedGoal());
         Ui.OnClick(panel, "Panel/Video", _ctx.Boundary.Guard(WatchVideo, "video"));
         Ui.OnClick(panel, "Panel/Retry", _ctx.Boundary.Guard(() => GoTo(_level.Id), "retry"));
         Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "lose map"));
@@ -299,6 +331,11 @@ public sealed class BoardScreen : Component
             }
         }
     }
+
+    private string MissedGoal() =>
+        _game.Score < _level.Target ? $"Target {_level.Target}: {_level.Target - _game.Score} to go"
+        : _game.CollectLeft > 0 ? $"{_game.CollectLeft} {ColourNames[_level.CollectKind]} still to clear"
+        : $"{_game.BlockersLeft} stone{(_game.BlockersLeft == 1 ? string.Empty : "s")} still to break";
 
     private void WatchVideo()
     {
@@ -335,7 +372,7 @@ public sealed class BoardScreen : Component
         // The moves were granted on the reward; the attempt goes on.
         _finished = false;
         ClosePanel();
-        Notice($"+{RewardedVideoOffer.ExtraMoves} moves!", toast: true);
+        Notice($"+{RewardedVideoOffer.ExtraMoves} moves!");
     }
 
     private void OnVideoFailed(string error)

@@ -31,6 +31,9 @@ public sealed class BoardView
     private readonly float _top;
     private readonly UiRect[] _gemRects;
     private readonly Image[] _gemImages;
+
+    // Per cell the image of its blocker, or none.
+    private readonly Image?[] _blockers;
     private readonly float[] _fromX, _fromY, _fromS, _fromA, _toX, _toY, _toS, _toA;
     private readonly Sprite?[] _plain = new Sprite?[LevelData.MaxKinds];
     private readonly Sprite?[] _row = new Sprite?[LevelData.MaxKinds];
@@ -66,6 +69,7 @@ public sealed class BoardView
         var n = _board.Count;
         _gemRects = new UiRect[n];
         _gemImages = new Image[n];
+        _blockers = new Image?[n];
         _fromX = new float[n];
         _fromY = new float[n];
         _fromS = new float[n];
@@ -91,9 +95,12 @@ public sealed class BoardView
         var effects = Ui.NeedObject(root, "Effects");
         var tile = ctx.Sprites.Get("Gems", "tile");
         var tileAlt = ctx.Sprites.Get("Gems", "tile_alt");
+        var blocker = ctx.Sprites.Get("Gems", "blocker");
+
+        // Blocked cells get a gem too, hidden until the blocker is broken and gems fall in.
         for (var c = 0; c < n; c++)
         {
-            if (!_board.IsCell(c))
+            if (!_board.IsFloor(c))
             {
                 continue;
             }
@@ -111,6 +118,13 @@ public sealed class BoardView
             var (gemObj, gemRect) = Ui.Make(gems, "Gem" + c);
             _gemRects[c] = gemRect;
             _gemImages[c] = Ui.AddImage(gemObj, null);
+            if (_board.IsBlocker(c))
+            {
+                _gemImages[c].Enabled = false;
+                var (blockObj, blockRect) = Ui.Make(tiles, "Blocker" + c);
+                blockRect.Place(_left + (x * _cell) + 2, _top + (y * _cell) + 2, _cell - 4, _cell - 4);
+                _blockers[c] = Ui.AddImage(blockObj, blocker);
+            }
         }
 
         var ring = ctx.Sprites.Get("Gems", "hint");
@@ -398,6 +412,10 @@ public sealed class BoardView
                 sx += _board.X(c);
                 sy += _board.Y(c);
                 n++;
+            }
+            else if (_game.WasBroken(c))
+            {
+                _blockers[c]?.SceneObject.SetActive(false);
             }
             else if (_game.WasCreated(c))
             {

@@ -17,6 +17,9 @@ public sealed class MapScreen : Component
     private TextLabel _packMessage = null!;
     private SceneObject _packRetry = null!;
     private int _pendingLevel;
+
+    // Bumped by every fetch and by leaving the panel: a fetch opens its level only while it is still the one asked for.
+    private int _fetchTicket;
     private float _autoplayWait;
     private bool _busy;
     private Action? _tick;
@@ -33,7 +36,7 @@ public sealed class MapScreen : Component
         _packMessage = Ui.Need<TextLabel>(root, "PackPanel/Panel/Message");
         _packRetry = Ui.NeedObject(root, "PackPanel/Panel/Retry");
         Ui.OnClick(root, "PackPanel/Panel/Retry", ctx.Boundary.Guard(() => ctx.Launch(() => FetchPack(_pendingLevel), "level pack"), "pack retry"));
-        Ui.OnClick(root, "PackPanel/Panel/Cancel", ctx.Boundary.Guard(() => _packPanel.SetActive(false), "pack cancel"));
+        Ui.OnClick(root, "PackPanel/Panel/Cancel", ctx.Boundary.Guard(ClosePackPanel, "pack cancel"));
         BuildLevels(Ui.NeedObject(root, "Levels"));
         Refresh();
         if (ctx.PendingLevel > 0 && !ctx.Autoplay)
@@ -87,7 +90,7 @@ public sealed class MapScreen : Component
     {
         if (_packPanel.ActiveSelf)
         {
-            _packPanel.SetActive(false);
+            ClosePackPanel();
         }
         else
         {
@@ -232,8 +235,16 @@ public sealed class MapScreen : Component
         _ctx.StartLevel(id);
     }
 
+    // The download goes on in the background (its files are wanted anyway); only the level is not opened.
+    private void ClosePackPanel()
+    {
+        _fetchTicket++;
+        _packPanel.SetActive(false);
+    }
+
     private async Task FetchPack(int id)
     {
+        var ticket = ++_fetchTicket;
         _pendingLevel = id;
         _packPanel.SetActive(true);
         _packRetry.SetActive(false);
@@ -244,10 +255,18 @@ public sealed class MapScreen : Component
         _packMessage.Text = $"{verb} levels 7-12...";
         var ok = await _ctx.Levels.FetchPack((done, total) =>
         {
-            _packFill.FillAmount = done / (float)total;
-            _packMessage.Text = $"{verb} levels 7-12...  {done}/{total}";
+            if (ticket == _fetchTicket && SceneObject.Exists(SceneObject))
+            {
+                _packFill.FillAmount = done / (float)total;
+                _packMessage.Text = $"{verb} levels 7-12...  {done}/{total}";
+            }
         });
-        if (!SceneObject.Exists(SceneObject))
+        if (ok)
+        {
+            Runtime.Preferences.SetString(LevelSource.FetchedKey, "1");
+        }
+
+        if (!SceneObject.Exists(SceneObject) || ticket != _fetchTicket)
         {
             return;
         }
@@ -259,7 +278,6 @@ public sealed class MapScreen : Component
             return;
         }
 
-        Runtime.Preferences.SetString(LevelSource.FetchedKey, "1");
         _packPanel.SetActive(false);
         OpenLevel(id);
     }

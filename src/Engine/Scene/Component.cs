@@ -36,6 +36,9 @@ public abstract class Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>On the scene's start queue: the queue is tested through this flag, never searched.</summary>
+    internal bool IsStartQueued { get; set; }
+
     internal bool IsEnabledCalled { get; set; }
 
     /// <summary>Whether this component gets its per-frame and GUI calls.</summary>

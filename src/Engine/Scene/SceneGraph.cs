@@ -164,8 +164,9 @@ public sealed class SceneGraph
         {
             component.IsEnabledCalled = true;
             Guard(component, component.OnEnable);
-            if (!component.HasStarted && !_pendingStart.Contains(component))
+            if (!component.HasStarted && !component.IsStartQueued)
             {
+                component.IsStartQueued = true;
                 _pendingStart.Add(component);
             }
         }
@@ -210,8 +211,8 @@ public sealed class SceneGraph
         }
 
         _version++;
+        // Left on the start queue, which drops destroyed components when it is drained next.
         component.IsDestroyed = true;
-        _pendingStart.Remove(component);
         if (component.HasAwoken || wasActive)
         {
             Guard(component, component.OnDestroy);
@@ -249,14 +250,20 @@ public sealed class SceneGraph
                 var c = pending[i];
                 if (c.HasStarted || !c.IsActiveAndEnabled)
                 {
+                    // One disabled since it was queued waits, still queued, for the tick it is enabled again.
                     if (!c.HasStarted && !c.IsDestroyed)
                     {
                         _pendingStart.Add(c);
+                    }
+                    else
+                    {
+                        c.IsStartQueued = false;
                     }
 
                     continue;
                 }
 
+                c.IsStartQueued = false;
                 c.HasStarted = true;
                 try
                 {
