@@ -218,10 +218,14 @@ public class AssetbundleLoader_Async
         await VersionMgr_Async.instance.MakeSureLocalLatest(key);
         var file = Download_Path_Async + "/" + key;
         var bundle = EngineRuntime.Current.Bundles.Open(file, out var problem);
-        if (bundle is null && File.Exists(file))
+        var recorded = EngineRuntime.Current.Preferences.HasKey(key);
+        if (bundle is null && (File.Exists(file) || recorded))
         {
-            // A damaged copy counts as current by its recorded digest; it is dropped and fetched once more now.
-            EngineRuntime.Current.Log.Warning($"The bundle {file} cannot be opened ({problem}); it is removed and downloaded again.");
+            // A damaged copy, or a recorded one that is gone, counts as current by its recorded digest; the record
+            // is dropped and the file fetched once more now.
+            EngineRuntime.Current.Log.Warning(File.Exists(file)
+                ? $"The bundle {file} cannot be opened ({problem}); it is removed and downloaded again."
+                : $"The bundle {file} was recorded as downloaded but is missing; it is downloaded again.");
             VersionMgr_Async.instance.ForgetDamaged(key);
             await VersionMgr_Async.instance.MakeSureLocalLatest(key);
             bundle = EngineRuntime.Current.Bundles.Open(file, out problem);

@@ -191,24 +191,33 @@ public sealed class AsyncLoaderTests : IAsyncLifetime
         await Assert.ThrowsAsync<Formats.Storage.UnsafePathException>(() => RunTask(() => SimpleLoader.Load_Async<TextAsset>("../outside.txt")));
     }
 
-    [Fact]
-    public void A_stored_copy_damaged_on_the_disk_is_dropped_and_fetched_again_although_its_recorded_digest_is_current()
+    [Theory]
+    [InlineData(true, "cannot be opened (")]
+    [InlineData(false, "was recorded as downloaded but is missing")]
+    public void A_stored_copy_damaged_or_deleted_on_the_disk_is_fetched_again_although_its_recorded_digest_is_current(bool damaged, string warning)
     {
         Manifest(new() { ["appres/d.txt"] = Array.Empty<string>() });
         _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
         Assert.Equal("d", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
 
-        // Another process: the cache is empty, the copy on the disk has a flipped byte.
+        // Another process: the cache is empty, the copy on the disk has a flipped byte or is gone.
         AssetbundleLoader.ResetStatics(_w.Runtime);
         AssetbundleLoader_Async.ResetStatics(_w.Runtime);
         var local = _w.LocalFile("appres/d.txt");
-        var bytes = File.ReadAllBytes(local);
-        bytes[bytes.Length / 2] ^= 0x01;
-        File.WriteAllBytes(local, bytes);
+        if (damaged)
+        {
+            var bytes = File.ReadAllBytes(local);
+            bytes[bytes.Length / 2] ^= 0x01;
+            File.WriteAllBytes(local, bytes);
+        }
+        else
+        {
+            File.Delete(local);
+        }
 
         Assert.Equal("d", Run(() => SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
         Assert.Equal(2, _w.Requests("appres/d.txt"));
-        Assert.Contains(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning), m => m.StartsWith($"The bundle {local} cannot be opened (", StringComparison.Ordinal));
+        Assert.Contains(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning), m => m.StartsWith($"The bundle {local} ", StringComparison.Ordinal) && m.Contains(warning, StringComparison.Ordinal));
     }
 
     [Fact]
