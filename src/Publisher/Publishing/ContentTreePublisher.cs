@@ -106,7 +106,7 @@ public static class ContentTreePublisher
             PlaceVersion(asyncSource!, asyncTarget, asyncFiles!, root, version + AsyncSuffix, console);
         }
 
-        Record(book, version, release, signingKey, rollback);
+        Record(book, version, served, release, signingKey, rollback);
         ReleaseBookStore.Save(root, book);
 
         // Last: from here on the server answers with the new version, whose folders are complete and on disk.
@@ -176,7 +176,7 @@ public static class ContentTreePublisher
         + $"To reach them, use \"rollback --to {version}\", which publishes its content again as a version newer than {served}.";
 
     /// <summary>Enters the version into the book: its record, its channel's history, and the channel's served version or rollout.</summary>
-    private static void Record(ReleaseBook book, string version, ReleaseOptions release, string? signingKey, bool olderForNewInstalls)
+    private static void Record(ReleaseBook book, string version, string? served, ReleaseOptions release, string? signingKey, bool olderForNewInstalls)
     {
         if (book.Version(version) is null)
         {
@@ -190,6 +190,13 @@ public static class ContentTreePublisher
         }
 
         var channel = book.Channel(release.Channel);
+
+        // A version served before the book knew the channel stays what devices too old for the new one fall back to.
+        if (served is not null && !channel.History.Contains(served))
+        {
+            channel.History.Add(served);
+        }
+
         if (!channel.History.Contains(version))
         {
             channel.History.Add(version);

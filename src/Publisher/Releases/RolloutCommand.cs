@@ -48,9 +48,12 @@ public sealed class RolloutCommand : IPublisherCommand
         }
 
         var channel = book.Channel(channelName);
-        if (!channel.History.Contains(version))
+        foreach (var known in new[] { served, version })
         {
-            channel.History.Add(version);
+            if (known is not null && !channel.History.Contains(known))
+            {
+                channel.History.Add(known);
+            }
         }
 
         var was = channel.Rollout is { } r ? $" (was {r.Version} at {ContentTreePublisher.Percent(r.BasisPoints)}{(r.Halted ? ", halted" : string.Empty)})" : string.Empty;
