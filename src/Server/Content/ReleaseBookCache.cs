@@ -14,7 +14,7 @@ public sealed class ReleaseBookCache
     private readonly string _path;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
-    private Cached? _cached;
+    private volatile Cached? _cached;
     private (long Ticks, long Length)? _badStamp;
 
     public ReleaseBookCache(string contentRoot, TimeProvider time)

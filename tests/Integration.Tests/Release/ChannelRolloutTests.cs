@@ -108,6 +108,13 @@ public sealed class ChannelRolloutTests : IAsyncLifetime
         Assert.Contains("  beta: serves 1.0.5; rollout 1.0.6 to 0%", status);
         Assert.Contains("  1.0.5: 2 files,", status);
         Assert.Contains("  1.0.3: ", status);
+
+        // A hand-edited book that does not read: the servers keep the last good one, the Publisher refuses to build on it.
+        File.WriteAllText(Path.Combine(_f.Content, "releases.json"), "{ \"channels\": ");
+        Assert.Equal("1.0.5", await VersionFor(_f.Server, "d1", "beta"));
+        (code, status) = await PublisherProcess.Run("halt", "--content", _f.Content, "--channel", "beta");
+        Assert.Equal(1, code);
+        Assert.Contains("releases.json: it is not valid JSON", Assert.Single(status.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     public static TheoryData<string?, string> AppVersions() => new()
