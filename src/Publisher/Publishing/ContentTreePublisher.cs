@@ -76,6 +76,11 @@ public static class ContentTreePublisher
         // A rollout under way counts as served: the devices that have it move on only to a newer version.
         var newest = !rollback && channel?.Rollout?.Version is { } rolling && (served is null || VersionOrder.Compare(rolling, served) > 0) ? rolling : served;
         CheckDirection(version, newest, rollback, root);
+        if (release.RolloutBasisPoints is not null && served is not null && VersionOrder.Compare(version, served) is not > 0)
+        {
+            throw new PublishException(Path.Combine(root, version), $"--rollout: {release.Channel} serves {served} to every device; a rollout needs a newer version.");
+        }
+
         var signingKey = SigningKeyGate.Check(book, root, source, version, release);
 
         // Every check before the first write: a version folder already there must hold exactly this content.

@@ -8,6 +8,7 @@ namespace Integration.Tests.Release;
 /// Channels, staged rollouts and minimum app versions as devices meet them: two server instances over one content
 /// tree, changed by the Publisher as its own process, answering signed version requests.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class ChannelRolloutTests : IAsyncLifetime
 {
     private const int Devices = 1000;
@@ -115,6 +116,34 @@ public sealed class ChannelRolloutTests : IAsyncLifetime
         (code, status) = await PublisherProcess.Run("halt", "--content", _f.Content, "--channel", "beta");
         Assert.Equal(1, code);
         Assert.Contains("releases.json: it is not valid JSON", Assert.Single(status.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    public static TheoryData<string, int, string> Refusals() => new()
+    {
+        { "rollout 1.0.4 150", 2, "PERCENT: \"150\" is not a share of devices" },
+        { "rollout 1.0.4 2.555", 2, "is not a share of devices" },
+        { "rollout 1.0.9 10", 1, "1.0.9 is not published here" },
+        { "rollout 1.0.3 10", 1, "production serves 1.0.3 to every device already" },
+        { "halt --channel beta", 1, "beta has no rollout to halt" },
+        { "publish --from BUILD --min-app-version two", 2, "--min-app-version: \"two\" is not a resource version" },
+        { "publish --from BUILD --version 1.0.3.5", 1, "1.0.4 is served now and 1.0.3.5 is older" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_release_command_says_why_in_one_line_and_changes_nothing(string command, int exitCode, string message)
+    {
+        var build = Build("1.0.4");
+        await Publisher("publish", "--from", build, "--to", _f.Content, "--rollout", "10");
+        var before = Integration.Tests.Publisher.TreeSnapshot.Of(_f.Content);
+        var words = command.Replace("BUILD", build, StringComparison.Ordinal).Split(' ');
+        var tree = words[0] == "publish" ? "--to" : "--content";
+
+        var (code, output) = await PublisherProcess.Run([.. words, tree, _f.Content]);
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(message, Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(before, Integration.Tests.Publisher.TreeSnapshot.Of(_f.Content));
     }
 
     public static TheoryData<string?, string> AppVersions() => new()
