@@ -90,9 +90,10 @@ public static class ContentTreePublisher
         var asyncTarget = target + AsyncSuffix;
         var asyncFiles = asyncSource is null ? null : SourceFiles(asyncSource);
         var asyncPresent = asyncSource is null || AlreadyPresent(asyncSource, asyncTarget, asyncFiles!);
+        var names = release.IsProduction ? CurrentFileName + " names it" : release.Channel + " serves it";
         if (present && asyncPresent && served == version && release.RolloutBasisPoints is null)
         {
-            console?.Info($"{version} is already published with the same content and {CurrentFileName} names it; nothing changed.");
+            console?.Info($"{version} is already published with the same content and {names}; nothing changed.");
             return new PublishedVersion(version, target, files.Count, AlreadyPresent: true, Previous: served);
         }
 
@@ -128,7 +129,6 @@ public static class ContentTreePublisher
             ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
         }
 
-        var names = release.IsProduction ? CurrentFileName + " names it" : release.Channel + " serves it";
         if (rollback)
         {
             console?.Info(RollbackMessage(version, served));
