@@ -51,6 +51,9 @@ public static class ContentPaths
     /// <summary>The content tree's file that names the current version.</summary>
     public const string CurrentVersionFile = "current";
 
+    /// <summary>The content tree's file beside "current" with channels, rollouts and what each version needs.</summary>
+    public const string ReleaseBookFile = "releases.json";
+
     /// <summary>The package's build settings, in the package area.</summary>
     public const string SettingsFileName = "settings.json";
 }

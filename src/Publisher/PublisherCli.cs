@@ -2,6 +2,7 @@ using System.CommandLine;
 using CommandLine;
 using Publisher.Commands;
 using Publisher.Publishing;
+using Publisher.Releases;
 
 namespace Publisher;
 
@@ -18,6 +19,10 @@ public static class PublisherCli
         new SigningKeyCommand(),
         new PublishCommand(),
         new DiffCommand(),
+        new RollbackCommand(),
+        new RolloutCommand(),
+        new HaltCommand(),
+        new StatusCommand(),
     };
 
     public const string Tool = "Publisher";

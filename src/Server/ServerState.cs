@@ -64,6 +64,7 @@ internal sealed class ServerState
             .ToArray();
         Options = options;
         Content = new ContentTree(options.ContentRoot);
+        Releases = new ReleaseBookCache(Content.Root, options.TimeProvider);
         _tokenSecret = tokenSecret;
         WebhookToken = options.WebhookToken;
         PublicBase = string.IsNullOrEmpty(options.PublicBaseAddress) ? null : options.PublicBaseAddress.TrimEnd('/');
@@ -81,6 +82,8 @@ internal sealed class ServerState
     public GameServerOptions Options { get; }
 
     public ContentTree Content { get; }
+
+    public ReleaseBookCache Releases { get; }
 
     public RequestVerifier Verifier { get; private set; } = null!;
 

@@ -1,6 +1,8 @@
 using Formats;
 using Formats.Lists;
+using Formats.Releases;
 using Formats.Storage;
+using Publisher.Releases;
 
 namespace Publisher.Publishing;
 
@@ -10,7 +12,9 @@ namespace Publisher.Publishing;
 /// publish leaves the tree as it was. The new version is copied into a hidden folder inside CONTENT, flushed to disk,
 /// renamed into place, and only then does "current" move, replaced atomically; clients of the version being served
 /// never see a half-copied tree. A published version folder is never changed afterwards, and "current" only moves
-/// backwards when a rollback is asked for. Folders get mode 0755 and files 0644, for a static host's workers.
+/// backwards when serving an older version is asked for (new installs only). The channel, a rollout and what the
+/// version needs go into "releases.json" beside "current", after the folders and before "current". Folders get
+/// mode 0755 and files 0644, for a static host's workers.
 /// </summary>
 public static class ContentTreePublisher
 {
@@ -21,7 +25,9 @@ public static class ContentTreePublisher
     /// <summary>
     /// Publishes <paramref name="sourceVersionDir"/> (a build's server folder: "Version.txt" and the files it lists) as
     /// <paramref name="version"/> (default: the version line of its "Version.txt") below <paramref name="contentRoot"/>.
-    /// An older version than the one served is refused unless <paramref name="rollback"/> is set.
+    /// An older version than the one served is refused unless <paramref name="rollback"/> is set, which serves an
+    /// older version to new installs only: devices that hold the newer keep it (use <see cref="RollbackPublisher"/>
+    /// to reach them). <paramref name="release"/> names the channel, a rollout share and what the version needs.
     /// </summary>
     /// <exception cref="PublishException">The source is incomplete or inconsistent, the version is already published with
     /// other content, or it is older than the served one without <paramref name="rollback"/>.</exception>
@@ -31,8 +37,10 @@ public static class ContentTreePublisher
         string? version = null,
         string? sourceAsyncDir = null,
         PublisherConsole? console = null,
-        bool rollback = false)
+        bool rollback = false,
+        ReleaseOptions? release = null)
     {
+        release ??= new ReleaseOptions();
         var source = Path.GetFullPath(sourceVersionDir);
         var listed = CheckSource(source);
         version ??= listed;
@@ -61,8 +69,19 @@ public static class ContentTreePublisher
             throw new PublishException(root, "the content tree must be a folder, and a file of that name exists.");
         }
 
-        var served = CurrentVersion(root);
-        CheckDirection(version, served, rollback, root);
+        var book = ReleaseBookStore.Load(root);
+        var channel = book.Channels.GetValueOrDefault(release.Channel);
+        var served = ReleaseBookStore.Served(book, root, release.Channel);
+
+        // A rollout under way counts as served: the devices that have it move on only to a newer version.
+        var newest = !rollback && channel?.Rollout?.Version is { } rolling && (served is null || VersionOrder.Compare(rolling, served) > 0) ? rolling : served;
+        CheckDirection(version, newest, rollback, root);
+        if (release.RolloutBasisPoints is not null && served is not null && VersionOrder.Compare(version, served) is not > 0)
+        {
+            throw new PublishException(Path.Combine(root, version), $"--rollout: {release.Channel} serves {served} to every device; a rollout needs a newer version.");
+        }
+
+        var signingKey = SigningKeyGate.Check(book, root, source, version, release);
 
         // Every check before the first write: a version folder already there must hold exactly this content.
         var target = Path.Combine(root, version);
@@ -71,9 +90,10 @@ public static class ContentTreePublisher
         var asyncTarget = target + AsyncSuffix;
         var asyncFiles = asyncSource is null ? null : SourceFiles(asyncSource);
         var asyncPresent = asyncSource is null || AlreadyPresent(asyncSource, asyncTarget, asyncFiles!);
-        if (present && asyncPresent && served == version)
+        var names = release.IsProduction ? CurrentFileName + " names it" : release.Channel + " serves it";
+        if (present && asyncPresent && served == version && release.RolloutBasisPoints is null)
         {
-            console?.Info($"{version} is already published with the same content and {CurrentFileName} names it; nothing changed.");
+            console?.Info($"{version} is already published with the same content and {names}; nothing changed.");
             return new PublishedVersion(version, target, files.Count, AlreadyPresent: true, Previous: served);
         }
 
@@ -92,20 +112,34 @@ public static class ContentTreePublisher
             PlaceVersion(asyncSource!, asyncTarget, asyncFiles!, root, version + AsyncSuffix, console);
         }
 
+        Record(book, version, served, release, signingKey, rollback);
+        ReleaseBookStore.Save(root, book);
+
         // Last: from here on the server answers with the new version, whose folders are complete and on disk.
-        ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
         var was = served is null ? string.Empty : $" (was {served})";
+        if (release.RolloutBasisPoints is { } share)
+        {
+            console?.Info($"Published {version} ({files.Count} files) to {target}; rolling out to {Percent(share)} of {release.Channel}, "
+                + $"the other devices keep {served ?? "what they have"} (\"rollout {version} PERCENT\" widens it, \"halt\" stops it).");
+            return new PublishedVersion(version, target, files.Count, present, served);
+        }
+
+        if (release.IsProduction)
+        {
+            ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
+        }
+
         if (rollback)
         {
             console?.Info(RollbackMessage(version, served));
         }
         else if (present)
         {
-            console?.Info($"{version} was already published with the same content; {CurrentFileName} names it again{was}.");
+            console?.Info($"{version} was already published with the same content; {names} again{was}.");
         }
         else
         {
-            console?.Info($"Published {version} ({files.Count} files) to {target}; {CurrentFileName} names it{was}.");
+            console?.Info($"Published {version} ({files.Count} files) to {target}; {names}{was}.");
         }
 
         return new PublishedVersion(version, target, files.Count, present, served);
@@ -113,9 +147,10 @@ public static class ContentTreePublisher
 
     /// <summary>
     /// Points "current" back at <paramref name="version"/>, a version already published below <paramref name="contentRoot"/>
-    /// and older than the one served. Its folder is checked against its list first and left as it is.
+    /// and older than the one served: for new installs only, since devices that hold the newer keep it. Its folder is
+    /// checked against its list first and left as it is.
     /// </summary>
-    public static PublishedVersion Rollback(string contentRoot, string version, PublisherConsole? console = null)
+    public static PublishedVersion ServeOlder(string contentRoot, string version, PublisherConsole? console = null)
     {
         CheckVersionName(version);
         var root = Path.GetFullPath(contentRoot);
@@ -128,15 +163,66 @@ public static class ContentTreePublisher
         CheckSource(target);
         var served = CurrentVersion(root);
         CheckDirection(version, served, rollback: true, root);
+        var book = ReleaseBookStore.Load(root);
+        if (book.Channels.ContainsKey(ReleaseBook.DefaultChannel))
+        {
+            book.Channel(ReleaseBook.DefaultChannel).Served = version;
+            ReleaseBookStore.Save(root, book);
+        }
+
         ServedTree.ReplaceFile(Path.Combine(root, CurrentFileName), version + "\n");
         console?.Info(RollbackMessage(version, served));
         return new PublishedVersion(version, target, SourceFiles(target).Count, AlreadyPresent: true, Previous: served);
     }
 
     private static string RollbackMessage(string version, string? served) =>
-        $"Rolled back: {CurrentFileName} names {version} (was {served}). Players who have not updated to {served} get {version}; "
+        $"Serving an older version to new installs only: {version} is served (was {served}). Players who have not updated to {served} get {version}; "
         + $"players who already hold {served} keep it, because the game never installs an older version. "
-        + $"To change what they have, publish the fix as a version newer than {served}.";
+        + $"To reach them, use \"rollback --to {version}\", which publishes its content again as a version newer than {served}.";
+
+    /// <summary>Enters the version into the book: its record, its channel's history, and the channel's served version or rollout.</summary>
+    private static void Record(ReleaseBook book, string version, string? served, ReleaseOptions release, string? signingKey, bool olderForNewInstalls)
+    {
+        if (book.Version(version) is null)
+        {
+            book.Versions[version] = new VersionRecord
+            {
+                Channel = release.Channel,
+                SigningKey = signingKey,
+                MinAppVersion = release.MinAppVersion,
+                ContentOf = release.ContentOf,
+            };
+        }
+
+        var channel = book.Channel(release.Channel);
+
+        // A version served before the book knew the channel stays what devices too old for the new one fall back to.
+        if (served is not null && !channel.History.Contains(served))
+        {
+            channel.History.Add(served);
+        }
+
+        if (!channel.History.Contains(version))
+        {
+            channel.History.Add(version);
+        }
+
+        if (release.RolloutBasisPoints is { } share)
+        {
+            channel.Rollout = new RolloutRecord { Version = version, BasisPoints = share };
+            return;
+        }
+
+        channel.Served = version;
+        if (!olderForNewInstalls)
+        {
+            // Served to every device now: a rollout of this or an older version is over.
+            channel.Rollout = null;
+        }
+    }
+
+    public static string Percent(int basisPoints) =>
+        (basisPoints / 100m).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     /// <summary>The version "current" names below <paramref name="contentRoot"/>, or null when there is none.</summary>
     public static string? CurrentVersion(string contentRoot)
@@ -145,7 +231,7 @@ public static class ContentTreePublisher
         return File.Exists(file) && File.ReadAllText(file).Split('\n', 2)[0].Trim() is { Length: > 0 } version ? version : null;
     }
 
-    /// <summary>Refuses moving "current" backwards without a rollback, and a rollback that would not move it backwards.</summary>
+    /// <summary>Refuses moving "current" backwards unless asked to serve an older version, and such an ask that would not move it backwards.</summary>
     private static void CheckDirection(string version, string? served, bool rollback, string root)
     {
         var order = served is null ? null : VersionOrder.Compare(version, served);
@@ -153,14 +239,14 @@ public static class ContentTreePublisher
         {
             throw new PublishException(Path.Combine(root, CurrentFileName),
                 $"{served} is served now and {version} is older. Publish the change as a version newer than {served}, "
-                + $"or give --rollback to serve {version} again (players who already hold {served} keep it).");
+                + $"or \"rollback --to {version}\" to publish its content again as a newer version (reaches every device).");
         }
 
         if (rollback && order is not < 0)
         {
             throw new PublishException(Path.Combine(root, CurrentFileName), served is null
-                ? $"--rollback: no version is served yet, so there is nothing to roll back from; leave --rollback out."
-                : $"--rollback: {version} is not older than {served}, which is served now; leave --rollback out.");
+                ? $"--serve-older: no version is served yet, so there is nothing older to serve; leave --serve-older out."
+                : $"--serve-older: {version} is not older than {served}, which is served now; leave --serve-older out.");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using CommandLine;
 using Publisher.Commands;
+using Publisher.Releases;
 
 namespace Publisher.Publishing;
 
@@ -14,7 +15,7 @@ public sealed class PublishCommand : IPublisherCommand
         var from = new Option<DirectoryInfo>("--from", "-f")
         {
             Description = "The version to publish: a build's server folder (OUT/server), with Version.txt and the files it lists. "
-                + "May be left out with --rollback and --version to serve a version already in the content tree again.",
+                + "May be left out with --serve-older and --version to serve a version already in the content tree again.",
         };
         var to = new Option<DirectoryInfo>("--to", "-t")
         {
@@ -30,15 +31,28 @@ public sealed class PublishCommand : IPublisherCommand
             Description = "A folder of on-demand files to publish beside it as VERSION_async (default: the build's OUT/VERSION_async, when there is one).",
         };
 
-        var rollback = new Option<bool>("--rollback")
+        var serveOlder = new Option<bool>("--serve-older")
         {
-            Description = "Allow pointing \"current\" at a version older than the one served. Players who have not updated get it; "
-                + "those who already hold the newer version keep it (the game never installs an older version).",
+            Description = "New installs only: point \"current\" at a version older than the one served. Players who have not updated get it; "
+                + "those who already hold the newer version keep it (the game never installs an older version). To reach every device use \"rollback --to VERSION\".",
         };
 
-        var command = new Command("publish", "Copies a built version into the content tree under a hidden name, renames it into place, then points \"current\" at it.")
+        // The old name did not reach the devices that needed it most; it now says where to go instead.
+        var rollback = new Option<bool>("--rollback") { Hidden = true };
+        var channel = ReleaseCommandOptions.Channel();
+        var rolloutShare = new Option<string?>("--rollout")
         {
-            from, to, version, onDemand, rollback,
+            Description = "Start at this share of the channel's devices (0 to 100) instead of serving it to every device; widen with \"rollout VERSION PERCENT\".",
+        };
+        var minAppVersion = new Option<string?>("--min-app-version")
+        {
+            Description = "The lowest package (app) version whose launcher runs this version's code; devices below it get the newest version they can run (default: any).",
+        };
+        var newKey = RollbackCommand.NewSigningKeyOption();
+
+        var command = new Command("publish", "Copies a built version into the content tree under a hidden name, renames it into place, records it in releases.json, then points \"current\" at it.")
+        {
+            from, to, version, onDemand, serveOlder, rollback, channel, rolloutShare, minAppVersion, newKey,
         };
         command.SetAction(parse =>
         {
@@ -47,7 +61,20 @@ public sealed class PublishCommand : IPublisherCommand
                 var source = parse.GetValue(from);
                 var named = parse.GetValue(version);
                 var tree = parse.GetValue(to)!.FullName;
+                if (parse.GetValue(rollback))
+                {
+                    throw PublishException.Usage("--rollback", "is gone: \"rollback --to VERSION\" publishes VERSION's content again as a newer version, which every device takes; "
+                        + "\"publish --serve-older --version VERSION\" serves an older version to new installs only.");
+                }
+
                 CommandInput.RequireNoFile("--to", tree);
+                var release = new ReleaseOptions
+                {
+                    Channel = ReleaseCommandOptions.CheckChannel(parse.GetValue(channel)!),
+                    RolloutBasisPoints = parse.GetValue(rolloutShare) is { } share ? ReleaseCommandOptions.BasisPoints("--rollout", share) : null,
+                    MinAppVersion = ReleaseCommandOptions.CheckAppVersion(parse.GetValue(minAppVersion)),
+                    NewSigningKey = parse.GetValue(newKey),
+                };
                 if (named is not null)
                 {
                     ContentTreePublisher.CheckVersionName(named);
@@ -55,12 +82,12 @@ public sealed class PublishCommand : IPublisherCommand
 
                 if (source is null)
                 {
-                    if (!parse.GetValue(rollback) || named is null)
+                    if (!parse.GetValue(serveOlder) || named is null)
                     {
-                        throw PublishException.Usage("--from", "give the build to publish (or --rollback --version VERSION to serve a published version again).");
+                        throw PublishException.Usage("--from", "give the build to publish (or --serve-older --version VERSION to serve a published version again to new installs).");
                     }
 
-                    ContentTreePublisher.Rollback(tree, named, console);
+                    ContentTreePublisher.ServeOlder(tree, named, console);
                     return ExitCodes.Success;
                 }
 
@@ -73,7 +100,8 @@ public sealed class PublishCommand : IPublisherCommand
                     named,
                     parse.GetValue(onDemand)?.FullName,
                     console,
-                    parse.GetValue(rollback));
+                    parse.GetValue(serveOlder),
+                    release);
                 return ExitCodes.Success;
             }
             catch (PublishException ex)

@@ -45,6 +45,9 @@ public sealed class ContentTree
         return version;
     }
 
+    /// <summary>True when <paramref name="version"/> names a version whose folder is in place.</summary>
+    public bool IsInPlace(string version) => IsVersionName(version) && Directory.Exists(Path.Combine(Root, version));
+
     /// <summary>A version directory name: letters, digits, ".", "_", "-", and not a dot name.</summary>
     public static bool IsVersionName(string name) =>
         name.Length is > 0 and <= 64 && name != "." && name != ".." && !name.StartsWith('.') &&

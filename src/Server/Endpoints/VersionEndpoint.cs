@@ -4,12 +4,14 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Server.Content;
+using Server.Signing;
 
 namespace Server.Endpoints;
 
 /// <summary>
 /// GET /u3dupdate: verifies the signed common query string and answers the version reply, whose "url" is the
-/// resource base of the current version in this server's own content tree.
+/// resource base of the version chosen for the device (its channel, a rollout's share, its app version) in this
+/// server's own content tree.
 /// </summary>
 internal static class VersionEndpoint
 {
@@ -36,10 +38,19 @@ internal static class VersionEndpoint
                 return ReplyJson.Reason(verdict.StatusCode, verdict.Reason);
             }
 
-            var version = state.Content.CurrentVersion();
+            // The verifier has read the same query; the channel, device and app version are the signed ones.
+            var query = RawQuery.Parse(context.Request.QueryString.Value, out _)!;
+            var version = ReleaseChoice.For(
+                state.Releases.Book(log),
+                state.Content.CurrentVersion(),
+                state.Content.IsInPlace,
+                query["channel_name"],
+                query["device_id"]!,
+                query["version_name"],
+                out var problem);
             if (version is null)
             {
-                return ReplyJson.Reason(503, "no version published");
+                return ReplyJson.Reason(problem == "no version published" ? 503 : 409, problem!);
             }
 
             var shape = state.ReplyShape;

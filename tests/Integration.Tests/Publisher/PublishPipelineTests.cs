@@ -62,8 +62,8 @@ public sealed class PublishPipelineTests : IAsyncLifetime
 
     public static TheoryData<string> Refusals() => new()
     {
-        "older without --rollback", "same version, other content", "same version, other on-demand files",
-        "--rollback to a newer version", "--rollback to a version never published", "list disagrees with its files",
+        "older without --serve-older", "same version, other content", "same version, other on-demand files",
+        "--serve-older to a newer version", "--serve-older to a version never published", "list disagrees with its files",
     };
 
     [Theory]
@@ -76,11 +76,11 @@ public sealed class PublishPipelineTests : IAsyncLifetime
 
         var run = refusal switch
         {
-            "older without --rollback" => PublishCli(Build("1.0.1", new Dictionary<string, string> { ["a"] = "a1" })),
+            "older without --serve-older" => PublishCli(Build("1.0.1", new Dictionary<string, string> { ["a"] = "a1" })),
             "same version, other content" => PublishCli(Build("1.0.3", new Dictionary<string, string> { ["a"] = "changed" })),
             "same version, other on-demand files" => PublishCli(Build("1.0.3", new Dictionary<string, string> { ["a"] = "a3" }, onDemand: new Dictionary<string, string> { ["android"] = "changed" })),
-            "--rollback to a newer version" => PublishCli(Build("1.0.4", new Dictionary<string, string> { ["a"] = "a4" }), "--rollback"),
-            "--rollback to a version never published" => PublisherRun.Start("publish", "--to", _f.Content, "--version", "1.0.1", "--rollback"),
+            "--serve-older to a newer version" => PublishCli(Build("1.0.4", new Dictionary<string, string> { ["a"] = "a4" }), "--serve-older"),
+            "--serve-older to a version never published" => PublisherRun.Start("publish", "--to", _f.Content, "--version", "1.0.1", "--serve-older"),
             _ => PublishCli(Build("1.0.4", new Dictionary<string, string> { ["a"] = "a4" }, spoilList: "b," + UpdateFixture.Md5("b") + "\n")),
         };
 
@@ -102,7 +102,7 @@ public sealed class PublishPipelineTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_rollback_serves_the_older_version_to_new_players_while_holders_of_the_newer_keep_it()
+    public void Serving_an_older_version_reaches_new_players_only_while_holders_of_the_newer_keep_it()
     {
         _f.WritePackageList("1.0.1");
         Published(Build("1.0.2", new Dictionary<string, string> { ["android"] = "m2", ["a"] = "a2" }));
@@ -113,10 +113,14 @@ public sealed class PublishPipelineTests : IAsyncLifetime
             Assert.True(holder.Download());
         }
 
-        var rollback = PublisherRun.Start("publish", "--to", _f.Content, "--version", "1.0.2", "--rollback");
+        var old = PublisherRun.Start("publish", "--to", _f.Content, "--version", "1.0.2", "--rollback");
+        Assert.Equal(2, old.ExitCode);
+        Assert.Contains("Publisher: --rollback: is gone: \"rollback --to VERSION\"", old.Error);
+
+        var rollback = PublisherRun.Start("publish", "--to", _f.Content, "--version", "1.0.2", "--serve-older");
 
         Assert.True(rollback.ExitCode == 0, rollback.Error);
-        Assert.Contains("Rolled back: current names 1.0.2 (was 1.0.3).", rollback.Output);
+        Assert.Contains("Serving an older version to new installs only: 1.0.2 is served (was 1.0.3).", rollback.Output);
         Assert.Contains("players who already hold 1.0.3 keep it", rollback.Output);
         Assert.Equal("1.0.2", _f.Server.CurrentVersion);
         Assert.True(Directory.Exists(Path.Combine(_f.Content, "1.0.3")));
@@ -136,7 +140,7 @@ public sealed class PublishPipelineTests : IAsyncLifetime
             Assert.Equal("a2", File.ReadAllText(Path.Combine(_f.DownloadLocation, "a")));
         }
 
-        // Going forward again needs no rollback and rewrites nothing.
+        // Going forward again needs no option and rewrites nothing.
         var forward = PublishCli(Build("1.0.3", new Dictionary<string, string> { ["android"] = "m3", ["a"] = "a3" }));
         Assert.True(forward.ExitCode == 0, forward.Error);
         Assert.Contains("1.0.3 was already published with the same content; current names it again (was 1.0.2).", forward.Output);
