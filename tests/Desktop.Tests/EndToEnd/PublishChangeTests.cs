@@ -41,14 +41,16 @@ public sealed class PublishChangeTests
         var afterThird = DownloadedFiles(run);
         Assert.Equal(new[] { "appres/texts/welcome.txt" }, afterThird.Where(f => afterFirst[f.Key] != f.Value).Select(f => f.Key));
 
-        // Rolled back, the server names 1.0.1 again; this player holds 1.0.2's files and keeps them.
+        // Rolled back: 1.0.1's content comes back as 1.0.3, and this player downloads the one text that differs.
         (code, published) = await run.PublishAsync("--rollback", "1.0.1");
         Assert.True(code == 0, published);
-        Assert.Contains("players who already hold 1.0.2 keep it", published);
         var fourth = await Boot(run);
-        Assert.DoesNotContain(DownloadBegins, fourth);
-        Assert.Contains("GameEntry started", fourth);
-        Assert.Equal(afterThird, DownloadedFiles(run));
+        Assert.Contains(DownloadBegins, fourth);
+        Assert.Contains("GameEntry started: Resource version 1.0.3", fourth);
+        var afterFourth = DownloadedFiles(run);
+        static string Digest(string stamped) => stamped[..stamped.IndexOf('@')];
+        Assert.Equal(new[] { "appres/texts/welcome.txt" }, afterFourth.Where(f => afterThird[f.Key] != f.Value).Select(f => f.Key));
+        Assert.Equal(afterFirst.ToDictionary(f => f.Key, f => Digest(f.Value)), afterFourth.ToDictionary(f => f.Key, f => Digest(f.Value)));
     }
 
     [Fact]

@@ -67,11 +67,11 @@ public sealed class ToolFailureTests : IDisposable
         { "signing-key --signing-key a-file", "", 1, "error: {dir}/a-file: not a PEM file with a private key: it holds no \"-----BEGIN PRIVATE KEY-----\" block (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
         { "signing-key --signing-key public.pem", "", 1, "error: {dir}/public.pem: the signing key must be a PKCS#8 \"PRIVATE KEY\" PEM block, not \"PUBLIC KEY\" (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
         { "signing-key --signing-key garbled.pem", "", 1, "error: {dir}/garbled.pem: the \"PRIVATE KEY\" PEM block holds no readable key (make one with: openssl genpkey -algorithm ed25519 -out FILE)." },
-        { "publish --to tree", "", 2, "Publisher: --from: give the build to publish (or --rollback --version VERSION to serve a published version again)." },
-        { "publish --to tree --rollback --version ../up", "", 2, "Publisher: --version: \"../up\" cannot name a version folder (letters, digits, \".\", \"_\", \"-\"; not starting with \".\")." },
+        { "publish --to tree", "", 2, "Publisher: --from: give the build to publish (or --serve-older --version VERSION to serve a published version again to new installs)." },
+        { "publish --to tree --serve-older --version ../up", "", 2, "Publisher: --version: \"../up\" cannot name a version folder (letters, digits, \".\", \"_\", \"-\"; not starting with \".\")." },
         { "publish --from nowhere --to tree", "", 2, "Publisher: --from: the folder {dir}/nowhere does not exist." },
         { "publish --from content --to a-file", "", 2, "Publisher: --to: {dir}/a-file is a file; give a folder." },
-        { "publish --to tree --rollback --version 1.0.9", "", 1, "error: {dir}/tree/1.0.9: 1.0.9 was never published here; give --from with its build to publish it. The version being served was not changed." },
+        { "publish --to tree --serve-older --version 1.0.9", "", 1, "error: {dir}/tree/1.0.9: 1.0.9 was never published here; give --from with its build to publish it. The version being served was not changed." },
         { "diff nowhere content", "", 2, "Publisher: OLD: the folder {dir}/nowhere does not exist." },
     };
 
