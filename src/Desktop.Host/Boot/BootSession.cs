@@ -19,6 +19,7 @@ public sealed class BootSession : IDisposable
     public const string LaunchSceneName = "Launch";
 
     private readonly IBrowserLauncher? _browser;
+    private bool _connectionWarmed;
 
     public BootSession(EngineRuntime runtime, PackageSettings settings, IPlayerPrompts prompts, IBrowserLauncher? browser = null)
     {
@@ -62,6 +63,12 @@ public sealed class BootSession : IDisposable
         Runtime.SetService(Settings);
         NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);
         NativeSide.ConsentGiven += WarmUpConnection;
+        if (NativeSide.HasConsented)
+        {
+            // Agreed in an earlier run: the connection can open while the launch scene does.
+            WarmUpConnection();
+        }
+
         WarmUpGameModule();
 
         // The scene names its components by type; a module is only searched once it is loaded, and nothing may
@@ -77,6 +84,12 @@ public sealed class BootSession : IDisposable
     /// </summary>
     private void WarmUpConnection()
     {
+        if (_connectionWarmed)
+        {
+            return;
+        }
+
+        _connectionWarmed = true;
         // Without the version check the boot asks the game server nothing, so neither does the warm-up.
         if (GameDefine.isVersion && Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
         {

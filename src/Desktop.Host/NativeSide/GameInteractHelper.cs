@@ -80,6 +80,9 @@ public sealed class GameInteractHelper : IDisposable
     /// </summary>
     public event Action? ConsentGiven;
 
+    /// <summary>Whether the player agreed in an earlier run (remembered on this device).</summary>
+    public bool HasConsented => _consent.HasAgreed;
+
     /// <summary>The video on screen, if any (for the window's overlay).</summary>
     public RewardedVideo? CurrentVideo => _videos.Current;
 
