@@ -102,8 +102,13 @@ def board():
             node("Star3", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
         ]),
         node("Combo", at(0, 430, 540, 70), text("", 48, color=GOLD)),
-        node("Notice", at(0, -118, 540, 40, 0, 1), text("", 22, color=SOFT)),
-        node("Tip", at(20, -70, 500, 50, 0, 1), text("", 16, color="#8C9BC0FF")),
+        node("Notice", at(0, -150, 540, 36, 0, 1), text("", 22, color=SOFT)),
+        node("Tip", at(20, -114, 500, 40, 0, 1), text("", 15, color="#8C9BC0FF")),
+        node("Boosters", at(0, -70, 540, 58, 0, 1), children=[
+            button("Hammer", at(20, 0, 160, 58), "button_blue", "Hammer", 20),
+            button("Shuffle", at(190, 0, 160, 58), "button_blue", "Shuffle", 20),
+            button("Moves", at(360, 0, 160, 58), "button_blue", "+3 moves", 20),
+        ]),
         node("Overlay", rect()),
     ])
 

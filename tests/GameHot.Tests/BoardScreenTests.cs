@@ -2,6 +2,7 @@ using Engine;
 using Engine.Scene;
 using Engine.UI;
 using GameHot.Screens;
+using GameHot.Services;
 
 namespace GameHot.Tests;
 
@@ -91,6 +92,50 @@ public sealed class BoardScreenTests : IDisposable
         Assert.Equal(1, shownMap);
     }
 
+    [Fact]
+    public void Boosters_are_bought_with_coins_the_hammer_strikes_the_next_gem_and_extra_moves_go_in_before_the_first_move()
+    {
+        var screen = OpenBoard();
+        var game = screen.Game;
+        var ctx = screen.Context;
+        var label = (string name) => Ui.Need<TextLabel>(screen.SceneObject, $"Boosters/{name}/Text").Text;
+        _runtime.RunFrames(30);
+        Assert.Equal($"Hammer  {BoosterShop.PriceOf(Booster.Hammer)}c", label("Hammer"));
+
+        // No coins: nothing bought, nothing armed.
+        ClickPath("Boosters/Hammer");
+        Assert.Equal(0, ctx.Boosters.CountOf(Booster.Hammer));
+        Assert.Contains("costs", Ui.Need<TextLabel>(screen.SceneObject, "Notice").Text, StringComparison.Ordinal);
+        ctx.Progress.Data.Coins = 200;
+        ClickPath("Boosters/Hammer");
+        Assert.Equal((1, 200 - BoosterShop.PriceOf(Booster.Hammer)), (ctx.Boosters.CountOf(Booster.Hammer), ctx.Progress.Data.Coins));
+        Assert.Equal("Hammer  x1", label("Hammer"));
+        Assert.False(screen.View.HammerArmed);
+
+        ClickPath("Boosters/Hammer");
+        Assert.True(screen.View.HammerArmed);
+        var cell = Enumerable.Range(0, game.Board.Count).First(game.Board.HasGem);
+        ClickCells(cell);
+        Assert.True(_runtime.TickUntil(() => game.IsSettled && screen.View.IsIdle), "the board did not settle");
+        Assert.Equal((0, 20, 0), (ctx.Boosters.CountOf(Booster.Hammer), game.MovesLeft, game.MovesMade));
+        Assert.True(game.Score > 0);
+
+        ctx.Progress.Data.ExtraMoves = 2;
+        ClickPath("Boosters/Moves");
+        Assert.Equal((23, 1), (game.MovesLeft, ctx.Boosters.CountOf(Booster.ExtraMoves)));
+        var move = game.FindBestMove();
+        ClickCells(move.A, move.B);
+        Assert.True(_runtime.TickUntil(() => game.IsSettled && screen.View.IsIdle), "the board did not settle");
+        ClickPath("Boosters/Moves");
+        Assert.Equal((22, 1), (game.MovesLeft, ctx.Boosters.CountOf(Booster.ExtraMoves)));
+    }
+
+    private void ClickPath(string path)
+    {
+        var rect = UiRect.RectOf(_runtime.Scene.Roots.Single(r => r.Name == "GameEntry").FindChild("Board/" + path)!);
+        PointerRouter.Of(_runtime).Click(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+    }
+
     private (float X, float Y) CentreOf(int cell)
     {
         var rect = UiRect.RectOf(_runtime.Scene.Roots.Single(r => r.Name == "GameEntry").FindChild("Board/Tiles/Cell" + cell)!);
@@ -145,9 +190,9 @@ public sealed class BoardScreenTests : IDisposable
         return screen;
     }
 
-    private void ClickCells(int a, int b)
+    private void ClickCells(params int[] cells)
     {
-        foreach (var cell in new[] { a, b })
+        foreach (var cell in cells)
         {
             var rect = UiRect.RectOf(_runtime.Scene.Roots.Single(r => r.Name == "GameEntry").FindChild("Board/Tiles/Cell" + cell)!);
             PointerRouter.Of(_runtime).Click(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));

@@ -18,6 +18,7 @@ public sealed class BoardScreen : Component
     private LevelData _level = null!;
     private MatchGame _game = null!;
     private BoardView _view = null!;
+    private BoosterBar _boosters = null!;
     private TextLabel _moves = null!;
     private TextLabel _score = null!;
     private TextLabel _combo = null!;
@@ -40,8 +41,13 @@ public sealed class BoardScreen : Component
 
     public MatchGame Game => _game;
 
+    public GameContext Context => _ctx;
+
     /// <summary>The board on screen (the autoplayer's and a benchmark's hand).</summary>
     public BoardView View => _view;
+
+    /// <summary>The boosters under the board.</summary>
+    public BoosterBar Boosters => _boosters;
 
     public void Init(GameContext ctx, LevelData level)
     {
@@ -83,6 +89,8 @@ public sealed class BoardScreen : Component
         _view.Combo += _ => ctx.Native.Vibrate(60);
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
+        _view.FinaleStarted += () => Notice("Bonus! The moves left turn into stripes");
+        _boosters = new BoosterBar(ctx, root, _game, _view, Notice);
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
         Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
@@ -258,7 +266,8 @@ public sealed class BoardScreen : Component
         }
 
         Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
-        Ui.SetText(panel, "Panel/Best", best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}");
+        var bestLine = best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}";
+        Ui.SetText(panel, "Panel/Best", _game.FinaleBonus > 0 ? $"End bonus +{_game.FinaleBonus}   {bestLine}" : bestLine);
         var next = _level.Id < LevelSource.Count ? _level.Id + 1 : 0;
         Ui.SetText(panel, "Panel/Next/Text", next > 0 ? "Next" : "Map");
         Ui.OnClick(panel, "Panel/Next", _ctx.Boundary.Guard(() => GoTo(next), "win next"));

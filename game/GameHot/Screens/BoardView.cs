@@ -18,6 +18,7 @@ public sealed class BoardView
     private const float SwapTime = 0.16f;
     private const float ClearTime = 0.24f;
     private const float ShuffleTime = 0.4f;
+    private const float FinaleTime = 0.45f;
     private const int PopCount = 6;
 
     // How far (in cells) a drag goes before it counts as a swap in its direction.
@@ -57,6 +58,7 @@ public sealed class BoardView
     private int _nextPop;
     private int _dragFrom = -1;
     private bool _dragged;
+    private bool _finaleAnnounced;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -167,6 +169,7 @@ public sealed class BoardView
         Clear,
         Fall,
         Shuffle,
+        Finale,
     }
 
     /// <summary>The board is still and takes clicks.</summary>
@@ -183,6 +186,29 @@ public sealed class BoardView
 
     /// <summary>Raised when a stuck board was reshuffled.</summary>
     public event Action? Reshuffled;
+
+    /// <summary>Raised when a won level's end begins firing what is left.</summary>
+    public event Action? FinaleStarted;
+
+    /// <summary>Raised when the armed hammer has struck a gem.</summary>
+    public event Action? Smashed;
+
+    /// <summary>The next click on a gem smashes it instead of selecting it.</summary>
+    public bool HammerArmed { get; set; }
+
+    /// <summary>The shuffle booster: the gems fly to new places. False while the board is busy.</summary>
+    public bool ShuffleGems()
+    {
+        if (!IsIdle || !_game.Shuffle())
+        {
+            return false;
+        }
+
+        Select(-1);
+        HideHint();
+        StartShuffle(0.3f);
+        return true;
+    }
 
     /// <summary>Plays the move finder's best move (the autoplayer's hand).</summary>
     public bool PlayBestMove()
@@ -294,7 +320,11 @@ public sealed class BoardView
         }
 
         HideHint();
-        if (_selected < 0)
+        if (HammerArmed)
+        {
+            Strike(cell);
+        }
+        else if (_selected < 0)
         {
             Select(cell);
         }
@@ -311,6 +341,29 @@ public sealed class BoardView
         else
         {
             Select(cell);
+        }
+    }
+
+    private void Strike(int cell)
+    {
+        if (!_game.Smash(cell))
+        {
+            return;
+        }
+
+        HammerArmed = false;
+        Select(-1);
+        Smashed?.Invoke();
+        ResolveStep();
+    }
+
+    private void StartShuffle(float fromScale)
+    {
+        RefreshAll();
+        Begin(Phase.Shuffle, ShuffleTime);
+        for (var c = 0; c < _board.Count; c++)
+        {
+            _fromS[c] = fromScale;
         }
     }
 
@@ -367,6 +420,7 @@ public sealed class BoardView
                 break;
             case Phase.Swap:
             case Phase.Fall:
+            case Phase.Finale:
                 ResolveStep();
                 break;
             case Phase.Clear:
@@ -387,12 +441,12 @@ public sealed class BoardView
             if (_game.EndTurn())
             {
                 Reshuffled?.Invoke();
-                RefreshAll();
-                Begin(Phase.Shuffle, ShuffleTime);
-                for (var c = 0; c < _board.Count; c++)
-                {
-                    _fromS[c] = 0.3f;
-                }
+                StartShuffle(0.3f);
+            }
+            else if (_game.StartFinale())
+            {
+                StartFinale();
+                return;
             }
 
             _idle = 0;
@@ -436,6 +490,26 @@ public sealed class BoardView
         if (_game.Cascade == 3)
         {
             Combo?.Invoke(_game.Cascade);
+        }
+    }
+
+    // The leftover moves have turned gems striped: they swell, then everything special fires.
+    private void StartFinale()
+    {
+        if (!_finaleAnnounced)
+        {
+            _finaleAnnounced = true;
+            FinaleStarted?.Invoke();
+        }
+
+        Begin(Phase.Finale, FinaleTime);
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_game.WasCreated(c))
+            {
+                Refresh(c);
+                _fromS[c] = 1.6f;
+            }
         }
     }
 
