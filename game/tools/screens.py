@@ -89,7 +89,7 @@ def board():
         node("Effects", rect()),
         node("Header", rect((0, 0), (1, 0), (0, 0), (0, 214)), image("#1E2448FF"), children=[
             node("Shade", rect((0, 1), (1, 1), (0, -4), (0, 0)), image("#0E1128FF")),
-            back_button(-76, 18, 1, 0),
+            button("Pause", at(-76, 18, 60, 60, 1, 0), "button_round", "II", 26),
             node("LevelName", at(20, 14, 440, 44), text("Level 1", 30, color=GOLD)),
             node("Goals", at(20, 58, 500, 28), text("", 18, color=SOFT)),
             stat("Moves", 20, "MOVES"),
@@ -110,6 +110,26 @@ def board():
             button("Moves", at(360, 0, 160, 58), "button_blue", "+3 moves", 20),
         ]),
         node("Overlay", rect()),
+        pause_panel(),
+    ])
+
+def pause_panel():
+    # Part of the board, not a template of its own: it must open at once, on the frame of the key.
+    return node("Pause", rect(), image("#000000B0", raycast=True), active=False, children=[
+        node("Panel", centred(0, 0, 420, 470), image(sprite="panel", atlas="Match", raycast=True), children=[
+            node("Title", at(0, 28, 420, 48), text("Paused", 36, color=GOLD)),
+            button("Sound", at(60, 96, 300, 64), "button_blue", "Sound: on", 24),
+            button("Music", at(60, 172, 300, 64), "button_blue", "Music: on", 24),
+            button("Resume", at(60, 262, 300, 68), "button_green", "Resume", 28),
+            button("Leave", at(60, 344, 300, 68), "button_red", "Leave level", 28),
+        ]),
+        node("Confirm", rect(), image("#000000A0", raycast=True), active=False, children=[
+            node("Panel", centred(0, 0, 400, 260), image(sprite="panel", atlas="Match", raycast=True), children=[
+                node("Message", at(20, 28, 360, 90), text("Leave the level?\nThis attempt will be lost.", 22, color=SOFT)),
+                button("Yes", at(24, 162, 168, 64), "button_red", "Leave", 26),
+                button("No", at(208, 162, 168, 64), "button_green", "Stay", 26),
+            ]),
+        ]),
     ])
 
 def win_panel():

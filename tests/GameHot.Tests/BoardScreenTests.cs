@@ -88,8 +88,72 @@ public sealed class BoardScreenTests : IDisposable
         Assert.Equal(19, game.MovesLeft);
         Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle");
 
+        // Escape pauses (the attempt is kept), a second one resumes; leaving asks first.
+        var pause = screen.SceneObject.FindChild("Pause")!;
         Assert.True(KeyRouter.Of(_runtime).KeyPressed(UiKey.Escape));
+        Assert.True(pause.ActiveSelf);
+        Assert.True(KeyRouter.Of(_runtime).KeyPressed(UiKey.Escape));
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(0, shownMap);
+        ClickPath("Header/Pause");
+        ClickPath("Pause/Panel/Leave");
+        ClickPath("Pause/Confirm/Panel/No");
+        Assert.Equal(0, shownMap);
+        ClickPath("Pause/Panel/Leave");
+        ClickPath("Pause/Confirm/Panel/Yes");
         Assert.Equal(1, shownMap);
+    }
+
+    [Fact]
+    public void The_pause_panel_stops_the_board_and_its_switches_are_stored()
+    {
+        var screen = OpenBoard();
+        var game = screen.Game;
+        _runtime.RunFrames(30);
+        var move = game.FindBestMove();
+        ClickCells(move.A, move.B);
+        _runtime.RunFrames(1);
+        ClickPath("Header/Pause");
+        Assert.True(screen.Paused);
+        var score = game.Score;
+        _runtime.RunFrames(120);
+        Assert.Equal(score, game.Score);
+        Assert.False(game.IsSettled);
+
+        ClickPath("Pause/Panel/Sound");
+        ClickPath("Pause/Panel/Music");
+        ClickPath("Pause/Panel/Music");
+        Assert.Equal("Sound: off", Ui.Need<TextLabel>(screen.SceneObject, "Pause/Panel/Sound/Text").Text);
+        var stored = new ProgressStore(_runtime.Preferences).Data;
+        Assert.Equal((false, true), (stored.SoundOn, stored.MusicOn));
+
+        ClickPath("Pause/Panel/Resume");
+        Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle after the pause");
+        Assert.True(game.Score > score);
+    }
+
+    [Fact]
+    public void The_first_move_of_level_one_is_guided_and_only_that_swap_is_taken()
+    {
+        var screen = OpenBoard(guided: true);
+        var game = screen.Game;
+        _runtime.RunFrames(30);
+        var guided = game.FindBestMove();
+        var other = new List<Rules.Move>();
+        game.ListMoves(other);
+        var wrong = other.First(m => m.A != guided.A && m.A != guided.B && m.B != guided.A && m.B != guided.B);
+        Assert.NotNull(screen.SceneObject.FindChild("Effects/Guide"));
+
+        ClickCells(wrong.A, wrong.B);
+        ClickPath("Boosters/Shuffle");
+        _runtime.RunFrames(2);
+        Assert.Equal((20, 0), (game.MovesLeft, game.MovesMade));
+
+        ClickCells(guided.A, guided.B);
+        _runtime.RunFrames(1);
+        Assert.Equal(1, game.MovesMade);
+        Assert.Null(screen.SceneObject.FindChild("Effects/Guide"));
+        Assert.True(new ProgressStore(_runtime.Preferences).Data.GuideDone);
     }
 
     [Fact]
@@ -172,7 +236,7 @@ public sealed class BoardScreenTests : IDisposable
         Assert.All(stones, c => Assert.False(screen.SceneObject.FindChild("Tiles/Blocker" + c)!.ActiveSelf));
     }
 
-    private BoardScreen OpenBoard(Action? showMap = null, Rules.LevelData? level = null)
+    private BoardScreen OpenBoard(Action? showMap = null, Rules.LevelData? level = null, bool guided = false)
     {
         var template = ObjectTemplate.Parse("Board", File.ReadAllText(Path.Combine(ContentFiles.Folder, "AppRes", "Screens", "Board.prefab")));
         var entry = new SceneObject(_runtime, "GameEntry");
@@ -184,6 +248,7 @@ public sealed class BoardScreenTests : IDisposable
             ctx.ShowMap = showMap;
         }
 
+        ctx.Progress.Data.GuideDone = !guided;
         var board = template.Instantiate(_runtime, entry);
         var screen = board.AddComponent<BoardScreen>();
         screen.Init(ctx, level ?? ContentFiles.Level(1));

@@ -19,6 +19,7 @@ public sealed class BoardScreen : Component
     private MatchGame _game = null!;
     private BoardView _view = null!;
     private BoosterBar _boosters = null!;
+    private PauseMenu _pause = null!;
     private TextLabel _moves = null!;
     private TextLabel _score = null!;
     private TextLabel _combo = null!;
@@ -79,8 +80,9 @@ public sealed class BoardScreen : Component
             Ui.Need<UiRect>(root, "Header/Star" + (s + 1)).Place(x - 14, 180, 28, 28);
         }
 
-        Ui.OnClick(root, "Header/Back", ctx.Boundary.Guard(ctx.ShowMap, "board back"));
-        Ui.OnEscape(this, ctx.Boundary, ctx.ShowMap, "board escape");
+        _pause = new PauseMenu(ctx, root);
+        Ui.OnClick(root, "Header/Pause", ctx.Boundary.Guard(_pause.Open, "board pause"));
+        Ui.OnEscape(this, ctx.Boundary, Back, "board escape");
 
         var screen = UiScreen.Of(Runtime);
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
@@ -94,6 +96,17 @@ public sealed class BoardScreen : Component
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
         Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
+        if (level.Id == 1 && !ctx.Progress.Data.GuideDone && !ctx.Autoplay)
+        {
+            _view.Guide(_game.FindBestMove());
+            _view.GuideDone += () =>
+            {
+                ctx.Progress.Data.GuideDone = true;
+                ctx.Progress.Save();
+            };
+            Notice("Swap the gem the pointer shows with its neighbour");
+        }
+
         RefreshHeader();
     }
 
@@ -116,8 +129,33 @@ public sealed class BoardScreen : Component
         }
     }
 
+    /// <summary>The pause panel is up: the board stands still.</summary>
+    public bool Paused => _pause.IsOpen;
+
+    // Escape pauses a level in play (it never throws an attempt away); on the win or lose panel it goes to the map.
+    private void Back()
+    {
+        if (_pause.IsOpen)
+        {
+            _pause.Back();
+        }
+        else if (SceneObject.Exists(_panel))
+        {
+            _ctx.ShowMap();
+        }
+        else
+        {
+            _pause.Open();
+        }
+    }
+
     private void Tick()
     {
+        if (_pause.IsOpen)
+        {
+            return;
+        }
+
         var dt = Runtime.Time.DeltaTime;
         _view.Tick(dt);
         RefreshHeader();

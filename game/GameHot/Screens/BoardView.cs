@@ -59,6 +59,9 @@ public sealed class BoardView
     private int _dragFrom = -1;
     private bool _dragged;
     private bool _finaleAnnounced;
+    private MoveGuide? _guide;
+    private SceneObject _effects;
+    private Sprite? _ring;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -130,6 +133,7 @@ public sealed class BoardView
         }
 
         var ring = ctx.Sprites.Get("Gems", "hint");
+        (_effects, _ring) = (effects, ring);
         _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
@@ -193,6 +197,26 @@ public sealed class BoardView
     /// <summary>Raised when the armed hammer has struck a gem.</summary>
     public event Action? Smashed;
 
+    /// <summary>Raised when the guided move has been made.</summary>
+    public event Action? GuideDone;
+
+    /// <summary>A guided move is waiting: no other swap, and no booster, is taken.</summary>
+    public bool IsGuiding => _guide is not null;
+
+    /// <summary>Takes only <paramref name="move"/> until it is made, with a pointer showing it.</summary>
+    public void Guide(Move move)
+    {
+        if (move.IsNone)
+        {
+            return;
+        }
+
+        _guide?.Remove();
+        _guide = new MoveGuide(_effects, _ring, move, CentreOf(move.A), CentreOf(move.B), _cell);
+    }
+
+    private (float X, float Y) CentreOf(int cell) => (_left + ((_board.X(cell) + 0.5f) * _cell), _top + ((_board.Y(cell) + 0.5f) * _cell));
+
     /// <summary>The next click on a gem smashes it instead of selecting it.</summary>
     public bool HammerArmed { get; set; }
 
@@ -227,6 +251,7 @@ public sealed class BoardView
     public void Tick(float dt)
     {
         TickPops(dt);
+        _guide?.Tick(dt);
         if (_phase == Phase.Idle)
         {
             TickIdle(dt);
@@ -264,7 +289,7 @@ public sealed class BoardView
         }
 
         _idle += dt;
-        if (_idle >= HintDelay && _hint.IsNone)
+        if (_idle >= HintDelay && _hint.IsNone && _guide is null)
         {
             _hint = _game.FindBestMove();
             if (!_hint.IsNone)
@@ -285,7 +310,7 @@ public sealed class BoardView
     /// <summary>The press on <paramref name="cell"/> moved; far enough along one axis, it swaps with that neighbour.</summary>
     public void Drag(int cell, UiPointer pointer)
     {
-        if (_dragged || _dragFrom != cell || !TakesInput)
+        if (_dragged || _dragFrom != cell || !TakesInput || (_guide is not null && !_guide.AllowsCell(cell)))
         {
             return;
         }
@@ -306,6 +331,11 @@ public sealed class BoardView
             return;
         }
 
+        if (_guide is not null && !_guide.Allows(cell, _board.Index(x, y)))
+        {
+            return;
+        }
+
         Select(-1);
         Swap(cell, _board.Index(x, y));
     }
@@ -314,7 +344,7 @@ public sealed class BoardView
 
     private void Click(int cell)
     {
-        if (!TakesInput || (_dragged && _dragFrom == cell))
+        if (!TakesInput || (_dragged && _dragFrom == cell) || (_guide is not null && !_guide.AllowsCell(cell)))
         {
             return;
         }
@@ -341,6 +371,16 @@ public sealed class BoardView
         else
         {
             Select(cell);
+        }
+    }
+
+    private void EndGuide()
+    {
+        if (_guide is not null)
+        {
+            _guide.Remove();
+            _guide = null;
+            GuideDone?.Invoke();
         }
     }
 
@@ -386,6 +426,7 @@ public sealed class BoardView
         var dy = (_board.Y(b) - _board.Y(a)) * _cell;
         if (_game.TrySwap(a, b) == SwapOutcome.Accepted)
         {
+            EndGuide();
             // The gems have swapped in the rules: each is drawn from where it was.
             Refresh(a);
             Refresh(b);

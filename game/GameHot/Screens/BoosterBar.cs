@@ -50,7 +50,11 @@ public sealed class BoosterBar
             return;
         }
 
-        if (shop.CountOf(booster) == 0)
+        if (_view.IsGuiding)
+        {
+            _notice("Make the first move first");
+        }
+        else if (shop.CountOf(booster) == 0)
         {
             Buy(booster);
         }

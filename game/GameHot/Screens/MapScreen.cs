@@ -198,6 +198,13 @@ public sealed class MapScreen : Component
                 Ui.AddText(tag, "download", 14, new GuiColor(0.8f, 0.85f, 1f, 1f));
             }
 
+            if (data.BestOf(id) > 0)
+            {
+                var (best, bestRect) = Ui.Make(node, "Best");
+                bestRect.Place(-20, NodeSize + 16, NodeSize + 40, 20);
+                Ui.AddText(best, "Best " + data.BestOf(id).ToString(System.Globalization.CultureInfo.InvariantCulture), 15, new GuiColor(1f, 0.86f, 0.45f, 1f));
+            }
+
             for (var s = 0; s < 3; s++)
             {
                 var (star, starRect) = Ui.Make(node, "Star" + (s + 1));

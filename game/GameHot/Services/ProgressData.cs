@@ -25,6 +25,18 @@ public sealed class ProgressData
     /// <summary>Extra-move packs owned: each adds moves to a level before its first move.</summary>
     public int ExtraMoves { get; set; }
 
+    /// <summary>Sound effects play (the pause panel's switch).</summary>
+    public bool SoundOn { get; set; } = true;
+
+    /// <summary>The music plays (the pause panel's switch).</summary>
+    public bool MusicOn { get; set; } = true;
+
+    /// <summary>The name the leaderboard shows: ASCII letters and digits, or empty for the device's default.</summary>
+    public string PlayerName { get; set; } = string.Empty;
+
+    /// <summary>The guided first move of level 1 has been made.</summary>
+    public bool GuideDone { get; set; }
+
     /// <summary>The server day (days since 1970-01-01) of the last daily reward, −1 before the first.</summary>
     public long DailyDay { get; set; } = -1;
 
@@ -63,6 +75,7 @@ public sealed class ProgressData
         Hammers = Math.Max(0, Hammers);
         Shuffles = Math.Max(0, Shuffles);
         ExtraMoves = Math.Max(0, ExtraMoves);
+        PlayerName = PlayerNames.Clean(PlayerName);
         return this;
     }
 
