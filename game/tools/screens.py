@@ -64,6 +64,8 @@ def level_map():
         node("Levels", rect((0, 0), (1, 1), (0, 160), (0, -180))),
         button("Daily", centred(0, -120, 300, 72, 0.5, 1), "button_gold", "Daily reward", 26),
         node("Status", at(0, -72, 540, 30, 0, 1), text("", 18, color=SOFT)),
+        button("Name", centred(270, 134, 300, 40, 0, 0), "button_blue", "Name: ...", 18),
+        name_panel(),
         node("PackPanel", rect(), image("#000000B8", raycast=True), active=False, children=[
             node("Panel", centred(0, 0, 420, 300), image(sprite="panel", atlas="Match", raycast=True), children=[
                 node("Title", at(0, 24, 420, 40), text("Level pack", 32, color=GOLD)),
@@ -73,6 +75,29 @@ def level_map():
                 button("Retry", at(30, 206, 170, 64), "button_green", "Retry", 26),
                 button("Cancel", at(220, 206, 170, 64), "button_red", "Cancel", 26),
             ]),
+        ]),
+    ])
+
+KEY_ROWS = ["0123456789", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"]
+
+def name_panel():
+    """The leaderboard name: an on-screen keyboard of ASCII letters and digits (the code fills in the name)."""
+    keys = []
+    for row, letters in enumerate(KEY_ROWS):
+        left = (500 - len(letters) * 48) / 2 + 2
+        for i, ch in enumerate(letters):
+            keys.append(button("K" + ch, at(left + i * 48, 146 + row * 56, 44, 52), "button_blue", ch, 22))
+    keys.append(button("Case", at(10, 146 + 3 * 56, 70, 52), "button_gold", "abc", 18))
+    keys.append(button("Del", at(420, 146 + 3 * 56, 70, 52), "button_red", "Del", 18))
+    return node("NamePanel", rect(), image("#000000B8", raycast=True), active=False, children=[
+        node("Panel", centred(0, 0, 500, 480), image(sprite="panel", atlas="Match", raycast=True), children=[
+            node("Title", at(0, 18, 500, 40), text("Your name", 30, color=GOLD)),
+            node("Field", at(60, 70, 380, 60), image(sprite="bar", atlas="Match"), children=[
+                node("Value", rect(), text("", 30)),
+            ]),
+            *keys,
+            button("Ok", at(40, 396, 200, 64), "button_green", "OK", 26),
+            button("Cancel", at(260, 396, 200, 64), "button_red", "Cancel", 26),
         ]),
     ])
 

@@ -353,11 +353,7 @@ public sealed class BoardScreen : Component
         return lines.ToString().TrimEnd('\n');
     }
 
-    private string PlayerName()
-    {
-        var id = _ctx.Native.DeviceId();
-        return "Player " + (id.Length >= 4 ? id[^4..] : "0000");
-    }
+    private string PlayerName() => NameEntry.NameFor(_ctx);
 
     private async Task ShowLose()
     {

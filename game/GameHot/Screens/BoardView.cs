@@ -60,8 +60,7 @@ public sealed class BoardView
     private bool _dragged;
     private bool _finaleAnnounced;
     private MoveGuide? _guide;
-    private SceneObject _effects;
-    private Sprite? _ring;
+    private readonly SceneObject _effects;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -133,7 +132,7 @@ public sealed class BoardView
         }
 
         var ring = ctx.Sprites.Get("Gems", "hint");
-        (_effects, _ring) = (effects, ring);
+        _effects = effects;
         _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
@@ -212,7 +211,7 @@ public sealed class BoardView
         }
 
         _guide?.Remove();
-        _guide = new MoveGuide(_effects, _ring, move, CentreOf(move.A), CentreOf(move.B), _cell);
+        _guide = new MoveGuide(_effects, _ctx, move, CentreOf(move.A), CentreOf(move.B), _cell);
     }
 
     private (float X, float Y) CentreOf(int cell) => (_left + ((_board.X(cell) + 0.5f) * _cell), _top + ((_board.Y(cell) + 0.5f) * _cell));

@@ -1,4 +1,3 @@
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 using GameHot.Rules;
@@ -6,27 +5,38 @@ using GameHot.Rules;
 namespace GameHot.Screens;
 
 /// <summary>
-/// The guided first move: only the one swap is taken, and a pointer glides from the first gem to the second and
-/// back until it is made.
+/// The guided first move: only the one swap is taken; rings mark its two gems and a pointer glides from the
+/// first to the second until it is made.
 /// </summary>
 public sealed class MoveGuide
 {
-    private const float Period = 1.2f;
+    private const float Period = 1.4f;
 
+    private readonly SceneObject _root;
     private readonly UiRect _pointer;
-    private readonly Image _image;
+    private readonly Image[] _rings = new Image[2];
     private readonly (float X, float Y) _from;
     private readonly (float X, float Y) _to;
     private readonly float _size;
     private float _time;
 
-    public MoveGuide(SceneObject parent, Sprite? sprite, Move move, (float X, float Y) from, (float X, float Y) to, float size)
+    public MoveGuide(SceneObject parent, GameContext ctx, Move move, (float X, float Y) from, (float X, float Y) to, float cell)
     {
         Move = move;
-        (_from, _to, _size) = (from, to, size);
-        var (obj, rect) = Ui.Make(parent, "Guide");
-        _pointer = rect;
-        _image = Ui.AddImage(obj, sprite, new GuiColor(1, 1, 1, 1));
+        (_from, _to, _size) = (from, to, cell);
+        (_root, _) = Ui.Make(parent, "Guide");
+        var ring = ctx.Sprites.Get("Gems", "hint");
+        var ends = new[] { from, to };
+        for (var i = 0; i < 2; i++)
+        {
+            var (obj, rect) = Ui.Make(_root, "Ring" + i);
+            rect.Place(ends[i].X - (cell / 2) - 2, ends[i].Y - (cell / 2) - 2, cell + 4, cell + 4);
+            _rings[i] = Ui.AddImage(obj, ring, new GuiColor(1, 0.95f, 0.5f, 1));
+        }
+
+        var (pointer, pointerRect) = Ui.Make(_root, "Pointer");
+        _pointer = pointerRect;
+        Ui.AddImage(pointer, ctx.Sprites.Get("Gems", "pointer"));
         Tick(0);
     }
 
@@ -39,14 +49,21 @@ public sealed class MoveGuide
 
     public void Tick(float dt)
     {
+        // Out over the first 60% of the period, a short rest on the second gem, then back to the start at once.
         _time = (_time + dt) % Period;
-        var t = Motion.InOutQuad(Motion.Clamp01(_time / Period * 2 > 1 ? 2 - (_time / Period * 2) : _time / Period * 2));
+        var t = Motion.InOutQuad(Motion.Clamp01(_time / (Period * 0.6f)));
         var x = Motion.Lerp(_from.X, _to.X, t);
         var y = Motion.Lerp(_from.Y, _to.Y, t);
-        var size = _size * (0.75f + (0.1f * MathF.Sin(_time / Period * MathF.Tau)));
-        _pointer.Place(x - (size / 2), y - (size / 2), size, size);
-        _image.Color = new GuiColor(1, 0.95f, 0.55f, 0.95f);
+        var size = _size * 0.8f;
+
+        // The arrow's tip is near the top left of its picture; it touches the gem's centre.
+        _pointer.Place(x - (size * 0.1f), y - (size * 0.05f), size, size);
+        var glow = 0.55f + (0.4f * MathF.Sin(_time / Period * MathF.Tau));
+        for (var i = 0; i < 2; i++)
+        {
+            _rings[i].Color = _rings[i].Color with { A = glow };
+        }
     }
 
-    public void Remove() => _pointer.SceneObject.Destroy();
+    public void Remove() => _root.Destroy();
 }
