@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using GameHot.Screens;
 using GameHot.Services;
+using static GameHot.Tests.RuleBoards;
 
 namespace GameHot.Tests;
 
@@ -25,36 +26,35 @@ public sealed class BoardScreenTests : IDisposable
     }
 
     [Fact]
-    public void Motion_runs_on_game_time_and_the_board_takes_no_swap_while_it_settles()
+    public void Motion_runs_on_game_time_and_a_swap_asked_for_while_the_board_moves_waits_for_it()
     {
         var screen = OpenBoard();
         var game = screen.Game;
 
-        // The board comes in over 0.4 s of game time: at a quarter speed, half a second is not enough.
+        // The board comes in over 0.4 s of game time: at a quarter speed, half a second is not enough, and the
+        // swap asked for meanwhile waits.
         _runtime.Time.TimeScale = 0.25f;
         _runtime.RunFrames(30);
         Assert.Equal(20, game.MovesLeft);
         var move = game.FindBestMove();
         ClickCells(move.A, move.B);
         _runtime.RunFrames(1);
-        Assert.Equal(20, game.MovesLeft);
+        Assert.Equal((20, move.A, move.B), (game.MovesLeft, screen.View.QueuedSwap.A, screen.View.QueuedSwap.B));
 
         _runtime.Time.TimeScale = 1f;
         _runtime.RunFrames(30);
-        ClickCells(move.A, move.B);
-        _runtime.RunFrames(1);
         Assert.Equal(19, game.MovesLeft);
+        Assert.True(screen.View.QueuedSwap.IsNone);
+
+        // One asked for during the cascade is played once the board is still: taken, or swapped back when it makes no line.
         Assert.False(game.IsSettled);
-
-        // A second swap during the cascade is not taken.
-        var next = game.FindBestMove();
-        if (!next.IsNone)
-        {
-            ClickCells(next.A, next.B);
-        }
-
-        Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle");
-        Assert.Equal(19, game.MovesLeft);
+        var (a, b) = (Cell(game, 0, 0), Cell(game, 1, 0));
+        ClickCells(a, b);
+        Assert.Equal((a, b), (screen.View.QueuedSwap.A, screen.View.QueuedSwap.B));
+        Assert.True(_runtime.TickUntil(() => screen.View.QueuedSwap.IsNone), "the queued swap was never played");
+        Assert.False(screen.View.IsIdle);
+        Assert.True(_runtime.TickUntil(() => game.IsSettled && screen.View.IsIdle), "the board did not settle");
+        Assert.InRange(game.MovesLeft, 18, 19);
         Assert.True(game.Score > 0);
         Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
     }

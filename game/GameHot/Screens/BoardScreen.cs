@@ -20,6 +20,8 @@ public sealed class BoardScreen : Component
     private BoardView _view = null!;
     private BoosterBar _boosters = null!;
     private PauseMenu _pause = null!;
+    private Celebration? _celebration;
+    private ScreenRect _area;
     private TextLabel _moves = null!;
     private TextLabel _score = null!;
     private TextLabel _combo = null!;
@@ -86,8 +88,18 @@ public sealed class BoardScreen : Component
 
         var screen = UiScreen.Of(Runtime);
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
+        _area = area;
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
+
+        // A big clear shakes the screen a little (a phone vibrates), longer than the three-step combo's nudge.
+        _view.Scored += _ =>
+        {
+            if (_game.LastCleared >= BigClear && !_game.InFinale)
+            {
+                ctx.Native.Vibrate(140);
+            }
+        };
         _view.Combo += _ => ctx.Native.Vibrate(60);
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
@@ -109,6 +121,12 @@ public sealed class BoardScreen : Component
 
         RefreshHeader();
     }
+
+    // Gems in one clearing step that count as a big combo: a special combination or a chain of specials.
+    private const int BigClear = 15;
+
+    /// <summary>The won level's burst while it plays, else none.</summary>
+    public Celebration? Celebration => _celebration;
 
     private static readonly string[] Tips =
     {
@@ -158,6 +176,7 @@ public sealed class BoardScreen : Component
 
         var dt = Runtime.Time.DeltaTime;
         _view.Tick(dt);
+        _celebration?.Tick(dt);
         RefreshHeader();
         TickTexts(dt);
         if (_ctx.Autoplay && !_finished && _view.IsIdle && _game.Status == GameStatus.Playing)
@@ -275,6 +294,7 @@ public sealed class BoardScreen : Component
         _finished = true;
         if (_game.Status == GameStatus.Won)
         {
+            _celebration = new Celebration(_ctx, SceneObject, _area, _game.Stars, _game.Seed);
             _ctx.Launch(ShowWin, "win panel");
         }
         else

@@ -59,6 +59,7 @@ public sealed class BoardView
     private int _dragFrom = -1;
     private bool _dragged;
     private bool _finaleAnnounced;
+    private Move _queued = Move.None;
     private MoveGuide? _guide;
     private readonly SceneObject _effects;
 
@@ -284,6 +285,15 @@ public sealed class BoardView
     {
         if (!_game.IsSettled || _game.Status != GameStatus.Playing)
         {
+            _queued = Move.None;
+            return;
+        }
+
+        if (!_queued.IsNone)
+        {
+            var queued = _queued;
+            _queued = Move.None;
+            Swap(queued.A, queued.B);
             return;
         }
 
@@ -336,10 +346,26 @@ public sealed class BoardView
         }
 
         Select(-1);
-        Swap(cell, _board.Index(x, y));
+        RequestSwap(cell, _board.Index(x, y));
     }
 
-    private bool TakesInput => IsIdle && _game.Status == GameStatus.Playing && !_ctx.Autoplay;
+    /// <summary>A swap the player asked for while the board was moving, made as soon as it is still; none when there is none.</summary>
+    public Move QueuedSwap => _queued;
+
+    // Input is taken while the board moves too: a swap asked for then waits for the board to be still.
+    private bool TakesInput => _game.Status == GameStatus.Playing && !_ctx.Autoplay;
+
+    private void RequestSwap(int a, int b)
+    {
+        if (IsIdle)
+        {
+            Swap(a, b);
+        }
+        else
+        {
+            _queued = new Move(a, b, 0);
+        }
+    }
 
     private void Click(int cell)
     {
@@ -351,7 +377,10 @@ public sealed class BoardView
         HideHint();
         if (HammerArmed)
         {
-            Strike(cell);
+            if (IsIdle)
+            {
+                Strike(cell);
+            }
         }
         else if (_selected < 0)
         {
@@ -365,7 +394,7 @@ public sealed class BoardView
         {
             var from = _selected;
             Select(-1);
-            Swap(from, cell);
+            RequestSwap(from, cell);
         }
         else
         {
