@@ -65,6 +65,7 @@ public sealed class BoosterRulesTests : IDisposable
         Assert.Equal(0, game.MovesLeft);
         var striped = Enumerable.Range(0, game.Board.Count).Count(game.WasCreated);
         Assert.Equal(Math.Min(left, level.Width * level.Height), striped);
+        Assert.Equal(striped, game.MovesTurned);
         Assert.All(Enumerable.Range(0, game.Board.Count).Where(game.WasCreated), c => Assert.True(game.Board.SpecialAt(c) is Special.StripedRow or Special.StripedColumn));
         Autoplay.Settle(game);
         Autoplay.Finish(game);

@@ -92,13 +92,14 @@ public sealed class EndPanelTests : IDisposable
             "the level did not end");
         Assert.Equal(GameStatus.Won, board.Game.Status);
         Assert.True(board.Game.MovesMade < 12, "the level did not end at its goal");
-        Assert.Equal(new[] { "Bonus! The moves left turn into stripes" }, notices);
+        Assert.Equal(new[] { $"Bonus! {12 - board.Game.MovesMade} moves left turn into stripes" }, notices);
 
         var panel = () => board.SceneObject.FindChild("Overlay/WinPanel");
         Assert.True(_runtime.TickUntil(() => panel() is not null || ctx.Boundary.Faults > 0), "no win panel");
         Assert.Equal(0, ctx.Boundary.Faults);
         Assert.Equal(0, board.Game.MovesLeft);
         Assert.True(board.Game.FinaleBonus > 0);
+        Assert.Equal($"End bonus +{board.Game.FinaleBonus}", Ui.Need<TextLabel>(board.SceneObject, "Notice").Text);
         Assert.NotNull(board.Celebration);
         Assert.False(board.Celebration!.IsOver);
         Assert.Equal($"End bonus +{board.Game.FinaleBonus}   New best score!", Ui.Need<TextLabel>(panel()!, "Panel/Best").Text);

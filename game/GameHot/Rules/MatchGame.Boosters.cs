@@ -4,7 +4,7 @@ namespace GameHot.Rules;
 public sealed partial class MatchGame
 {
     // Cascades can make new specials while the last ones fire; the bound keeps the end short and certain.
-    private const int MaxFinaleRounds = 6;
+    private const int MaxFinaleRounds = 4;
 
     private int _hammer = -1;
     private bool _fireAll;
@@ -22,6 +22,9 @@ public sealed partial class MatchGame
 
     /// <summary>True from the first <see cref="StartFinale"/> on: the attempt is won and its bonus is being fired.</summary>
     public bool InFinale { get; private set; }
+
+    /// <summary>The leftover moves the end of a won level turned into striped gems.</summary>
+    public int MovesTurned { get; private set; }
 
     /// <summary>The points the end of a won level added (leftover moves and specials fired).</summary>
     public int FinaleBonus { get; private set; }
@@ -77,6 +80,7 @@ public sealed partial class MatchGame
 
             Board.Set(cell, Board.Kind(cell), Random.Next(2) == 0 ? Special.StripedRow : Special.StripedColumn);
             _created[cell] = true;
+            MovesTurned++;
         }
 
         MovesLeft = 0;

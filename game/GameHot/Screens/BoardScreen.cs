@@ -36,6 +36,7 @@ public sealed class BoardScreen : Component
     private int _shownStars = -1;
     private int _shownCollect = -1;
     private int _shownBlockers = -1;
+    private int _shownBonus;
     private float _comboTime;
     private float _noticeTime;
     private float _autoplayWait;
@@ -103,7 +104,7 @@ public sealed class BoardScreen : Component
         _view.Combo += _ => ctx.Native.Vibrate(60);
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
-        _view.FinaleStarted += () => Notice("Bonus! The moves left turn into stripes");
+        _view.FinaleStarted += () => Notice(_game.MovesTurned > 0 ? $"Bonus! {_game.MovesTurned} moves left turn into stripes" : "Bonus! The specials left fire");
         _boosters = new BoosterBar(ctx, root, _game, _view, Notice);
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
@@ -150,14 +151,15 @@ public sealed class BoardScreen : Component
     /// <summary>The pause panel is up: the board stands still.</summary>
     public bool Paused => _pause.IsOpen;
 
-    // Escape pauses a level in play (it never throws an attempt away); on the win or lose panel it goes to the map.
+    // Escape pauses a level in play (it never throws an attempt away); once a win is kept, or on the lose
+    // panel, it goes to the map.
     private void Back()
     {
         if (_pause.IsOpen)
         {
             _pause.Back();
         }
-        else if (SceneObject.Exists(_panel))
+        else if (SceneObject.Exists(_panel) || (_finished && _game.Status == GameStatus.Won))
         {
             _ctx.ShowMap();
         }
@@ -259,6 +261,13 @@ public sealed class BoardScreen : Component
             }
         }
 
+        // While a won level fires what is left, the line under the board counts the bonus up.
+        if (_game.InFinale && !_finished && _game.FinaleBonus != _shownBonus)
+        {
+            _shownBonus = _game.FinaleBonus;
+            Notice("End bonus +" + _shownBonus.ToString(CultureInfo.InvariantCulture));
+        }
+
         if (_noticeTime > 0)
         {
             _noticeTime -= dt;
@@ -294,6 +303,7 @@ public sealed class BoardScreen : Component
         _finished = true;
         if (_game.Status == GameStatus.Won)
         {
+            _combo.Text = string.Empty;
             _celebration = new Celebration(_ctx, SceneObject, _area, _game.Stars, _game.Seed);
             _ctx.Launch(ShowWin, "win panel");
         }
@@ -315,6 +325,13 @@ public sealed class BoardScreen : Component
         if (_ctx.Autoplay)
         {
             _ctx.AutoplayLevel = Math.Min(LevelSource.Count, _level.Id + 1);
+        }
+
+        // The progress is kept first; the panel waits for the celebration's word, in game time.
+        await Runtime.Tasks.Delay(Celebration.WordLength);
+        if (!SceneObject.Exists(SceneObject))
+        {
+            return;
         }
 
         var panel = await OpenPanel("WinPanel");

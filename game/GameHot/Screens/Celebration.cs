@@ -12,6 +12,9 @@ public sealed class Celebration
 {
     public const float Length = 2.2f;
 
+    /// <summary>How long the word stays: the win panel opens over the board after it.</summary>
+    public const float WordLength = 1.1f;
+
     private const int StarCount = 28;
     private const float Gravity = 900f;
 
@@ -67,9 +70,9 @@ public sealed class Celebration
 
         var swell = Motion.OutBack(Motion.Clamp01(_age / 0.45f));
         var (w, h) = (420 * swell, 90 * swell);
-        _wordRect.Place(_centre.X - (w / 2), _centre.Y - 260 - (h / 2), w, h);
+        _wordRect.Place(_centre.X - (w / 2), _centre.Y - 40 - (h / 2), w, h);
         _word.FontSize = Math.Max(8, (int)(64 * swell));
-        _word.Color = _word.Color with { A = fade };
+        _word.Color = _word.Color with { A = 1 - Motion.Clamp01((_age - (WordLength - 0.3f)) / 0.3f) };
         if (IsOver)
         {
             _root.SetActive(false);
