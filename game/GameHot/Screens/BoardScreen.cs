@@ -270,7 +270,8 @@ public sealed class BoardScreen : Component
 
         if (_noticeTime > 0)
         {
-            _noticeTime -= dt;
+            // The guide's line stays until the guided move is made.
+            _noticeTime -= _view.IsGuiding ? 0 : dt;
             _notice.Color = _notice.Color with { A = Motion.Clamp01(_noticeTime / 0.5f) };
         }
     }
