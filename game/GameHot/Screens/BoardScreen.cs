@@ -7,8 +7,9 @@ using GameHot.Services;
 namespace GameHot.Screens;
 
 /// <summary>
-/// One attempt at a level: the header (moves, score, target and a star bar), the board, and at the end the win
-/// panel (stars, score, the top ten) or the lose panel (a video for five more moves, retry, map).
+/// One attempt at a level: the header (moves, score, target and a star bar), the board and its boosters, the pause
+/// panel, and at the end a celebration and the win panel (stars, score, the top ten) or the lose panel (a video for
+/// five more moves, retry, map).
 /// </summary>
 public sealed class BoardScreen : Component
 {

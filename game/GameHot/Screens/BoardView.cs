@@ -8,7 +8,8 @@ namespace GameHot.Screens;
 /// <summary>
 /// The board on screen: a tile per cell (the pointer's target), a gem image per cell that moves, shrinks and fades in
 /// phases (swap, clear, fall, shuffle) eased on game time, score pops, the selection and the hint. A swap is a drag
-/// from a gem towards its neighbour, or a click on each. While a phase runs the board takes no input. All objects
+/// from a gem towards its neighbour, or a click on each; one asked for while a phase runs is made once the board is
+/// still. The hammer, the shuffle, the guided first move and a won level's end play here too. All objects
 /// are made once per level; a frame allocates nothing.
 /// </summary>
 public sealed class BoardView
