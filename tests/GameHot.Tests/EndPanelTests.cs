@@ -104,6 +104,10 @@ public sealed class EndPanelTests : IDisposable
         Assert.False(board.Celebration!.IsOver);
         Assert.Equal($"End bonus +{board.Game.FinaleBonus}   New best score!", Ui.Need<TextLabel>(panel()!, "Panel/Best").Text);
         Assert.Equal(board.Game.Score, ctx.Progress.Data.BestOf(2));
+        var coins = BoardScreen.CoinsPerStar * board.Game.Stars;
+        Assert.True(coins > 0);
+        Assert.Equal($"Score {board.Game.Score}   +{coins} coins", Ui.Need<TextLabel>(panel()!, "Panel/Score").Text);
+        Assert.Equal(coins, new Services.ProgressStore(_runtime.Preferences).Data.Coins);
 
         // Escape on the panel goes to the map: the win is kept.
         var shownMap = 0;

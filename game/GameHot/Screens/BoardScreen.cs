@@ -124,6 +124,9 @@ public sealed class BoardScreen : Component
         RefreshHeader();
     }
 
+    /// <summary>The coins a win pays per star.</summary>
+    public const int CoinsPerStar = 10;
+
     // Gems in one clearing step that count as a big combo: a special combination or a chain of specials.
     private const int BigClear = 15;
 
@@ -321,6 +324,10 @@ public sealed class BoardScreen : Component
     {
         var progress = _ctx.Progress.Data;
         var best = progress.Record(_level.Id, _game.Score, _game.Stars);
+
+        // Every win pays a little towards the boosters, in the same write as the win.
+        var coins = CoinsPerStar * _game.Stars;
+        progress.Coins += coins;
         _ctx.Progress.Save();
         _ctx.Events.LevelWin(_level.Id, _game.Score, _game.Stars, _game.MovesMade, best);
         Runtime.Log.Info(ResultLine(true));
@@ -342,7 +349,7 @@ public sealed class BoardScreen : Component
             Ui.Need<Image>(panel, "Panel/Star" + (s + 1)).Sprite = _ctx.Sprites.Get("Match", s < _game.Stars ? "star_on" : "star_off");
         }
 
-        Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
+        Ui.SetText(panel, "Panel/Score", coins > 0 ? $"Score {_game.Score}   +{coins} coins" : $"Score {_game.Score}");
         var bestLine = best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}";
         Ui.SetText(panel, "Panel/Best", _game.FinaleBonus > 0 ? $"End bonus +{_game.FinaleBonus}   {bestLine}" : bestLine);
         var next = _level.Id < LevelSource.Count ? _level.Id + 1 : 0;
