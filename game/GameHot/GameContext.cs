@@ -17,6 +17,7 @@ public sealed class GameContext
         Native = new NativeSide(runtime.Log);
         Events = new GameEvents(Native.Report);
         Progress = new ProgressStore(runtime.Preferences);
+        Boosters = new BoosterShop(Progress);
         Clock = new ServerClock(runtime, time);
         Levels = new LevelSource();
         Screens = new ScreenLoader(runtime.Log);
@@ -46,6 +47,8 @@ public sealed class GameContext
     public GameEvents Events { get; }
 
     public ProgressStore Progress { get; }
+
+    public BoosterShop Boosters { get; }
 
     public ServerClock Clock { get; }
 

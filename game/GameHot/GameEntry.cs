@@ -43,6 +43,7 @@ public sealed class GameEntry : Component
         }
 
         SceneObject.FindChild("Play")?.GetComponent<Button>()?.Click.AddListener(OnPlay);
+        SceneObject.FindChild("Quit")?.GetComponent<Button>()?.Click.AddListener(OnQuit);
         _autoplay = AutoplayMode.FromProcess();
 
         // The engine's log, not the launcher's switchable front: the running version is always worth a line.
@@ -93,6 +94,13 @@ public sealed class GameEntry : Component
         }
 
         _context.Boundary.Run(_context.ShowMap, "Play");
+    }
+
+    /// <summary>Quit on the title: the application ends after this frame, as the phone's own quit would end it.</summary>
+    public void OnQuit()
+    {
+        Runtime.Log.Info("The player quit from the title.");
+        Runtime.App.Quit();
     }
 
     // After a fault the map is the safe screen; when faults come back at once (the map itself fails), the title,

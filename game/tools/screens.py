@@ -64,6 +64,8 @@ def level_map():
         node("Levels", rect((0, 0), (1, 1), (0, 160), (0, -180))),
         button("Daily", centred(0, -120, 300, 72, 0.5, 1), "button_gold", "Daily reward", 26),
         node("Status", at(0, -72, 540, 30, 0, 1), text("", 18, color=SOFT)),
+        button("Name", centred(270, 134, 300, 40, 0, 0), "button_blue", "Name: ...", 18),
+        name_panel(),
         node("PackPanel", rect(), image("#000000B8", raycast=True), active=False, children=[
             node("Panel", centred(0, 0, 420, 300), image(sprite="panel", atlas="Match", raycast=True), children=[
                 node("Title", at(0, 24, 420, 40), text("Level pack", 32, color=GOLD)),
@@ -73,6 +75,29 @@ def level_map():
                 button("Retry", at(30, 206, 170, 64), "button_green", "Retry", 26),
                 button("Cancel", at(220, 206, 170, 64), "button_red", "Cancel", 26),
             ]),
+        ]),
+    ])
+
+KEY_ROWS = ["0123456789", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"]
+
+def name_panel():
+    """The leaderboard name: an on-screen keyboard of ASCII letters and digits (the code fills in the name)."""
+    keys = []
+    for row, letters in enumerate(KEY_ROWS):
+        left = (500 - len(letters) * 48) / 2 + 2
+        for i, ch in enumerate(letters):
+            keys.append(button("K" + ch, at(left + i * 48, 146 + row * 56, 44, 52), "button_blue", ch, 22))
+    keys.append(button("Case", at(10, 146 + 3 * 56, 70, 52), "button_gold", "abc", 18))
+    keys.append(button("Del", at(420, 146 + 3 * 56, 70, 52), "button_red", "Del", 18))
+    return node("NamePanel", rect(), image("#000000B8", raycast=True), active=False, children=[
+        node("Panel", centred(0, 0, 500, 480), image(sprite="panel", atlas="Match", raycast=True), children=[
+            node("Title", at(0, 18, 500, 40), text("Your name", 30, color=GOLD)),
+            node("Field", at(60, 70, 380, 60), image(sprite="bar", atlas="Match"), children=[
+                node("Value", rect(), text("", 30)),
+            ]),
+            *keys,
+            button("Ok", at(40, 396, 200, 64), "button_green", "OK", 26),
+            button("Cancel", at(260, 396, 200, 64), "button_red", "Cancel", 26),
         ]),
     ])
 
@@ -89,7 +114,7 @@ def board():
         node("Effects", rect()),
         node("Header", rect((0, 0), (1, 0), (0, 0), (0, 214)), image("#1E2448FF"), children=[
             node("Shade", rect((0, 1), (1, 1), (0, -4), (0, 0)), image("#0E1128FF")),
-            back_button(-76, 18, 1, 0),
+            button("Pause", at(-76, 18, 60, 60, 1, 0), "button_round", "II", 26),
             node("LevelName", at(20, 14, 440, 44), text("Level 1", 30, color=GOLD)),
             node("Goals", at(20, 58, 500, 28), text("", 18, color=SOFT)),
             stat("Moves", 20, "MOVES"),
@@ -102,9 +127,34 @@ def board():
             node("Star3", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
         ]),
         node("Combo", at(0, 430, 540, 70), text("", 48, color=GOLD)),
-        node("Notice", at(0, -118, 540, 40, 0, 1), text("", 22, color=SOFT)),
-        node("Tip", at(20, -70, 500, 50, 0, 1), text("", 16, color="#8C9BC0FF")),
+        node("Notice", at(0, -150, 540, 36, 0, 1), text("", 22, color=SOFT)),
+        node("Tip", at(20, -114, 500, 40, 0, 1), text("", 15, color="#8C9BC0FF")),
+        node("Boosters", at(0, -70, 540, 58, 0, 1), children=[
+            button("Hammer", at(20, 0, 160, 58), "button_blue", "Hammer", 20),
+            button("Shuffle", at(190, 0, 160, 58), "button_blue", "Shuffle", 20),
+            button("Moves", at(360, 0, 160, 58), "button_blue", "+3 moves", 20),
+        ]),
         node("Overlay", rect()),
+        pause_panel(),
+    ])
+
+def pause_panel():
+    # Part of the board, not a template of its own: it must open at once, on the frame of the key.
+    return node("Pause", rect(), image("#000000B0", raycast=True), active=False, children=[
+        node("Panel", centred(0, 0, 420, 470), image(sprite="panel", atlas="Match", raycast=True), children=[
+            node("Title", at(0, 28, 420, 48), text("Paused", 36, color=GOLD)),
+            button("Sound", at(60, 96, 300, 64), "button_blue", "Sound: on", 24),
+            button("Music", at(60, 172, 300, 64), "button_blue", "Music: on", 24),
+            button("Resume", at(60, 262, 300, 68), "button_green", "Resume", 28),
+            button("Leave", at(60, 344, 300, 68), "button_red", "Leave level", 28),
+        ]),
+        node("Confirm", rect(), image("#000000A0", raycast=True), active=False, children=[
+            node("Panel", centred(0, 0, 400, 260), image(sprite="panel", atlas="Match", raycast=True), children=[
+                node("Message", at(20, 28, 360, 90), text("Leave the level?\nThis attempt will be lost.", 22, color=SOFT)),
+                button("Yes", at(24, 162, 168, 64), "button_red", "Leave", 26),
+                button("No", at(208, 162, 168, 64), "button_green", "Stay", 26),
+            ]),
+        ]),
     ])
 
 def win_panel():

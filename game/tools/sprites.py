@@ -254,6 +254,17 @@ def ring():
         return (1, 1, 0.75, clamp((0.02 - d) / 0.04))
     return render(80, 80, shade)
 
+def pointer():
+    """An arrow cursor, its tip at the top left: the guided first move's pointer."""
+    pts = [(-0.78, -0.9), (0.6, 0.2), (0.06, 0.24), (0.38, 0.84), (0.14, 0.96), (-0.16, 0.36), (-0.78, 0.74)]
+    def shade(u, v):
+        d = sd_poly(u, v, pts) - 0.04
+        if d > 0.02:
+            return (0, 0, 0, 0)
+        col = (1, 1, 1) if d < -0.09 else (0.12, 0.12, 0.22)
+        return col + (clamp((0.02 - d) / 0.04),)
+    return render(64, 64, shade)
+
 def node(colour_top, colour_bottom):
     def shade(u, v):
         d = math.hypot(u, v) - 0.9
@@ -279,6 +290,7 @@ def main():
     png(os.path.join(gems, "tile.png"), 64, 64, tile(True))
     png(os.path.join(gems, "tile_alt.png"), 64, 64, tile(False))
     png(os.path.join(gems, "hint.png"), 80, 80, ring())
+    png(os.path.join(gems, "pointer.png"), 64, 64, pointer())
     png(os.path.join(gems, "blocker.png"), 64, 64, blocker())
     ui = os.path.join(ROOT, "Art")
     png(os.path.join(ui, "star_on.png"), 64, 64, star(True))

@@ -28,6 +28,15 @@ public static class Autoplay
         game.EndTurn();
     }
 
+    /// <summary>Fires the end of a won attempt (leftover moves, specials) to its last round.</summary>
+    public static void Finish(MatchGame game)
+    {
+        while (game.StartFinale())
+        {
+            Settle(game);
+        }
+    }
+
     /// <summary>Plays the attempt to its end.</summary>
     public static GameStatus PlayOut(MatchGame game)
     {

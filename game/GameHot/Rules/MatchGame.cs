@@ -7,7 +7,7 @@ namespace GameHot.Rules;
 /// <see cref="TrySwap"/>, then while <see cref="Resolve"/> clears something, <see cref="Collapse"/>; then
 /// <see cref="EndTurn"/>. Every buffer is made once, so a running game allocates nothing.
 /// </summary>
-public sealed class MatchGame
+public sealed partial class MatchGame
 {
     private readonly MatchScanner _scanner;
     private readonly bool[] _clear;
@@ -190,6 +190,8 @@ public sealed class MatchGame
             any = true;
         }
 
+        any |= TakePendingBoosterClears();
+
         if (_scanner.Scan(_clear, _moveA, _moveB, _moveHorizontal) > 0)
         {
             any = true;
@@ -255,6 +257,11 @@ public sealed class MatchGame
         LastCleared = cleared;
         LastPoints = Scoring.StepPoints(cleared + wanted, bonus, Cascade);
         Score += LastPoints;
+        if (InFinale)
+        {
+            FinaleBonus += LastPoints;
+        }
+
         return true;
     }
 
@@ -303,11 +310,16 @@ public sealed class MatchGame
         }
     }
 
-    /// <summary>Ends the move once nothing clears: decides the outcome when the moves are used up, reshuffles a board without moves. True when it reshuffled.</summary>
+    /// <summary>Ends the move once nothing clears: decides the outcome when the moves are used up (on a level with goals beside the score, as soon as every goal is met), reshuffles a board without moves. True when it reshuffled.</summary>
     public bool EndTurn()
     {
         IsSettled = true;
-        if (MovesLeft <= 0)
+        if (Status == GameStatus.Won)
+        {
+            return false;
+        }
+
+        if (MovesLeft <= 0 || (EndsAtGoals && GoalsMet))
         {
             Status = GoalsMet ? GameStatus.Won : GameStatus.Lost;
             return false;

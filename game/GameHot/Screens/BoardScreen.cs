@@ -7,8 +7,9 @@ using GameHot.Services;
 namespace GameHot.Screens;
 
 /// <summary>
-/// One attempt at a level: the header (moves, score, target and a star bar), the board, and at the end the win
-/// panel (stars, score, the top ten) or the lose panel (a video for five more moves, retry, map).
+/// One attempt at a level: the header (moves, score, target and a star bar), the board and its boosters, the pause
+/// panel, and at the end a celebration and the win panel (stars, score, the top ten) or the lose panel (a video for
+/// five more moves, retry, map).
 /// </summary>
 public sealed class BoardScreen : Component
 {
@@ -18,6 +19,10 @@ public sealed class BoardScreen : Component
     private LevelData _level = null!;
     private MatchGame _game = null!;
     private BoardView _view = null!;
+    private BoosterBar _boosters = null!;
+    private PauseMenu _pause = null!;
+    private Celebration? _celebration;
+    private ScreenRect _area;
     private TextLabel _moves = null!;
     private TextLabel _score = null!;
     private TextLabel _combo = null!;
@@ -32,6 +37,7 @@ public sealed class BoardScreen : Component
     private int _shownStars = -1;
     private int _shownCollect = -1;
     private int _shownBlockers = -1;
+    private int _shownBonus;
     private float _comboTime;
     private float _noticeTime;
     private float _autoplayWait;
@@ -40,8 +46,13 @@ public sealed class BoardScreen : Component
 
     public MatchGame Game => _game;
 
+    public GameContext Context => _ctx;
+
     /// <summary>The board on screen (the autoplayer's and a benchmark's hand).</summary>
     public BoardView View => _view;
+
+    /// <summary>The boosters under the board.</summary>
+    public BoosterBar Boosters => _boosters;
 
     public void Init(GameContext ctx, LevelData level)
     {
@@ -73,21 +84,54 @@ public sealed class BoardScreen : Component
             Ui.Need<UiRect>(root, "Header/Star" + (s + 1)).Place(x - 14, 180, 28, 28);
         }
 
-        Ui.OnClick(root, "Header/Back", ctx.Boundary.Guard(ctx.ShowMap, "board back"));
-        Ui.OnEscape(this, ctx.Boundary, ctx.ShowMap, "board escape");
+        _pause = new PauseMenu(ctx, root);
+        Ui.OnClick(root, "Header/Pause", ctx.Boundary.Guard(_pause.Open, "board pause"));
+        Ui.OnEscape(this, ctx.Boundary, Back, "board escape");
 
         var screen = UiScreen.Of(Runtime);
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
+        _area = area;
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
+
+        // A big clear shakes the screen a little (a phone vibrates), longer than the three-step combo's nudge.
+        _view.Scored += _ =>
+        {
+            if (_game.LastCleared >= BigClear && !_game.InFinale)
+            {
+                ctx.Native.Vibrate(140);
+            }
+        };
         _view.Combo += _ => ctx.Native.Vibrate(60);
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
+        _view.FinaleStarted += () => Notice(_game.MovesTurned > 0 ? $"Bonus! {_game.MovesTurned} moves left turn into stripes" : "Bonus! The specials left fire");
+        _boosters = new BoosterBar(ctx, root, _game, _view, Notice);
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
         Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
+        if (level.Id == 1 && !ctx.Progress.Data.GuideDone && !ctx.Autoplay)
+        {
+            _view.Guide(_game.FindBestMove());
+            _view.GuideDone += () =>
+            {
+                ctx.Progress.Data.GuideDone = true;
+                ctx.Progress.Save();
+            };
+            Notice("Swap the gem the pointer shows with its neighbour");
+        }
+
         RefreshHeader();
     }
+
+    /// <summary>The coins a win pays per star.</summary>
+    public const int CoinsPerStar = 10;
+
+    // Gems in one clearing step that count as a big combo: a special combination or a chain of specials.
+    private const int BigClear = 15;
+
+    /// <summary>The won level's burst while it plays, else none.</summary>
+    public Celebration? Celebration => _celebration;
 
     private static readonly string[] Tips =
     {
@@ -108,10 +152,37 @@ public sealed class BoardScreen : Component
         }
     }
 
+    /// <summary>The pause panel is up: the board stands still.</summary>
+    public bool Paused => _pause.IsOpen;
+
+    // Escape pauses a level in play (it never throws an attempt away); once a win is kept, or on the lose
+    // panel, it goes to the map.
+    private void Back()
+    {
+        if (_pause.IsOpen)
+        {
+            _pause.Back();
+        }
+        else if (SceneObject.Exists(_panel) || (_finished && _game.Status == GameStatus.Won))
+        {
+            _ctx.ShowMap();
+        }
+        else
+        {
+            _pause.Open();
+        }
+    }
+
     private void Tick()
     {
+        if (_pause.IsOpen)
+        {
+            return;
+        }
+
         var dt = Runtime.Time.DeltaTime;
         _view.Tick(dt);
+        _celebration?.Tick(dt);
         RefreshHeader();
         TickTexts(dt);
         if (_ctx.Autoplay && !_finished && _view.IsIdle && _game.Status == GameStatus.Playing)
@@ -194,9 +265,17 @@ public sealed class BoardScreen : Component
             }
         }
 
+        // While a won level fires what is left, the line under the board counts the bonus up.
+        if (_game.InFinale && !_finished && _game.FinaleBonus != _shownBonus)
+        {
+            _shownBonus = _game.FinaleBonus;
+            Notice("End bonus +" + _shownBonus.ToString(CultureInfo.InvariantCulture));
+        }
+
         if (_noticeTime > 0)
         {
-            _noticeTime -= dt;
+            // The guide's line stays until the guided move is made.
+            _noticeTime -= _view.IsGuiding ? 0 : dt;
             _notice.Color = _notice.Color with { A = Motion.Clamp01(_noticeTime / 0.5f) };
         }
     }
@@ -229,6 +308,8 @@ public sealed class BoardScreen : Component
         _finished = true;
         if (_game.Status == GameStatus.Won)
         {
+            _combo.Text = string.Empty;
+            _celebration = new Celebration(_ctx, SceneObject, _area, _game.Stars, _game.Seed);
             _ctx.Launch(ShowWin, "win panel");
         }
         else
@@ -243,6 +324,10 @@ public sealed class BoardScreen : Component
     {
         var progress = _ctx.Progress.Data;
         var best = progress.Record(_level.Id, _game.Score, _game.Stars);
+
+        // Every win pays a little towards the boosters, in the same write as the win.
+        var coins = CoinsPerStar * _game.Stars;
+        progress.Coins += coins;
         _ctx.Progress.Save();
         _ctx.Events.LevelWin(_level.Id, _game.Score, _game.Stars, _game.MovesMade, best);
         Runtime.Log.Info(ResultLine(true));
@@ -251,14 +336,22 @@ public sealed class BoardScreen : Component
             _ctx.AutoplayLevel = Math.Min(LevelSource.Count, _level.Id + 1);
         }
 
+        // The progress is kept first; the panel waits for the celebration's word, in game time.
+        await Runtime.Tasks.Delay(Celebration.WordLength);
+        if (!SceneObject.Exists(SceneObject))
+        {
+            return;
+        }
+
         var panel = await OpenPanel("WinPanel");
         for (var s = 0; s < 3; s++)
         {
             Ui.Need<Image>(panel, "Panel/Star" + (s + 1)).Sprite = _ctx.Sprites.Get("Match", s < _game.Stars ? "star_on" : "star_off");
         }
 
-        Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
-        Ui.SetText(panel, "Panel/Best", best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}");
+        Ui.SetText(panel, "Panel/Score", coins > 0 ? $"Score {_game.Score}   +{coins} coins" : $"Score {_game.Score}");
+        var bestLine = best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}";
+        Ui.SetText(panel, "Panel/Best", _game.FinaleBonus > 0 ? $"End bonus +{_game.FinaleBonus}   {bestLine}" : bestLine);
         var next = _level.Id < LevelSource.Count ? _level.Id + 1 : 0;
         Ui.SetText(panel, "Panel/Next/Text", next > 0 ? "Next" : "Map");
         Ui.OnClick(panel, "Panel/Next", _ctx.Boundary.Guard(() => GoTo(next), "win next"));
@@ -306,11 +399,7 @@ public sealed class BoardScreen : Component
         return lines.ToString().TrimEnd('\n');
     }
 
-    private string PlayerName()
-    {
-        var id = _ctx.Native.DeviceId();
-        return "Player " + (id.Length >= 4 ? id[^4..] : "0000");
-    }
+    private string PlayerName() => NameEntry.NameFor(_ctx);
 
     private async Task ShowLose()
     {

@@ -8,7 +8,8 @@ namespace GameHot.Screens;
 /// <summary>
 /// The board on screen: a tile per cell (the pointer's target), a gem image per cell that moves, shrinks and fades in
 /// phases (swap, clear, fall, shuffle) eased on game time, score pops, the selection and the hint. A swap is a drag
-/// from a gem towards its neighbour, or a click on each. While a phase runs the board takes no input. All objects
+/// from a gem towards its neighbour, or a click on each; one asked for while a phase runs is made once the board is
+/// still. The hammer, the shuffle, the guided first move and a won level's end play here too. All objects
 /// are made once per level; a frame allocates nothing.
 /// </summary>
 public sealed class BoardView
@@ -18,6 +19,7 @@ public sealed class BoardView
     private const float SwapTime = 0.16f;
     private const float ClearTime = 0.24f;
     private const float ShuffleTime = 0.4f;
+    private const float FinaleTime = 0.45f;
     private const int PopCount = 6;
 
     // How far (in cells) a drag goes before it counts as a swap in its direction.
@@ -57,6 +59,10 @@ public sealed class BoardView
     private int _nextPop;
     private int _dragFrom = -1;
     private bool _dragged;
+    private bool _finaleAnnounced;
+    private Move _queued = Move.None;
+    private MoveGuide? _guide;
+    private readonly SceneObject _effects;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -128,6 +134,7 @@ public sealed class BoardView
         }
 
         var ring = ctx.Sprites.Get("Gems", "hint");
+        _effects = effects;
         _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
@@ -167,6 +174,7 @@ public sealed class BoardView
         Clear,
         Fall,
         Shuffle,
+        Finale,
     }
 
     /// <summary>The board is still and takes clicks.</summary>
@@ -183,6 +191,49 @@ public sealed class BoardView
 
     /// <summary>Raised when a stuck board was reshuffled.</summary>
     public event Action? Reshuffled;
+
+    /// <summary>Raised when a won level's end begins firing what is left.</summary>
+    public event Action? FinaleStarted;
+
+    /// <summary>Raised when the armed hammer has struck a gem.</summary>
+    public event Action? Smashed;
+
+    /// <summary>Raised when the guided move has been made.</summary>
+    public event Action? GuideDone;
+
+    /// <summary>A guided move is waiting: no other swap, and no booster, is taken.</summary>
+    public bool IsGuiding => _guide is not null;
+
+    /// <summary>Takes only <paramref name="move"/> until it is made, with a pointer showing it.</summary>
+    public void Guide(Move move)
+    {
+        if (move.IsNone)
+        {
+            return;
+        }
+
+        _guide?.Remove();
+        _guide = new MoveGuide(_effects, _ctx, move, CentreOf(move.A), CentreOf(move.B), _cell);
+    }
+
+    private (float X, float Y) CentreOf(int cell) => (_left + ((_board.X(cell) + 0.5f) * _cell), _top + ((_board.Y(cell) + 0.5f) * _cell));
+
+    /// <summary>The next click on a gem smashes it instead of selecting it.</summary>
+    public bool HammerArmed { get; set; }
+
+    /// <summary>The shuffle booster: the gems fly to new places. False while the board is busy.</summary>
+    public bool ShuffleGems()
+    {
+        if (!IsIdle || !_game.Shuffle())
+        {
+            return false;
+        }
+
+        Select(-1);
+        HideHint();
+        StartShuffle(0.3f);
+        return true;
+    }
 
     /// <summary>Plays the move finder's best move (the autoplayer's hand).</summary>
     public bool PlayBestMove()
@@ -201,6 +252,7 @@ public sealed class BoardView
     public void Tick(float dt)
     {
         TickPops(dt);
+        _guide?.Tick(dt);
         if (_phase == Phase.Idle)
         {
             TickIdle(dt);
@@ -234,11 +286,20 @@ public sealed class BoardView
     {
         if (!_game.IsSettled || _game.Status != GameStatus.Playing)
         {
+            _queued = Move.None;
+            return;
+        }
+
+        if (!_queued.IsNone)
+        {
+            var queued = _queued;
+            _queued = Move.None;
+            Swap(queued.A, queued.B);
             return;
         }
 
         _idle += dt;
-        if (_idle >= HintDelay && _hint.IsNone)
+        if (_idle >= HintDelay && _hint.IsNone && _guide is null)
         {
             _hint = _game.FindBestMove();
             if (!_hint.IsNone)
@@ -259,7 +320,7 @@ public sealed class BoardView
     /// <summary>The press on <paramref name="cell"/> moved; far enough along one axis, it swaps with that neighbour.</summary>
     public void Drag(int cell, UiPointer pointer)
     {
-        if (_dragged || _dragFrom != cell || !TakesInput)
+        if (_dragged || _dragFrom != cell || !TakesInput || (_guide is not null && !_guide.AllowsCell(cell)))
         {
             return;
         }
@@ -280,21 +341,49 @@ public sealed class BoardView
             return;
         }
 
+        if (_guide is not null && !_guide.Allows(cell, _board.Index(x, y)))
+        {
+            return;
+        }
+
         Select(-1);
-        Swap(cell, _board.Index(x, y));
+        RequestSwap(cell, _board.Index(x, y));
     }
 
-    private bool TakesInput => IsIdle && _game.Status == GameStatus.Playing && !_ctx.Autoplay;
+    /// <summary>A swap the player asked for while the board was moving, made as soon as it is still; none when there is none.</summary>
+    public Move QueuedSwap => _queued;
+
+    // Input is taken while the board moves too: a swap asked for then waits for the board to be still.
+    private bool TakesInput => _game.Status == GameStatus.Playing && !_ctx.Autoplay;
+
+    private void RequestSwap(int a, int b)
+    {
+        if (IsIdle)
+        {
+            Swap(a, b);
+        }
+        else
+        {
+            _queued = new Move(a, b, 0);
+        }
+    }
 
     private void Click(int cell)
     {
-        if (!TakesInput || (_dragged && _dragFrom == cell))
+        if (!TakesInput || (_dragged && _dragFrom == cell) || (_guide is not null && !_guide.AllowsCell(cell)))
         {
             return;
         }
 
         HideHint();
-        if (_selected < 0)
+        if (HammerArmed)
+        {
+            if (IsIdle)
+            {
+                Strike(cell);
+            }
+        }
+        else if (_selected < 0)
         {
             Select(cell);
         }
@@ -306,11 +395,44 @@ public sealed class BoardView
         {
             var from = _selected;
             Select(-1);
-            Swap(from, cell);
+            RequestSwap(from, cell);
         }
         else
         {
             Select(cell);
+        }
+    }
+
+    private void EndGuide()
+    {
+        if (_guide is not null)
+        {
+            _guide.Remove();
+            _guide = null;
+            GuideDone?.Invoke();
+        }
+    }
+
+    private void Strike(int cell)
+    {
+        if (!_game.Smash(cell))
+        {
+            return;
+        }
+
+        HammerArmed = false;
+        Select(-1);
+        Smashed?.Invoke();
+        ResolveStep();
+    }
+
+    private void StartShuffle(float fromScale)
+    {
+        RefreshAll();
+        Begin(Phase.Shuffle, ShuffleTime);
+        for (var c = 0; c < _board.Count; c++)
+        {
+            _fromS[c] = fromScale;
         }
     }
 
@@ -333,6 +455,7 @@ public sealed class BoardView
         var dy = (_board.Y(b) - _board.Y(a)) * _cell;
         if (_game.TrySwap(a, b) == SwapOutcome.Accepted)
         {
+            EndGuide();
             // The gems have swapped in the rules: each is drawn from where it was.
             Refresh(a);
             Refresh(b);
@@ -367,6 +490,7 @@ public sealed class BoardView
                 break;
             case Phase.Swap:
             case Phase.Fall:
+            case Phase.Finale:
                 ResolveStep();
                 break;
             case Phase.Clear:
@@ -387,12 +511,12 @@ public sealed class BoardView
             if (_game.EndTurn())
             {
                 Reshuffled?.Invoke();
-                RefreshAll();
-                Begin(Phase.Shuffle, ShuffleTime);
-                for (var c = 0; c < _board.Count; c++)
-                {
-                    _fromS[c] = 0.3f;
-                }
+                StartShuffle(0.3f);
+            }
+            else if (_game.StartFinale())
+            {
+                StartFinale();
+                return;
             }
 
             _idle = 0;
@@ -436,6 +560,26 @@ public sealed class BoardView
         if (_game.Cascade == 3)
         {
             Combo?.Invoke(_game.Cascade);
+        }
+    }
+
+    // The leftover moves have turned gems striped: they swell, then everything special fires.
+    private void StartFinale()
+    {
+        if (!_finaleAnnounced)
+        {
+            _finaleAnnounced = true;
+            FinaleStarted?.Invoke();
+        }
+
+        Begin(Phase.Finale, FinaleTime);
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (_game.WasCreated(c))
+            {
+                Refresh(c);
+                _fromS[c] = 1.6f;
+            }
         }
     }
 

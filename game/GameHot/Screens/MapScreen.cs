@@ -17,6 +17,7 @@ public sealed class MapScreen : Component
     private TextLabel _packMessage = null!;
     private SceneObject _packRetry = null!;
     private int _pendingLevel;
+    private NameEntry _name = null!;
 
     // Bumped by every fetch and by leaving the panel: a fetch opens its level only while it is still the one asked for.
     private int _fetchTicket;
@@ -37,6 +38,17 @@ public sealed class MapScreen : Component
         _packRetry = Ui.NeedObject(root, "PackPanel/Panel/Retry");
         Ui.OnClick(root, "PackPanel/Panel/Retry", ctx.Boundary.Guard(() => ctx.Launch(() => FetchPack(_pendingLevel), "level pack"), "pack retry"));
         Ui.OnClick(root, "PackPanel/Panel/Cancel", ctx.Boundary.Guard(ClosePackPanel, "pack cancel"));
+        _name = new NameEntry(ctx, root);
+        KeyRouter.Of(Runtime).Add(this, key =>
+        {
+            if (key != UiKey.Enter || !_name.IsOpen)
+            {
+                return false;
+            }
+
+            ctx.Boundary.Run(_name.Accept, "name enter");
+            return true;
+        });
         BuildLevels(Ui.NeedObject(root, "Levels"));
         Refresh();
         if (ctx.PendingLevel > 0 && !ctx.Autoplay)
@@ -85,10 +97,17 @@ public sealed class MapScreen : Component
         }
     }
 
-    // Escape closes the pack's panel first, then goes back to the title like the back button.
+    /// <summary>The name panel (the leaderboard's name).</summary>
+    public NameEntry NamePanel => _name;
+
+    // Escape closes the open panel first, then goes back to the title like the back button.
     private void Back()
     {
-        if (_packPanel.ActiveSelf)
+        if (_name.IsOpen)
+        {
+            _name.Close();
+        }
+        else if (_packPanel.ActiveSelf)
         {
             ClosePackPanel();
         }
@@ -196,6 +215,13 @@ public sealed class MapScreen : Component
                 var (tag, tagRect) = Ui.Make(node, "Pack");
                 tagRect.Place(0, -18, NodeSize, 18);
                 Ui.AddText(tag, "download", 14, new GuiColor(0.8f, 0.85f, 1f, 1f));
+            }
+
+            if (data.BestOf(id) > 0)
+            {
+                var (best, bestRect) = Ui.Make(node, "Best");
+                bestRect.Place(-20, NodeSize + 16, NodeSize + 40, 20);
+                Ui.AddText(best, "Best " + data.BestOf(id).ToString(System.Globalization.CultureInfo.InvariantCulture), 15, new GuiColor(1f, 0.86f, 0.45f, 1f));
             }
 
             for (var s = 0; s < 3; s++)

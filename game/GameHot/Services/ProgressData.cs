@@ -16,6 +16,27 @@ public sealed class ProgressData
     /// <summary>Best score per level, index 0 for level 1.</summary>
     public int[] Best { get; set; } = new int[LevelCount];
 
+    /// <summary>Hammers owned: each clears one gem of the player's choice.</summary>
+    public int Hammers { get; set; }
+
+    /// <summary>Shuffles owned: each puts the board's gems in a new order.</summary>
+    public int Shuffles { get; set; }
+
+    /// <summary>Extra-move packs owned: each adds moves to a level before its first move.</summary>
+    public int ExtraMoves { get; set; }
+
+    /// <summary>Sound effects play (the pause panel's switch).</summary>
+    public bool SoundOn { get; set; } = true;
+
+    /// <summary>The music plays (the pause panel's switch).</summary>
+    public bool MusicOn { get; set; } = true;
+
+    /// <summary>The name the leaderboard shows: ASCII letters and digits, or empty for the device's default.</summary>
+    public string PlayerName { get; set; } = string.Empty;
+
+    /// <summary>The guided first move of level 1 has been made.</summary>
+    public bool GuideDone { get; set; }
+
     /// <summary>The server day (days since 1970-01-01) of the last daily reward, −1 before the first.</summary>
     public long DailyDay { get; set; } = -1;
 
@@ -51,6 +72,10 @@ public sealed class ProgressData
         Best = Fit(Best, 0, int.MaxValue);
         Unlocked = Math.Clamp(Unlocked, 1, LevelCount);
         Coins = Math.Max(0, Coins);
+        Hammers = Math.Max(0, Hammers);
+        Shuffles = Math.Max(0, Shuffles);
+        ExtraMoves = Math.Max(0, ExtraMoves);
+        PlayerName = PlayerNames.Clean(PlayerName);
         return this;
     }
 

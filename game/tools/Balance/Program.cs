@@ -75,11 +75,11 @@ public static class Program
     private static int[] Play(LevelData level, int attempts, Func<MatchGame, MatchGame, List<Move>, Move> pick)
     {
         var results = new int[attempts];
-        var scratch = new MatchGame(level);
+        var scratch = new MatchGame(level) { PlaysEveryMove = true };
         var moves = new List<Move>();
         for (var attempt = 0; attempt < attempts; attempt++)
         {
-            var game = new MatchGame(level, attempt);
+            var game = new MatchGame(level, attempt) { PlaysEveryMove = true };
             Bots.Play(game, g => pick(g, scratch, moves));
             results[attempt] = game.CollectLeft == 0 && game.BlockersLeft == 0 ? game.Score : -1;
         }
