@@ -4,6 +4,7 @@ using Desktop.Options;
 using Desktop.Rendering;
 using Desktop.Window;
 using Engine;
+using Engine.Audio;
 using Engine.Loop;
 
 namespace Desktop;
@@ -89,6 +90,11 @@ public sealed class DesktopApp
             {
                 Capture(last, Host.FramesRun);
             }
+
+            if (Options.AudioOut is { } audioOut && Host is HeadlessHost headless)
+            {
+                WriteAudio(headless, audioOut);
+            }
         };
 
         // Ctrl+C and a polite kill end the loop like the close button, so the window and files are closed cleanly.
@@ -125,6 +131,24 @@ public sealed class DesktopApp
 
         // A boot that could not go on has said why in its own line already.
         return _failures.Count == 0 && BootFailure.Of(Runtime) is null ? 0 : 1;
+    }
+
+    private void WriteAudio(HeadlessHost host, string path)
+    {
+        try
+        {
+            var end = Runtime.RealClock.RealtimeSinceStartup;
+            foreach (var problem in SoundMixer.WriteWav(host.Audio.Events, end, path))
+            {
+                Runtime.Log.Warning("Audio out: " + problem + ".");
+            }
+
+            Runtime.Log.Info($"Audio of {end:0.0} s ({host.Audio.Events.Count} events) written to {path}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failures.Add($"Audio out {path}: the file could not be written ({ex.Message}).");
+        }
     }
 
     private void Capture(string path, int frame)
