@@ -143,7 +143,15 @@ public sealed class DesktopApp
                 Runtime.Log.Warning("Audio out: " + problem + ".");
             }
 
-            Runtime.Log.Info($"Audio of {end:0.0} s ({host.Audio.Events.Count} events) written to {path}.");
+            // Beside the mix, what played when: a check can find each sound in the file by its time.
+            var list = Path.ChangeExtension(path, ".events.txt");
+            File.WriteAllLines(list + ".part", host.Audio.Events.Select(e => e.ToString()));
+            File.Move(list + ".part", list, overwrite: true);
+            var played = host.Audio.Events
+                .Where(e => e.Clip is not null)
+                .GroupBy(e => e.ClipName)
+                .Select(g => $"{g.Key} x{g.Count()}");
+            Runtime.Log.Info($"Audio of {end:0.0} s written to {path} (events in {list}): {string.Join(", ", played)}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -80,6 +80,7 @@ public sealed class BoardScreen : Component
         var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
+        _view.Scored += _ => ctx.Audio.Step(_game);
         _view.Combo += _ => ctx.Native.Vibrate(60);
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
@@ -245,6 +246,7 @@ public sealed class BoardScreen : Component
         var best = progress.Record(_level.Id, _game.Score, _game.Stars);
         _ctx.Progress.Save();
         _ctx.Events.LevelWin(_level.Id, _game.Score, _game.Stars, _game.MovesMade, best);
+        _ctx.Audio.Win();
         Runtime.Log.Info(ResultLine(true));
         if (_ctx.Autoplay)
         {
@@ -315,6 +317,7 @@ public sealed class BoardScreen : Component
     private async Task ShowLose()
     {
         _ctx.Events.LevelLose(_level.Id, _game.Score, _game.MovesMade);
+        _ctx.Audio.Lose();
         Runtime.Log.Info(ResultLine(false));
         var panel = await OpenPanel("LosePanel");
         Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");

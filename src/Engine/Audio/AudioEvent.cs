@@ -7,5 +7,8 @@ public readonly record struct AudioEvent(double Time, AudioEventKind Kind, Sound
 {
     public string ClipName => Clip?.Name ?? string.Empty;
 
-    public override string ToString() => $"{Time:0.000}s {Kind} {ClipName} {Volume:0.##}";
+    /// <summary>One line of an event list: seconds, kind, clip (or "-"), volume; invariant numbers.</summary>
+    public override string ToString() => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"{Time:0.000} {Kind} {(Clip is null ? "-" : ClipName)} {Volume:0.###}");
 }
