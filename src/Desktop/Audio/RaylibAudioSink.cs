@@ -24,6 +24,12 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
     /// <summary>Opens the audio device; without one, the silent sink and one line in the log saying so.</summary>
     public static IAudioSink Open(EngineLog log)
     {
+        if (!AudioDeviceProbe.MayHaveDevice(Environment.GetEnvironmentVariable))
+        {
+            log.Info("Audio: this machine has no audio device; the game runs without sound.");
+            return SilentAudioSink.Instance;
+        }
+
         // raylib's own warnings would be a second and third line about the same missing device.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
