@@ -10,7 +10,8 @@ namespace Engine.Audio;
 public sealed class RecordingAudioSink : IAudioSink
 {
     private readonly IRealClock _clock;
-    private readonly List<AudioEvent> _events = new();
+    // Room for a long run up front: recording a sound during play does not allocate in the frame loop.
+    private readonly List<AudioEvent> _events = new(4096);
 
     public RecordingAudioSink(IRealClock clock) => _clock = clock;
 
