@@ -2,14 +2,18 @@
 """Synthesises the game's sound effects and its music loop into game/content/AppRes/Audio.
 
 Everything is made here from sine and noise generators, so the sounds are ours to license with the game.
-The output is deterministic (fixed seed, no time stamps): running it again gives the same bytes, and an
-unchanged sound keeps its bundle digest. Python's standard library only. Mono 16-bit WAV at 22050 Hz.
+The output is deterministic (fixed seed, no time stamps, a fixed Ogg stream serial): running it again gives
+the same bytes, and an unchanged sound keeps its bundle digest. Python's standard library only; effects are
+mono 16-bit WAV at 22050 Hz. The music loop becomes Ogg Vorbis (a twelfth of the WAV's download) when
+vorbis-tools' oggenc is on PATH (apt-get install vorbis-tools), else WAV; the game takes either.
 
     python3 game/tools/sounds.py [OUTPUT_DIR]
 """
 import math
 import os
 import random
+import shutil
+import subprocess
 import struct
 import sys
 import wave
@@ -136,14 +140,34 @@ def write(path, samples):
         w.writeframes(data)
 
 
+def write_ogg(path, samples):
+    """Through a WAV file beside the target, encoded by oggenc with a fixed serial so the bytes repeat."""
+    source = path + ".source.wav"
+    write(source, samples)
+    try:
+        subprocess.run(["oggenc", "--quiet", "--quality", "3", "--serial", "1", "--discard-comments", "-o", path, source], check=True)
+    finally:
+        os.remove(source)
+
+
 def main():
     here = os.path.dirname(os.path.abspath(__file__))
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(here, "..", "content", "AppRes", "Audio")
     os.makedirs(out, exist_ok=True)
+    ogg = shutil.which("oggenc") is not None
     for name, make in [("match", match), ("special", special), ("win", win), ("lose", lose), ("click", click), ("music", music)]:
-        path = os.path.join(out, name + ".wav")
         samples = make()
-        write(path, samples)
+        if name == "music" and ogg:
+            path = os.path.join(out, name + ".ogg")
+            write_ogg(path, samples)
+            stale = os.path.join(out, name + ".wav")
+        else:
+            path = os.path.join(out, name + ".wav")
+            write(path, samples)
+            stale = os.path.join(out, name + ".ogg")
+        # One music file only: two would be two bundles of the same loop.
+        if os.path.exists(stale):
+            os.remove(stale)
         print(f"{path}: {len(samples) / RATE:.2f} s")
 
 

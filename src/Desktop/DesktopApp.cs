@@ -138,7 +138,7 @@ public sealed class DesktopApp
         try
         {
             var end = Runtime.RealClock.RealtimeSinceStartup;
-            foreach (var problem in SoundMixer.WriteWav(host.Audio.Events, end, path))
+            foreach (var problem in SoundMixer.WriteWav(host.Audio.Events, end, path, Audio.RaylibSoundDecoder.Decode))
             {
                 Runtime.Log.Warning("Audio out: " + problem + ".");
             }

@@ -78,7 +78,8 @@ public sealed class GameAudio
     {
         if (!_clips.TryGetValue(name, out var clip))
         {
-            clip = SimpleLoader.Load<SoundClip>(Folder + name + ".wav");
+            // Either encoding will do; the music loop ships as Ogg Vorbis to keep its download small.
+            clip = SimpleLoader.Load<SoundClip>(Folder + name + ".ogg") ?? SimpleLoader.Load<SoundClip>(Folder + name + ".wav");
             _clips[name] = clip;
         }
 

@@ -6,18 +6,18 @@ namespace Engine.Audio;
 /// <summary>
 /// Mixes a recording into a 16-bit stereo WAV file at 44.1 kHz, from second 0 of the runtime to the end time:
 /// each sound where it started, the music looping between its start and its stop with its volume changes.
-/// Works a second at a time, so a long run needs little memory. Clips the engine cannot decode (Ogg Vorbis)
-/// are left out, and said so.
+/// Works a second at a time, so a long run needs little memory. Clips the engine cannot decode itself (Ogg
+/// Vorbis) go through the host's decoder when it has one; without, they are left out, and said so.
 /// </summary>
 public static class SoundMixer
 {
     public const int OutputRate = 44100;
 
     /// <summary>Writes the mix to <paramref name="path"/> (replaced whole, never half written). Returns what was left out and why.</summary>
-    public static IReadOnlyList<string> WriteWav(IReadOnlyList<AudioEvent> events, double endTime, string path)
+    public static IReadOnlyList<string> WriteWav(IReadOnlyList<AudioEvent> events, double endTime, string path, Func<SoundClip, SoundClip?>? decode = null)
     {
         var problems = new List<string>();
-        var voices = Voices(events, endTime, problems);
+        var voices = Voices(Decoded(events, decode), endTime, problems);
         var frames = (long)Math.Ceiling(Math.Max(0, endTime) * OutputRate);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -98,6 +98,32 @@ public static class SoundMixer
 
         EndMusic(endTime);
         return voices;
+    }
+
+    // Each encoded clip decoded once, standing in for itself in every event that names it.
+    private static IReadOnlyList<AudioEvent> Decoded(IReadOnlyList<AudioEvent> events, Func<SoundClip, SoundClip?>? decode)
+    {
+        if (decode is null)
+        {
+            return events;
+        }
+
+        var done = new Dictionary<SoundClip, SoundClip?>();
+        return events.Select(e =>
+        {
+            if (e.Clip is not { HasSamples: false } clip)
+            {
+                return e;
+            }
+
+            if (!done.TryGetValue(clip, out var decoded))
+            {
+                decoded = decode(clip);
+                done[clip] = decoded;
+            }
+
+            return decoded is null ? e : e with { Clip = decoded };
+        }).ToArray();
     }
 
     private static long Frame(double seconds) => (long)Math.Round(Math.Max(0, seconds) * OutputRate);
