@@ -7,8 +7,8 @@ public readonly record struct AudioEvent(double Time, AudioEventKind Kind, Sound
 {
     public string ClipName => Clip?.Name ?? string.Empty;
 
-    /// <summary>One line of an event list: seconds, kind, clip (or "-"), volume; invariant numbers.</summary>
+    /// <summary>One line of an event list: seconds (to the microsecond, finer than a sample), kind, clip (or "-"), volume.</summary>
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,
-        $"{Time:0.000} {Kind} {(Clip is null ? "-" : ClipName)} {Volume:0.###}");
+        $"{Time:0.000000} {Kind} {(Clip is null ? "-" : ClipName)} {Volume:0.###}");
 }
