@@ -13,10 +13,12 @@ public sealed class SoundMixerTests : IDisposable
     private static SoundClip Level(string name, int rate, short level, double seconds, int channels = 1) =>
         SoundClip.FromSamples(name, rate, channels, Enumerable.Repeat(level, (int)(rate * seconds) * channels).ToArray());
 
-    private short[] Mix(double end, out IReadOnlyList<string> problems, params AudioEvent[] events)
+    private short[] Mix(double end, out IReadOnlyList<string> problems, params AudioEvent[] events) => Mix(end, null, out problems, events);
+
+    private short[] Mix(double end, Func<SoundClip, SoundClip?>? decode, out IReadOnlyList<string> problems, params AudioEvent[] events)
     {
         var path = Path.Combine(_dir, "sub", "out.wav");
-        problems = SoundMixer.WriteWav(events, end, path);
+        problems = SoundMixer.WriteWav(events, end, path, decode);
         var clip = SoundClip.FromEncoded("out", "wav", File.ReadAllBytes(path));
         Assert.Equal((SoundMixer.OutputRate, 2), (clip.SampleRate, clip.Channels));
         Assert.False(File.Exists(path + ".part"));
@@ -66,5 +68,30 @@ public sealed class SoundMixerTests : IDisposable
         var frame = (int)(0.8 * SoundMixer.OutputRate) * 2;
         Assert.Equal((100, -100), (mix[frame], mix[frame + 1]));
         Assert.Equal("the clip song (ogg) has no samples the engine can mix; it is left out", Assert.Single(problems));
+    }
+
+    [Fact]
+    public void The_hosts_decoder_stands_in_for_an_encoded_clip_once_and_one_it_cannot_decode_is_left_out()
+    {
+        var song = SoundClip.FromEncoded("song", "ogg", TestWaves.Ogg(1, 44100, 44100));
+        var broken = SoundClip.FromEncoded("broken", "ogg", TestWaves.Ogg(1, 44100, 44100));
+        var asked = new List<string>();
+        SoundClip? Decode(SoundClip clip)
+        {
+            asked.Add(clip.Name);
+            return clip == song ? Level("song", 44100, 1500, 1.0) : null;
+        }
+
+        var mix = Mix(
+            2.0,
+            Decode,
+            out var problems,
+            new AudioEvent(0, AudioEventKind.MusicStart, song, 1f),
+            new AudioEvent(0.5, AudioEventKind.Sound, song, 1f),
+            new AudioEvent(0.5, AudioEventKind.Sound, broken, 1f));
+
+        Assert.Equal(new short[] { 1500, 3000, 1500 }, new[] { 0.2, 0.7, 1.6 }.Select(t => At(mix, t)).ToArray());
+        Assert.Equal(new[] { "song", "broken" }, asked);
+        Assert.Equal("the clip broken (ogg) has no samples the engine can mix; it is left out", Assert.Single(problems));
     }
 }
