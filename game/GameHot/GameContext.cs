@@ -22,6 +22,8 @@ public sealed class GameContext
         Levels = new LevelSource();
         Screens = new ScreenLoader(runtime.Log);
         Sprites = new SpriteBook(runtime.Atlases);
+        Audio = new GameAudio(runtime);
+        runtime.SetService(Audio);
         Leaderboard = new LeaderboardClient(
             route => netUrl?.GetUrl(route, true),
             (method, url, body) => Http.Send(runtime, method, url, body));
@@ -59,6 +61,8 @@ public sealed class GameContext
     public SpriteBook Sprites { get; }
 
     public LeaderboardClient Leaderboard { get; }
+
+    public GameAudio Audio { get; }
 
     /// <summary>Set by the entry: shows the level map (closing whatever is open).</summary>
     public Action ShowMap { get; set; } = () => { };

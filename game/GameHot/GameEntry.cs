@@ -87,6 +87,7 @@ public sealed class GameEntry : Component
             _context.ShowTitle = ShowTitle;
             _context.StartLevel = id => _context.Launch(() => OpenBoard(id), "open level " + id);
             _context.Boundary.Recover = Recover;
+            _context.Audio.StartMusic();
             if (_context.Autoplay)
             {
                 Runtime.Log.Info("Autoplay: the game plays itself from the level map.");

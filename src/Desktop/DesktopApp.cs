@@ -4,6 +4,7 @@ using Desktop.Options;
 using Desktop.Rendering;
 using Desktop.Window;
 using Engine;
+using Engine.Audio;
 using Engine.Loop;
 
 namespace Desktop;
@@ -89,6 +90,11 @@ public sealed class DesktopApp
             {
                 Capture(last, Host.FramesRun);
             }
+
+            if (Options.AudioOut is { } audioOut && Host is HeadlessHost headless)
+            {
+                WriteAudio(headless, audioOut);
+            }
         };
 
         // Ctrl+C and a polite kill end the loop like the close button, so the window and files are closed cleanly.
@@ -125,6 +131,32 @@ public sealed class DesktopApp
 
         // A boot that could not go on has said why in its own line already.
         return _failures.Count == 0 && BootFailure.Of(Runtime) is null ? 0 : 1;
+    }
+
+    private void WriteAudio(HeadlessHost host, string path)
+    {
+        try
+        {
+            var end = Runtime.RealClock.RealtimeSinceStartup;
+            foreach (var problem in SoundMixer.WriteWav(host.Audio.Events, end, path, Audio.RaylibSoundDecoder.Decode))
+            {
+                Runtime.Log.Warning("Audio out: " + problem + ".");
+            }
+
+            // Beside the mix, what played when: a check can find each sound in the file by its time.
+            var list = Path.ChangeExtension(path, ".events.txt");
+            File.WriteAllLines(list + ".part", host.Audio.Events.Select(e => e.ToString()));
+            File.Move(list + ".part", list, overwrite: true);
+            var played = host.Audio.Events
+                .Where(e => e.Clip is not null)
+                .GroupBy(e => e.ClipName)
+                .Select(g => $"{g.Key} x{g.Count()}");
+            Runtime.Log.Info($"Audio of {end:0.0} s written to {path} (events in {list}): {string.Join(", ", played)}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failures.Add($"Audio out {path}: the file could not be written ({ex.Message}).");
+        }
     }
 
     private void Capture(string path, int frame)

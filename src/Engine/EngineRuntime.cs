@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.App;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Bundles;
 using Engine.Code;
 using Engine.Log;
@@ -63,6 +64,7 @@ public sealed class EngineRuntime : IDisposable
         NativeMessages = new NativeMessageQueue(Log);
         Atlases = new SpriteAtlasRequests();
         Bundles = new ResourceBundles(Log, Atlases);
+        Audio = new AudioService(Log);
         MetadataImages = new MetadataImages();
         _logQueueError = ex => Log.Error(ex.ToString());
         s_current = this;
@@ -115,6 +117,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The resource bundles this runtime has open and their content key.</summary>
     public ResourceBundles Bundles { get; }
 
+    /// <summary>Sound effects and the music loop, through the sink the host gives it.</summary>
+    public AudioService Audio { get; }
+
     /// <summary>The sprite atlases this runtime knows and the request for one it does not.</summary>
     public SpriteAtlasRequests Atlases { get; }
 
@@ -166,6 +171,7 @@ public sealed class EngineRuntime : IDisposable
             Gui.BeginPass();
             Scene.GuiPass(Gui);
             Gui.EndPass();
+            Audio.Update();
             Renderer?.Render(this);
         }
         finally

@@ -126,6 +126,7 @@ public sealed class BoardScreenTests : IDisposable
         Assert.Equal("Sound: off", Ui.Need<TextLabel>(screen.SceneObject, "Pause/Panel/Sound/Text").Text);
         var stored = new ProgressStore(_runtime.Preferences).Data;
         Assert.Equal((false, true), (stored.SoundOn, stored.MusicOn));
+        Assert.Equal((true, false), (_runtime.Audio.SoundMuted, _runtime.Audio.MusicMuted));
 
         ClickPath("Pause/Panel/Resume");
         Assert.True(_runtime.TickUntil(() => game.IsSettled), "the board did not settle after the pause");

@@ -108,6 +108,9 @@ public sealed partial class MatchGame
     /// <summary>Whether the last clearing step made a special gem at <paramref name="cell"/>.</summary>
     public bool WasCreated(int cell) => _created[cell];
 
+    /// <summary>A special gem went off in the last clearing step at <paramref name="cell"/>.</summary>
+    public bool WasFired(int cell) => _fired[cell];
+
     /// <summary>The row the gem now at <paramref name="cell"/> came from in the last collapse (above the board for new gems).</summary>
     public int FallFrom(int cell) => _fallFrom[cell];
 

@@ -93,6 +93,7 @@ public sealed class BoardScreen : Component
         _area = area;
         _view = new BoardView(ctx, root, _game, area);
         _view.Scored += _ => ShowCombo();
+        _view.Scored += _ => ctx.Audio.Step(_game);
 
         // A big clear shakes the screen a little (a phone vibrates), longer than the three-step combo's nudge.
         _view.Scored += _ =>
@@ -330,6 +331,7 @@ public sealed class BoardScreen : Component
         progress.Coins += coins;
         _ctx.Progress.Save();
         _ctx.Events.LevelWin(_level.Id, _game.Score, _game.Stars, _game.MovesMade, best);
+        _ctx.Audio.Win();
         Runtime.Log.Info(ResultLine(true));
         if (_ctx.Autoplay)
         {
@@ -404,6 +406,7 @@ public sealed class BoardScreen : Component
     private async Task ShowLose()
     {
         _ctx.Events.LevelLose(_level.Id, _game.Score, _game.MovesMade);
+        _ctx.Audio.Lose();
         Runtime.Log.Info(ResultLine(false));
         var panel = await OpenPanel("LosePanel");
         Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");

@@ -72,6 +72,7 @@ public sealed class PauseMenu
         }
 
         _ctx.Progress.Save();
+        _ctx.Audio.Apply(data.SoundOn, data.MusicOn);
         Refresh();
     }
 

@@ -16,7 +16,12 @@ public static class Ui
 
     public static void SetText(SceneObject root, string path, string text) => Need<TextLabel>(root, path).Text = text;
 
-    public static void OnClick(SceneObject root, string path, Action handler) => Need<Button>(root, path).Click.AddListener(handler);
+    public static void OnClick(SceneObject root, string path, Action handler)
+    {
+        var click = Need<Button>(root, path).Click;
+        click.AddListener(() => Services.GameAudio.Of(root.Runtime)?.Click());
+        click.AddListener(handler);
+    }
 
     /// <summary>Escape (the phone's back button) runs <paramref name="back"/> while <paramref name="owner"/> is up.</summary>
     public static void OnEscape(Component owner, Services.GameBoundary boundary, Action back, string where) =>

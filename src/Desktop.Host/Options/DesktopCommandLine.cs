@@ -30,6 +30,7 @@ public static class DesktopCommandLine
     public const string NativeConfigDelayVariable = "LAUNCHER_NATIVE_CONFIG_DELAY";
     public const string GameLogVariable = "LAUNCHER_GAME_LOG";
     public const string AutoplayVariable = "LAUNCHER_AUTOPLAY";
+    public const string AudioOutVariable = "LAUNCHER_AUDIO_OUT";
 
     public const int UsageError = ExitCodes.Usage;
 
@@ -64,6 +65,7 @@ public static class DesktopCommandLine
         var autoplay = new EnvOption<bool>("--autoplay", AutoplayVariable, "Let the game play itself (for machines, with --headless --frames N); it logs one line per level.", ValueParsers.Switch, "1 or 0");
         autoplay.Option.Arity = ArgumentArity.Zero;
         autoplay.Option.CustomParser = null;
+        var audioOut = new EnvOption<string?>("--audio-out", AudioOutVariable, "With --headless: mix what the run would have played (effects and music, on its game clock) into a WAV file when it ends.", ValueParsers.Text, "a file name", "FILE.wav");
 
         // --screenshot-at may be repeated; each use adds to the list.
         screenshotAt.Option.CustomParser = result => string.Join(',', result.Tokens.Select(t => t.Value));
@@ -81,7 +83,7 @@ public static class DesktopCommandLine
         foreach (var option in new Option[]
         {
             server.Option, dataDir.Option, package.Option, embedded.Option, faults.Option, headless.Option, frames.Option,
-            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, gameLog.Option, autoplay.Option, demo,
+            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, gameLog.Option, autoplay.Option, audioOut.Option, demo,
         })
         {
             root.Options.Add(option);
@@ -113,6 +115,7 @@ public static class DesktopCommandLine
                 frames.Read(result, environment, problems),
                 screenshot.Read(result, environment, problems),
                 screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script, Autoplay = autoplay.Read(result, environment, problems) };
+            options = options with { AudioOut = AudioOut(audioOut.Read(result, environment, problems), options.Headless, problems) };
             return ToolCommandLine.Report(problems, Tool, errorWriter) ? UsageError : run(options);
         });
 
@@ -211,6 +214,22 @@ public static class DesktopCommandLine
             Screenshot = string.IsNullOrEmpty(screenshot) ? null : screenshot,
             ScreenshotsAt = shots.OrderBy(s => s.Frame).ToArray(),
         };
+    }
+
+    private static string? AudioOut(string? file, bool headless, List<string> problems)
+    {
+        if (string.IsNullOrWhiteSpace(file))
+        {
+            return null;
+        }
+
+        if (!headless)
+        {
+            problems.Add("--audio-out records what a headless run would play; use it with --headless (the window plays through the audio device).");
+            return null;
+        }
+
+        return Path.GetFullPath(file);
     }
 
     private static (bool, ConsentAnswer?) ParseConsent(string text) => text.Trim().ToLowerInvariant() switch

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Pictures taken after given frames.</summary>
     public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
 
+    /// <summary>A headless run mixes what it would have played into this WAV file when it ends; none writes nothing.</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>How the boot plays the native side and which game server runs inside the process.</summary>
     public BootScript Script { get; init; } = new();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Audio;
 
 namespace Desktop.Window;
 
@@ -16,9 +17,14 @@ public sealed class HeadlessHost : GameHost
         : base(runtime, framesPerSecond)
     {
         Paced = paced;
+        Audio = new RecordingAudioSink(runtime.RealClock);
+        runtime.Audio.Sink = Audio;
     }
 
     public bool Paced { get; }
+
+    /// <summary>What would have played, with when; it can be mixed into a WAV file.</summary>
+    public RecordingAudioSink Audio { get; }
 
     protected override double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 

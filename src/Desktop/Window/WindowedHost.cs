@@ -1,7 +1,9 @@
 using System.Numerics;
+using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Rendering;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 using Raylib_cs;
 
@@ -18,6 +20,7 @@ public sealed class WindowedHost : GameHost
     private const int ScreenMargin = 48;
 
     private readonly FontLibrary _fonts;
+    private IAudioSink? _audio;
 
     public WindowedHost(EngineRuntime runtime, int framesPerSecond = 60)
         : base(runtime, framesPerSecond)
@@ -57,6 +60,7 @@ public sealed class WindowedHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesignView.Width / 4, DesignView.Height / 4);
         FitToMonitor();
+        Runtime.Audio.Sink = _audio = RaylibAudioSink.Open(Runtime.Log);
     }
 
     protected override void SetUpRenderer()
@@ -98,6 +102,12 @@ public sealed class WindowedHost : GameHost
 
         Renderer?.Dispose();
         _fonts.Dispose();
+        if (_audio is not null)
+        {
+            Runtime.Audio.Sink = SilentAudioSink.Instance;
+            (_audio as IDisposable)?.Dispose();
+        }
+
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

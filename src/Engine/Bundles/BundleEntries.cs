@@ -15,6 +15,8 @@ public static class BundleEntries
 
         public static BundleEntry ForSprite(Sprite sprite) => new(BundleObjectKind.Sprite, sprite.Name, EncodeSprite(sprite));
 
+        public static BundleEntry ForSound(SoundClip clip) => BundleEntry.ForSound(clip.Name, SoundClip.FormatName(clip.Format), clip.EncodedData.Span);
+
         public static BundleEntry ForAtlas(SpriteAtlas atlas)
         {
             var s = new MemoryStream();

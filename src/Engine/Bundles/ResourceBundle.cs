@@ -126,6 +126,9 @@ public sealed class ResourceBundle
                     return atlas;
                 case BundleObjectKind.Manifest:
                     return DecodeManifest(data.Span);
+                case BundleObjectKind.SoundClip:
+                    var (format, start) = SoundPayload.Decode(data.Span);
+                    return SoundClip.FromEncoded(objectName, format, data[start..]);
                 default:
                     return null;
             }

@@ -19,4 +19,7 @@ public sealed class BundleEntry
     public static BundleEntry ForText(string name, byte[] bytes) => new(BundleObjectKind.TextAsset, name, bytes);
 
     public static BundleEntry ForFont(string name, byte[] bytes) => new(BundleObjectKind.Font, name, bytes);
+
+    public static BundleEntry ForSound(string name, string format, ReadOnlySpan<byte> encoded) =>
+        new(BundleObjectKind.SoundClip, name, SoundPayload.Encode(format, encoded));
 }

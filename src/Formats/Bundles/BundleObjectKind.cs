@@ -10,4 +10,7 @@ public enum BundleObjectKind : byte
     SpriteAtlas = 5,
     Manifest = 6,
     Font = 7,
+
+    /// <summary>A sound clip: its encoding's name ("wav", "ogg") and the encoded file as it was published.</summary>
+    SoundClip = 8,
 }

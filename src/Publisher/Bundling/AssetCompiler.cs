@@ -35,6 +35,7 @@ public sealed class AssetCompiler
         ContentKind.Sprite => new CompiledAsset(item, BundleEntry.ForSprite(LoadSprite(item, null)), Array.Empty<string>()),
         ContentKind.Atlas => new CompiledAsset(item, BundleEntry.ForAtlas(LoadAtlas(item)), Array.Empty<string>()),
         ContentKind.Font => new CompiledAsset(item, BundleEntry.ForFont(item.ObjectName, Read(item)), Array.Empty<string>()),
+        ContentKind.Sound => new CompiledAsset(item, BundleEntry.ForSound(LoadSound(item)), Array.Empty<string>()),
         _ => new CompiledAsset(item, BundleEntry.ForText(item.ObjectName, Read(item)), Array.Empty<string>()),
     };
 
@@ -193,6 +194,22 @@ public sealed class AssetCompiler
         }
 
         return atlasTag is null ? sprite : new Sprite(sprite.Name, sprite.ImageData, sprite.Width, sprite.Height, atlasTag);
+    }
+
+    // Checked the way the player reads it, so a clip that would not play is refused here, with its path.
+    private static SoundClip LoadSound(ContentItem item)
+    {
+        var format = SoundClip.FormatOfExtension(Path.GetExtension(item.Path))
+            ?? throw new InvalidOperationException($"{item.Path}: not a sound clip's extension.");
+        try
+        {
+            return SoundClip.FromEncoded(item.ObjectName, format, Read(item));
+        }
+        catch (InvalidDataException ex)
+        {
+            var prefix = $"Sound clip {item.ObjectName}: ";
+            throw new PublishException(item.Path, "unreadable sound: " + (ex.Message.StartsWith(prefix, StringComparison.Ordinal) ? ex.Message[prefix.Length..] : ex.Message), ex);
+        }
     }
 
     private static T Parse<T>(ContentItem item, Func<T> parse)

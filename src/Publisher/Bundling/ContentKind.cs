@@ -10,6 +10,9 @@ public enum ContentKind
     Text,
     Font,
 
+    /// <summary>A sound clip (WAV or Ogg Vorbis), packed as published.</summary>
+    Sound,
+
     /// <summary>The game font: cut from the source font to the characters of the build's texts.</summary>
     GameFont,
 }

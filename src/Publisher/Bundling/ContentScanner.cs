@@ -25,6 +25,8 @@ public static class ContentScanner
         [".bytes"] = ContentKind.Text,
         [".ttf"] = ContentKind.Font,
         [".otf"] = ContentKind.Font,
+        [".wav"] = ContentKind.Sound,
+        [".ogg"] = ContentKind.Sound,
         [Fonts.GameFontStep.Extension] = ContentKind.GameFont,
     };
 

@@ -38,6 +38,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("env.png", Parse(Env(("LAUNCHER_SCREENSHOT", "env.png"))).Screenshot);
     }
 
+    [Fact]
+    public void Audio_out_is_a_full_path_from_the_option_or_the_variable_and_none_without_either()
+    {
+        Assert.Equal(Path.GetFullPath("env.wav"), Parse(Env(("LAUNCHER_AUDIO_OUT", "env.wav")), "--headless").AudioOut);
+        Assert.Equal("/tmp/arg.wav", Parse(Env(("LAUNCHER_AUDIO_OUT", "env.wav")), "--headless", "--audio-out", "/tmp/arg.wav").AudioOut);
+        Assert.Null(Parse(Env(), "--headless").AudioOut);
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/u", "/xdg/Tolvane")]
     [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/Tolvane")]
@@ -74,6 +82,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot a.png", "need the window")]
     [InlineData("--headless --screenshot-at 5:a.png", "need the window")]
     [InlineData("--package /no/such/package/dir", "does not exist")]
+    [InlineData("--audio-out a.wav", "use it with --headless")]
     public void Contradictory_or_bad_options_are_refused_before_anything_runs(string args, string message)
     {
         var error = new StringWriter();

@@ -94,6 +94,20 @@ public sealed class SimpleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_clip_loads_through_the_facade_once_and_a_text_is_no_sound()
+    {
+        var samples = new short[] { 0, 1000, -1000, 32767 };
+        _world.WriteBundle("appres/audio/click.wav", false, BundleEntry.ForSound(SoundClip.FromSamples("click", 8000, 1, samples)));
+        _world.WriteText("appres/audio/notes.txt", "notes", "la la");
+
+        var clip = SimpleLoader.Load<SoundClip>("AppRes/Audio/click.wav");
+        Assert.Equal(samples, clip!.Samples.ToArray());
+        Assert.Same(clip, SimpleLoader.Load<SoundClip>("appres/audio/CLICK.wav"));
+        Assert.Null(SimpleLoader.Load<SoundClip>("AppRes/Audio/notes.txt"));
+        Assert.Null(SimpleLoader.Load<SoundClip>("AppRes/Audio/missing.wav"));
+    }
+
+    [Fact]
     public void A_scene_is_loaded_by_name_at_once_or_as_an_operation()
     {
         File.WriteAllText(Path.Combine(_world.PackageArea, "Next.scene"), """{"objects":[{"name":"Main Camera","tag":"MainCamera"}]}""");

@@ -20,6 +20,8 @@ public sealed class PublisherErrorTests : IDisposable
                 ["AppRes/b.prefab"] = """{"name":"b","components":[{"type":"Engine.UI.Image","fields":{"sprite":{"$asset":"AppRes/a.prefab"}}}]}""",
             }, [], "dependency cycle: AppRes/a.prefab -> AppRes/b.prefab -> AppRes/a.prefab" },
         { "png that is no image", new() { ["AppRes/UI/bad.png"] = "GIF89a......" }, [], "AppRes/UI/bad.png: unreadable image: not a PNG file" },
+        { "wav that is no sound", new() { ["AppRes/Audio/click.wav"] = "ID3 an mp3 renamed" }, [], "AppRes/Audio/click.wav: unreadable sound: not a WAV file (no RIFF WAVE header)" },
+        { "ogg that is no sound", new() { ["AppRes/Audio/music.ogg"] = "RIFF....WAVE" }, [], "AppRes/Audio/music.ogg: unreadable sound: not an Ogg file" },
         { "broken png", new() { ["AppRes/UI/bad.png"] = "broken-png" }, [], "AppRes/UI/bad.png: unreadable image" },
         { "object outside the tree", new() { ["AppRes/a.prefab"] = """{"name":"a","components":[{"type":"Engine.UI.Toggle","fields":{"checkmark":{"$ref":"Check"}}}]}""" }, [], "refers to the object \"Check\", which is not in this tree" },
         { "atlas sprite missing", new()

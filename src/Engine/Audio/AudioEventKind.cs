@@ -1,0 +1,10 @@
+namespace Engine.Audio;
+
+/// <summary>What a recorded audio event did.</summary>
+public enum AudioEventKind
+{
+    Sound,
+    MusicStart,
+    MusicVolume,
+    MusicStop,
+}
