@@ -146,6 +146,7 @@ public partial class VersionMgr
         if (!request.IsSuccess)
         {
             Debug.LogError("Connect Error:" + request.Error);
+            checkRequestError = request.Error;
             yield break;
         }
 
@@ -183,6 +184,7 @@ public partial class VersionMgr
         if (!request.IsSuccess)
         {
             Debug.LogError("Connect Error:" + request.Error);
+            checkRequestError = request.Error;
             yield break;
         }
 
@@ -250,8 +252,7 @@ public partial class VersionMgr
         }
 
         UpdateProgress.Set(0.2f);
-        var url = GetVersionUrl();
-        m_DownloadMgr.StartRoutine(SendGet(url, ResCallBack, true));
+        m_DownloadMgr.StartRoutine(CheckUntilAnswered());
     }
 
     private void ResCallBack(string? json)
@@ -275,7 +276,8 @@ public partial class VersionMgr
         var record = JsonMapper.ToObject<UpdateData>(json);
         Debug.Log("ResURL: " + record.url);
         GameDefine.ResURL = record.url ?? string.Empty;
-        m_DownloadMgr.StartRoutine(SendGetRes(GameDefine.ResURL + versionConfig, DownLoadResConfig, false));
+
+        // The list at GameDefine.ResURL is read next, by the same attempt (CheckUntilAnswered).
     }
 
     private void DownLoadResConfig(string? json) => ReadResFiles(json);
@@ -283,7 +285,8 @@ public partial class VersionMgr
     private void ReadResFiles(string? info)
     {
         UpdateProgress.Set(0.23f);
-        var list = ReadList(info, servedList: true, "the server resource list");
+        var list = servedList ?? ReadList(info, servedList: true, "the server resource list");
+        servedList = null;
         if (list.Version is not null)
         {
             downCdnResVersion = list.Version;
