@@ -157,6 +157,25 @@ public class Loading : Component
         }
     }
 
+    /// <summary>
+    /// The boot goes on offline: the tip line says so instead of the retry notice, the Retry button goes, and the
+    /// native side shows <paramref name="notice"/> as a toast, which stays on screen as the game starts.
+    /// </summary>
+    public void ShowOffline(string notice)
+    {
+        HideServerUnreachable();
+        SetTip(notice);
+        try
+        {
+            SdkMgr.Instance.ShowToast(notice);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A notice only: a native side that cannot show it must not stop the start.
+            Runtime.Log.Warning("The offline notice could not be shown: " + ex.Message);
+        }
+    }
+
     // Some words in the tip line instead of its own, or its own again with none.
     private void SetTip(string? text)
     {

@@ -51,6 +51,12 @@ public partial class VersionMgr
                 yield return step;
             }
 
+            if (checkSettled)
+            {
+                // The boot went on offline meanwhile.
+                yield break;
+            }
+
             if (answered && error is null)
             {
                 error = Attempt(() => ResCallBack(reply));
@@ -64,6 +70,11 @@ public partial class VersionMgr
                 {
                     yield return step;
                 }
+
+                if (checkSettled)
+                {
+                    yield break;
+                }
             }
 
             if (answered && error is null)
@@ -71,6 +82,7 @@ public partial class VersionMgr
                 error = Attempt(() => servedList = ServedList(listText));
                 if (error is null)
                 {
+                    checkSettled = true;
                     CheckAnswered();
                     DownLoadResConfig(listText);
                     yield break;
@@ -95,6 +107,10 @@ public partial class VersionMgr
             }
 
             checkPause = null;
+            if (checkSettled)
+            {
+                yield break;
+            }
         }
     }
 

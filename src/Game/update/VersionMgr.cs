@@ -253,6 +253,7 @@ public partial class VersionMgr
 
         UpdateProgress.Set(0.2f);
         m_DownloadMgr.StartRoutine(CheckUntilAnswered());
+        m_DownloadMgr.StartRoutine(StartOfflineWhenNoAnswer());
     }
 
     private void ResCallBack(string? json)
