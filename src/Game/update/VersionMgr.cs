@@ -212,6 +212,7 @@ public partial class VersionMgr
 
         this.downLoadProgress = downLoadProgress;
         this.downLoadEvent = downLoadEvent;
+        BeginKeepingReplacedFiles();
         DownloadUpdateFiles(_downloadIndex, -1);
     }
 
@@ -342,6 +343,7 @@ public partial class VersionMgr
     private void GetLocalDownResVersion()
     {
         UpdateProgress.Set(0.33f);
+        GoBackFromFailedVersion();
         var file = DownloadConfig.downLoadPath + "/" + versionFile;
 
         // Nothing of this store is being written yet: what a killed replace left behind can go. The same walk tells
@@ -374,7 +376,8 @@ public partial class VersionMgr
     private void GetResEnd()
     {
         UpdateProgress.Set(0.36f);
-        if (CompareVersion())
+        var serverBad = ServerVersionIsBad();
+        if (!serverBad && CompareVersion())
         {
             try
             {
@@ -387,7 +390,7 @@ public partial class VersionMgr
                 return;
             }
         }
-        else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
+        else if (!serverBad && !string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
         {
             // A package at least as new as the earlier downloads: its own files are read again.
             dicDownLoadLocalPath.Clear();
@@ -631,6 +634,7 @@ public partial class VersionMgr
     {
         try
         {
+            KeepReplacedFile(path);
             storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath, content.Length);
             return true;
         }
@@ -647,6 +651,7 @@ public partial class VersionMgr
     {
         try
         {
+            KeepReplacedFile(path);
             storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath, length);
             partial.Completed();
             return true;
@@ -668,6 +673,7 @@ public partial class VersionMgr
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
         }
 
+        BeginCountingStart();
         if (!TryInitAot())
         {
             // A damaged downloaded code bundle was dropped before anything was registered: fetch it and try once more.
