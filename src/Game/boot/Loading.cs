@@ -224,7 +224,7 @@ public class Loading : Component
 
     private bool RetryPressed()
     {
-        if (retryNow is not { } retry || !SceneObject.Exists(bar_root) || bar_root.FindChild(RetryButtonName) is not { ActiveInHierarchy: true })
+        if (retryNow is not { } retry || !SceneObject.Exists(bar_root) || bar_root.FindChild(RetryButtonName) is not { ActiveSelf: true })
         {
             return false;
         }

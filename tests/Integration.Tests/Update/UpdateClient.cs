@@ -137,6 +137,10 @@ internal sealed class UpdateClient : IDisposable
     public bool RetryButtonShown =>
         Launcher._Loading.SceneObject.FindChild("bar_root/" + Loading.RetryButtonName) is { ActiveSelf: true };
 
+    /// <summary>Presses the loading screen's Retry button, as the player would.</summary>
+    public void PressRetry() =>
+        Launcher._Loading.SceneObject.FindChild("bar_root/" + Loading.RetryButtonName)!.GetComponent<Engine.UI.Button>()!.Press();
+
     private bool Stalled() =>
         Runtime.MainQueue.OutstandingOperations == 0 && Runtime.Capture.Entries.Any(e => e.Level != LogLevel.Information);
 

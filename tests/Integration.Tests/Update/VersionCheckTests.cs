@@ -194,12 +194,12 @@ public sealed class VersionCheckTests : IAsyncLifetime
         Assert.Null(client.CheckFor(attempts: 3));
         Assert.True(client.RetryButtonShown);
         var pausedAt = client.Runtime.RealClock.RealtimeSinceStartup;
-        client.Manager!.RetryCheckNow();
+        client.PressRetry();
         Assert.Null(client.CheckFor(attempts: 4));
         Assert.True(client.Runtime.RealClock.RealtimeSinceStartup - pausedAt < 1.0, "the pause was cut short");
 
         Assert.True(client.AwaitCheck());
-        Assert.Equal(4, client.Manager.CheckFailures);
+        Assert.Equal(4, client.Manager!.CheckFailures);
         Assert.Equal(UpToVersions.Append(0.4f), client.Progress);
         Assert.False(client.RetryButtonShown);
     }
