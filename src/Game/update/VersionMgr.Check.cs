@@ -116,6 +116,7 @@ public partial class VersionMgr
 
     private void CheckAnswered()
     {
+        offlineWait?.Skip();
         if (checkBackoff is { Failures: > 0 } b)
         {
             Log.Info($"The version check got through after {b.Failures} failed attempt(s).");

@@ -21,10 +21,14 @@ public partial class VersionMgr
     // Set once the check got through, or once the boot went on offline: later answers of the other way are not read.
     private bool checkSettled;
 
+    // The wait before an offline start; cut short once the check got through, so nothing waits on it for nothing.
+    private SkippablePause? offlineWait;
+
     private IEnumerator StartOfflineWhenNoAnswer()
     {
         var seconds = LaunchSettings.OfflineStartSeconds;
-        foreach (var step in new SkippablePause(m_DownloadMgr.Runtime, seconds).Run())
+        offlineWait = new SkippablePause(m_DownloadMgr.Runtime, seconds);
+        foreach (var step in offlineWait.Run())
         {
             if (checkSettled)
             {
@@ -94,7 +98,8 @@ public partial class VersionMgr
         var record = ReadRecordQuietly();
         if (record is { Version: { } recorded } && recorded != RecheckVersion && ResourceVersion.Compare(recorded, package.Version) > 0)
         {
-            var missing = record.Files.FirstOrDefault(f => !File.Exists(DownloadConfig.downLoadPath + "/" + f.Path));
+            // True to the disk, not only present: an update killed halfway leaves newer copies under the older record.
+            var missing = record.Files.FirstOrDefault(f => !IsTrueCopy(f.Path, f.Md5));
             var entry = record.Files.Any(f => f.Path == s_entryBundle) || package.Files.Any(f => f.Path == s_entryBundle);
             if (missing is null && entry)
             {
@@ -102,7 +107,7 @@ public partial class VersionMgr
                 return recorded;
             }
 
-            why = missing is not null ? $"the downloaded file {missing.Path} is missing" : "no entry template is held";
+            why = missing is not null ? $"the downloaded file {missing.Path} is missing or not the one listed" : "no entry template is held";
             return null;
         }
 
@@ -115,6 +120,19 @@ public partial class VersionMgr
 
         why = record is null ? "nothing is downloaded, and the package does not hold the game" : "the downloads are not complete, and the package does not hold the game";
         return null;
+    }
+
+    private static bool IsTrueCopy(string path, string md5)
+    {
+        var file = DownloadConfig.downLoadPath + "/" + path;
+        try
+        {
+            return File.Exists(file) && string.Equals(VersionHelper.GetMd5Val(file), md5, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // The record as it stands, without the repairs of the check's own reading (that reading comes later, and does them).

@@ -23,6 +23,7 @@ public sealed class OfflineStartDecisionTests : IAsyncLifetime
         // what the device holds | the version it starts offline, or none when it keeps trying
         { "a complete download", "1.0.3" },
         { "a download with a listed file missing", null },
+        { "a download with a listed file another update replaced", null },
         { "a download whose file was dropped", null },
         { "a package that holds the game", "1.0.2" },
         { "a package without the game", null },
@@ -50,7 +51,11 @@ public sealed class OfflineStartDecisionTests : IAsyncLifetime
             var version = device == "a download whose file was dropped" ? "0.0" : "1.0.3";
             _f.WriteVersionFile($"version,{version}\n{Entry},{UpdateFixture.Md5(Bytes)}\nAndroid,{UpdateFixture.Md5(Bytes)}\n");
             _f.WriteDownloaded("Android", Bytes);
-            if (device != "a download with a listed file missing")
+            if (device == "a download with a listed file another update replaced")
+            {
+                _f.WriteDownloaded(Entry, Encoding.UTF8.GetBytes("the next version's bundle"));
+            }
+            else if (device != "a download with a listed file missing")
             {
                 _f.WriteDownloaded(Entry, Bytes);
             }
