@@ -118,7 +118,7 @@ public static class Program
     }
 
     private static PackageSettings Checked(PackageSettings settings) =>
-        (SettingsCheck.Problem(settings) ?? NativeSideOptions.Problem(settings)) is { } problem
+        (SettingsCheck.Problem(settings) ?? NativeSideOptions.Problem(settings) ?? LaunchSettings.Problem(settings)) is { } problem
             ? throw new ExpectedFailure(problem + " Mend the settings, or install the package again.")
             : settings;
 }

@@ -21,6 +21,12 @@ public sealed record BootScript
     /// <summary>Seconds until the configuration arrives through its callback; none keeps the package's setting (0: at once).</summary>
     public double? NativeConfigDelaySeconds { get; init; }
 
+    /// <summary>Seconds without a version check that got through before the boot starts offline; none keeps the package's setting.</summary>
+    public double? OfflineStartSeconds { get; init; }
+
+    /// <summary>Seconds of play after which a version counts as good; none keeps the package's setting.</summary>
+    public double? HealthyPlaySeconds { get; init; }
+
     /// <summary>Turns on the launcher's log switch, which is off in a normal run.</summary>
     public bool GameLog { get; init; }
 
@@ -55,6 +61,16 @@ public sealed record BootScript
         if (NativeConfigDelaySeconds is { } delay)
         {
             overrides[NativeSideKeys.NativeConfigDelaySeconds] = delay.ToString("R", CultureInfo.InvariantCulture);
+        }
+
+        if (OfflineStartSeconds is { } offline)
+        {
+            overrides[LaunchSettings.OfflineStartSecondsKey] = offline.ToString("R", CultureInfo.InvariantCulture);
+        }
+
+        if (HealthyPlaySeconds is { } healthy)
+        {
+            overrides[LaunchSettings.HealthyPlaySecondsKey] = healthy.ToString("R", CultureInfo.InvariantCulture);
         }
 
         return overrides.Count == 0 ? package : package.With(overrides);

@@ -1,8 +1,9 @@
 namespace Desktop.Input;
 
-/// <summary>The keys the launcher reacts to: Escape stands for the phone's back button, Enter confirms.</summary>
+/// <summary>The keys the launcher reacts to: Escape stands for the phone's back button, Enter confirms, R retries.</summary>
 public enum InputKey
 {
     Escape,
     Enter,
+    R,
 }

@@ -60,6 +60,7 @@ public sealed class ScenePointerTarget : IPointerTarget
     {
         InputKey.Escape => UiKey.Escape,
         InputKey.Enter => UiKey.Enter,
+        InputKey.R => UiKey.R,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "A key the scene does not know."),
     });
 }

@@ -23,6 +23,8 @@ public static class DesktopCommandLine
     public const string FaultsVariable = "LAUNCHER_SERVER_FAULTS";
     public const string HeadlessVariable = "LAUNCHER_HEADLESS";
     public const string FramesVariable = "LAUNCHER_FRAMES";
+    public const string OfflineAfterVariable = "LAUNCHER_OFFLINE_AFTER";
+    public const string HealthyAfterVariable = "LAUNCHER_HEALTHY_AFTER";
     public const string ScreenshotVariable = "LAUNCHER_SCREENSHOT";
     public const string ScreenshotAtVariable = "LAUNCHER_SCREENSHOT_AT";
     public const string ConsentVariable = "LAUNCHER_CONSENT";
@@ -59,6 +61,8 @@ public static class DesktopCommandLine
         var consent = new EnvOption<ConsentAnswer?>("--consent", ConsentVariable, "How the player answers the consent dialog of a first run (default yes). A window shows the dialog and answers it after a second; without this option the person at the window answers. A consent given before is remembered in the data directory.", ParseConsent, "yes, no or ignore", "yes|no|ignore");
         var nativeConfig = new EnvOption<string?>("--native-config", NativeConfigVariable, "The native configuration flags, e.g. {\"forbid_pai\":false}.", ParseJsonObject, "a JSON object", "JSON");
         var nativeDelay = new EnvOption<double?>("--native-config-delay", NativeConfigDelayVariable, "Deliver the native configuration through its callback after S seconds instead of at once.", ParseSeconds, "a number of seconds (0 or more)", "S");
+        var offlineAfter = new EnvOption<double?>("--offline-after", OfflineAfterVariable, "Start offline from the version the device holds when no version check has got through after S seconds (default: the package's offlineStartSeconds, else 8).", ParseSeconds, "a number of seconds (0 or more)", "S");
+        var healthyAfter = new EnvOption<double?>("--healthy-after", HealthyAfterVariable, "Count a version as good once it has run S seconds after its entry (default: the package's healthyPlaySeconds, else 10).", ParseSeconds, "a number of seconds (0 or more)", "S");
         var gameLog = new EnvOption<bool>("--game-log", GameLogVariable, "Turn on the launcher's own log switch (off by default).", ValueParsers.Switch, "1 or 0");
         gameLog.Option.Arity = ArgumentArity.Zero;
         gameLog.Option.CustomParser = null;
@@ -83,7 +87,7 @@ public static class DesktopCommandLine
         foreach (var option in new Option[]
         {
             server.Option, dataDir.Option, package.Option, embedded.Option, faults.Option, headless.Option, frames.Option,
-            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, gameLog.Option, autoplay.Option, audioOut.Option, demo,
+            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, offlineAfter.Option, healthyAfter.Option, gameLog.Option, autoplay.Option, audioOut.Option, demo,
         })
         {
             root.Options.Add(option);
@@ -100,6 +104,8 @@ public static class DesktopCommandLine
                 ConsentScripted = consentAnswer is not null,
                 NativeConfig = nativeConfig.Read(result, environment, problems),
                 NativeConfigDelaySeconds = nativeDelay.Read(result, environment, problems),
+                OfflineStartSeconds = offlineAfter.Read(result, environment, problems),
+                HealthyPlaySeconds = healthyAfter.Read(result, environment, problems),
                 GameLog = gameLog.Read(result, environment, problems),
                 EmbeddedContent = content,
                 ServerFaults = (faults.Read(result, environment, problems) ?? string.Empty)

@@ -21,6 +21,7 @@ internal static unsafe class GlfwEventHook
     private const int GlfwMouseButtonLeft = 0;
     private const int GlfwKeyEscape = 256;
     private const int GlfwKeyEnter = 257;
+    private const int GlfwKeyR = 82;
     private const int GlfwKeyKpEnter = 335;
 
     private static readonly List<WindowInputEvent> Pending = new(64);
@@ -139,6 +140,9 @@ internal static unsafe class GlfwEventHook
                 break;
             case GlfwKeyEnter or GlfwKeyKpEnter:
                 Add(WindowInputEvent.KeyPress(InputKey.Enter));
+                break;
+            case GlfwKeyR:
+                Add(WindowInputEvent.KeyPress(InputKey.R));
                 break;
         }
     }

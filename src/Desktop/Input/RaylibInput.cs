@@ -63,6 +63,9 @@ public sealed class RaylibInput
                 case KeyboardKey.Enter or KeyboardKey.KpEnter:
                     sink.KeyPressed(InputKey.Enter);
                     break;
+                case KeyboardKey.R:
+                    sink.KeyPressed(InputKey.R);
+                    break;
             }
         }
     }

@@ -38,6 +38,12 @@ public class GameDefine
 
     private static string _resURL_Async;
 
+    /// <summary>
+    /// True when this start found no game server in time and went on from the version the device holds (the
+    /// resource base is empty then, so nothing can be fetched on demand). The next start checks again.
+    /// </summary>
+    public static bool IsOffline { get; internal set; }
+
     static GameDefine() => ResetStatics();
 
     /// <summary>The initial values, written only here; see <see cref="GameLayer.Reset"/>.</summary>
@@ -58,6 +64,7 @@ public class GameDefine
         forbid_pai = true;
         auth_type = false;
         _resURL_Async = string.Empty;
+        IsOffline = false;
     }
 
     public GameDefine()

@@ -39,8 +39,27 @@ public class Launcher : Component
     // Smoothed frame time for the overlay; starts from 0, so the first frames read high.
     private float deltaTime;
 
+    // While the entry's first seconds of play decide whether this version starts well: the errors of its code.
+    private GameErrorWatch? startWatch;
+
+    // Seconds of play since the entry was made, while the start is being watched.
+    private float startPlayed;
+
     /// <summary>Forgets the running launcher; the object itself stays in the scene.</summary>
     public void LoadingEnd() => instance = null;
+
+    /// <summary>
+    /// The game says it runs well (for example once its first screen is up): the version that runs becomes the
+    /// device's last good version at once, rather than after the healthy-play setting's seconds of play. Ignored
+    /// before the entry exists and after an error of the game's code in this start.
+    /// </summary>
+    public void ReportHealthy()
+    {
+        if (startWatch is { Failure: null })
+        {
+            EndStartWatch(healthy: true, null);
+        }
+    }
 
     protected override void Awake()
     {
@@ -52,6 +71,34 @@ public class Launcher : Component
     protected override void Update()
     {
         deltaTime += (Runtime.Time.DeltaTime - deltaTime) * 0.1f;
+        if (startWatch is { } watch)
+        {
+            startPlayed += Runtime.Time.DeltaTime;
+            if (watch.Failure is { } failure)
+            {
+                EndStartWatch(healthy: false, "the game's code failed: " + failure);
+            }
+            else if (startPlayed >= LaunchSettings.HealthyPlaySeconds)
+            {
+                EndStartWatch(healthy: true, null);
+            }
+        }
+    }
+
+    private void EndStartWatch(bool healthy, string? why)
+    {
+        var watch = startWatch!;
+        startWatch = null;
+        Runtime.Log.RemoveSink(watch);
+        if (healthy)
+        {
+            versionMgr?.StartedWell();
+        }
+        else
+        {
+            // Counted already, before its code ran: the next start of this version knows.
+            Runtime.Log.Error($"Version {versionMgr?.StartingVersion} did not start well: {why}.");
+        }
     }
 
     protected override void OnGui(ImmediateGui gui)
@@ -202,6 +249,15 @@ public class Launcher : Component
     {
         _Loading.HideLoading();
         var parent = Runtime.Scene.MainCamera?.Parent;
+
+        // Watched from before the entry is made: its own start may be what fails.
+        if (startWatch is null && versionMgr?.StartingVersion is not null)
+        {
+            startWatch = new GameErrorWatch();
+            startPlayed = 0;
+            Runtime.Log.AddSink(startWatch);
+        }
+
         var entry = SimpleLoader.InstantiateGameObject(EntryPath, parent, EntrySuffix);
 
         // A downloaded bundle of the entry that would not open has been dropped: fetch it again and try once more.
@@ -209,6 +265,10 @@ public class Launcher : Component
         {
             entryRepaired = true;
             manager.RepairDroppedDownloads(InitGameEntry);
+        }
+        else if (entry is null && startWatch is not null)
+        {
+            EndStartWatch(healthy: false, "the entry template could not be made");
         }
     }
 }

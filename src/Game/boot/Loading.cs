@@ -46,7 +46,19 @@ public class Loading : Component
     /// <summary>The tip line's words once the update has stopped because the device's storage is full.</summary>
     public const string StorageFullNotice = "存储空间不足，请清理后重试";
 
+    /// <summary>The tip line's words while the version check cannot reach the server and is tried again.</summary>
+    public const string ServerUnreachableNotice = "无法连接服务器，正在重试…";
+
+    /// <summary>The words of the button that tries the version check again at once.</summary>
+    public const string RetryButtonText = "重试";
+
+    /// <summary>The name of that button below the progress bar.</summary>
+    public const string RetryButtonName = "btn_retry";
+
     private const string TipPath = "bar_tip";
+
+    // What the Retry button (and Enter or R) does while it is shown.
+    private Action? retryNow;
 
     // The tip line's own words while the retry notice stands in for them.
     private string? tipText;
@@ -104,23 +116,30 @@ public class Loading : Component
     /// While a download waits to be tried again, the bar's tip line says so instead of its usual words; the bar and
     /// its percentage are left as they are. A screen without the tip line shows nothing.
     /// </summary>
-    public void ShowRetryNotice(bool waiting)
-    {
-        var tip = SceneObject.Exists(bar_root) ? bar_root.FindChild(TipPath)?.GetComponent<TextLabel>() : null;
-        if (tip is null)
-        {
-            return;
-        }
+    public void ShowRetryNotice(bool waiting) => SetTip(waiting ? RetryNotice : null);
 
-        if (waiting)
+    /// <summary>
+    /// The version check failed and waits to be tried again: the tip line says the server cannot be reached and,
+    /// with <paramref name="retry"/>, a Retry button below the bar (Enter or R too) runs it at once.
+    /// </summary>
+    public void ShowServerUnreachable(Action? retry)
+    {
+        SetTip(ServerUnreachableNotice);
+        retryNow = retry;
+        if (retry is not null)
         {
-            tipText ??= tip.Text;
-            tip.Text = RetryNotice;
+            RetryButton()?.SetActive(true);
         }
-        else if (tipText is not null)
+    }
+
+    /// <summary>The check got through: the tip line has its own words again and the Retry button goes.</summary>
+    public void HideServerUnreachable()
+    {
+        SetTip(null);
+        retryNow = null;
+        if (SceneObject.Exists(bar_root) && bar_root.FindChild(RetryButtonName) is { } button)
         {
-            tip.Text = tipText;
-            tipText = null;
+            button.SetActive(false);
         }
     }
 
@@ -136,6 +155,82 @@ public class Loading : Component
             tipText = null;
             tip.Text = StorageFullNotice;
         }
+    }
+
+    /// <summary>
+    /// The boot goes on offline: the tip line says so instead of the retry notice, the Retry button goes, and the
+    /// native side shows <paramref name="notice"/> as a toast, which stays on screen as the game starts.
+    /// </summary>
+    public void ShowOffline(string notice)
+    {
+        HideServerUnreachable();
+        SetTip(notice);
+        try
+        {
+            SdkMgr.Instance.ShowToast(notice);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A notice only: a native side that cannot show it must not stop the start.
+            Runtime.Log.Warning("The offline notice could not be shown: " + ex.Message);
+        }
+    }
+
+    // Some words in the tip line instead of its own, or its own again with none.
+    private void SetTip(string? text)
+    {
+        var tip = SceneObject.Exists(bar_root) ? bar_root.FindChild(TipPath)?.GetComponent<TextLabel>() : null;
+        if (tip is null)
+        {
+            return;
+        }
+
+        if (text is not null)
+        {
+            tipText ??= tip.Text;
+            tip.Text = text;
+        }
+        else if (tipText is not null)
+        {
+            tip.Text = tipText;
+            tipText = null;
+        }
+    }
+
+    // The launch scene has no Retry button of its own: it is made below the bar the first time it is needed.
+    private SceneObject? RetryButton()
+    {
+        if (!SceneObject.Exists(bar_root))
+        {
+            return null;
+        }
+
+        if (bar_root.FindChild(RetryButtonName) is { } existing)
+        {
+            return existing;
+        }
+
+        var button = new SceneObject(Runtime, RetryButtonName, bar_root);
+        var rect = button.AddComponent<UiRect>();
+        (rect.AnchorMin, rect.AnchorMax) = (new UiVector(0.5f, 1f), new UiVector(0.5f, 1f));
+        (rect.OffsetMin, rect.OffsetMax) = (new UiVector(-80, 18), new UiVector(80, 62));
+        button.AddComponent<Image>().Color = new GuiColor(0.165f, 0.682f, 0.404f, 1f);
+        var label = button.AddComponent<TextLabel>();
+        (label.Text, label.FontSize, label.Alignment, label.Color) = (RetryButtonText, 24, TextAlignment.Center, GuiColor.White);
+        button.AddComponent<Button>().Click.AddListener(() => RetryPressed());
+        KeyRouter.Of(Runtime).Add(this, key => key is UiKey.Enter or UiKey.R && RetryPressed());
+        return button;
+    }
+
+    private bool RetryPressed()
+    {
+        if (retryNow is not { } retry || !SceneObject.Exists(bar_root) || bar_root.FindChild(RetryButtonName) is not { ActiveSelf: true })
+        {
+            return false;
+        }
+
+        retry();
+        return true;
     }
 
     /// <summary>A stalled boot shows nothing.</summary>

@@ -146,6 +146,7 @@ public partial class VersionMgr
         if (!request.IsSuccess)
         {
             Debug.LogError("Connect Error:" + request.Error);
+            checkRequestError = request.Error;
             yield break;
         }
 
@@ -183,6 +184,7 @@ public partial class VersionMgr
         if (!request.IsSuccess)
         {
             Debug.LogError("Connect Error:" + request.Error);
+            checkRequestError = request.Error;
             yield break;
         }
 
@@ -210,6 +212,7 @@ public partial class VersionMgr
 
         this.downLoadProgress = downLoadProgress;
         this.downLoadEvent = downLoadEvent;
+        BeginKeepingReplacedFiles();
         DownloadUpdateFiles(_downloadIndex, -1);
     }
 
@@ -250,8 +253,8 @@ public partial class VersionMgr
         }
 
         UpdateProgress.Set(0.2f);
-        var url = GetVersionUrl();
-        m_DownloadMgr.StartRoutine(SendGet(url, ResCallBack, true));
+        m_DownloadMgr.StartRoutine(CheckUntilAnswered());
+        m_DownloadMgr.StartRoutine(StartOfflineWhenNoAnswer());
     }
 
     private void ResCallBack(string? json)
@@ -275,7 +278,8 @@ public partial class VersionMgr
         var record = JsonMapper.ToObject<UpdateData>(json);
         Debug.Log("ResURL: " + record.url);
         GameDefine.ResURL = record.url ?? string.Empty;
-        m_DownloadMgr.StartRoutine(SendGetRes(GameDefine.ResURL + versionConfig, DownLoadResConfig, false));
+
+        // The list at GameDefine.ResURL is read next, by the same attempt (CheckUntilAnswered).
     }
 
     private void DownLoadResConfig(string? json) => ReadResFiles(json);
@@ -283,7 +287,8 @@ public partial class VersionMgr
     private void ReadResFiles(string? info)
     {
         UpdateProgress.Set(0.23f);
-        var list = ReadList(info, servedList: true, "the server resource list");
+        var list = servedList ?? ReadList(info, servedList: true, "the server resource list");
+        servedList = null;
         if (list.Version is not null)
         {
             downCdnResVersion = list.Version;
@@ -338,6 +343,7 @@ public partial class VersionMgr
     private void GetLocalDownResVersion()
     {
         UpdateProgress.Set(0.33f);
+        GoBackFromFailedVersion();
         var file = DownloadConfig.downLoadPath + "/" + versionFile;
 
         // Nothing of this store is being written yet: what a killed replace left behind can go. The same walk tells
@@ -370,7 +376,8 @@ public partial class VersionMgr
     private void GetResEnd()
     {
         UpdateProgress.Set(0.36f);
-        if (CompareVersion())
+        var serverBad = ServerVersionIsBad();
+        if (!serverBad && CompareVersion())
         {
             try
             {
@@ -383,7 +390,7 @@ public partial class VersionMgr
                 return;
             }
         }
-        else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
+        else if (!serverBad && !string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) >= 0)
         {
             // A package at least as new as the earlier downloads: its own files are read again.
             dicDownLoadLocalPath.Clear();
@@ -627,6 +634,7 @@ public partial class VersionMgr
     {
         try
         {
+            KeepReplacedFile(path);
             storedFiles.Add(DownloadStorage.ReplaceFile(DownloadConfig.downLoadPath, path, content), DownloadConfig.downLoadPath, content.Length);
             return true;
         }
@@ -643,6 +651,7 @@ public partial class VersionMgr
     {
         try
         {
+            KeepReplacedFile(path);
             storedFiles.Add(DownloadStorage.MoveIntoPlace(DownloadConfig.downLoadPath, path, partial.DataPath), DownloadConfig.downLoadPath, length);
             partial.Completed();
             return true;
@@ -664,6 +673,7 @@ public partial class VersionMgr
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
         }
 
+        BeginCountingStart();
         if (!TryInitAot())
         {
             // A damaged downloaded code bundle was dropped before anything was registered: fetch it and try once more.

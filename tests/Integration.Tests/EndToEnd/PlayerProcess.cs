@@ -38,16 +38,20 @@ internal static class PlayerProcess
 
     /// <summary>
     /// Boots the player on <paramref name="data"/> until it ends by itself (after <paramref name="frames"/>), or,
-    /// with <paramref name="killAfter"/>, kills it then. Gives up after a minute. Exit code (-1 when killed) and output.
+    /// with <paramref name="killAfter"/>, kills it then; <paramref name="more"/> are further options. Gives up after a minute. Exit code (-1 when killed) and output.
     /// </summary>
-    public static async Task<(int ExitCode, string Output)> Run(FirstBootWorld world, string data, int frames, TimeSpan? killAfter = null)
+    public static Task<(int ExitCode, string Output)> Run(FirstBootWorld world, string data, int frames, TimeSpan? killAfter = null, params string[] more) =>
+        RunPackage(PackageOf(world), data, frames, killAfter, more);
+
+    /// <summary>Like <see cref="Run"/>, for a package area that already names its server and secrets.</summary>
+    public static async Task<(int ExitCode, string Output)> RunPackage(string package, string data, int frames, TimeSpan? killAfter = null, params string[] more)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[]
         {
             BuiltTools.Player, "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--package", PackageOf(world), "--data-dir", data,
-        })
+            "--package", package, "--data-dir", data,
+        }.Concat(more))
         {
             start.ArgumentList.Add(arg);
         }

@@ -110,6 +110,37 @@ internal sealed class UpdateClient : IDisposable
         return CheckResult;
     }
 
+    /// <summary>
+    /// Starts a check on a new manager, or goes on with the one started, until it calls back or has failed
+    /// <paramref name="attempts"/> times; returns its result so far.
+    /// </summary>
+    public bool? CheckFor(int attempts)
+    {
+        if (Manager is null)
+        {
+            Manager = new VersionMgr();
+            CheckResult = null;
+            Manager.StartCheckVersion(r => CheckResult = r);
+        }
+
+        RunUntil(() => CheckResult.HasValue || Manager.CheckFailures >= attempts);
+        return CheckResult;
+    }
+
+    /// <summary>Starts a check, or goes on with the one started, until it calls back (30 s of wall time at most).</summary>
+    public bool? AwaitCheck() => CheckFor(int.MaxValue);
+
+    /// <summary>The words of the loading screen's tip line.</summary>
+    public string Tip => Launcher._Loading.SceneObject.FindChild("bar_root/bar_tip")!.GetComponent<Engine.UI.TextLabel>()!.Text;
+
+    /// <summary>Whether the loading screen shows its Retry button.</summary>
+    public bool RetryButtonShown =>
+        Launcher._Loading.SceneObject.FindChild("bar_root/" + Loading.RetryButtonName) is { ActiveSelf: true };
+
+    /// <summary>Presses the loading screen's Retry button, as the player would.</summary>
+    public void PressRetry() =>
+        Launcher._Loading.SceneObject.FindChild("bar_root/" + Loading.RetryButtonName)!.GetComponent<Engine.UI.Button>()!.Press();
+
     private bool Stalled() =>
         Runtime.MainQueue.OutstandingOperations == 0 && Runtime.Capture.Entries.Any(e => e.Level != LogLevel.Information);
 

@@ -105,24 +105,31 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_reply_without_url_leaves_the_base_empty_and_the_check_stalls()
+    public void A_reply_without_url_leaves_the_base_empty_and_the_check_keeps_trying()
     {
         _f.Server.ReplyWithUrl = false;
         _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
         _f.WritePackageList("1.0.2");
         using var client = _f.Client();
 
-        Assert.Null(client.Check());
+        Assert.Null(client.CheckFor(attempts: 2));
         Assert.Equal(string.Empty, GameDefine.ResURL);
         Assert.Contains(client.Log, l => l.StartsWith("Connect Error:", StringComparison.Ordinal));
         Assert.Equal(new[] { 0.2f }, client.Progress);
+        Assert.Equal(Loading.ServerUnreachableNotice, client.Tip);
+
+        // Once the server names its base again, the same check goes on from the next attempt.
+        _f.Server.ReplyWithUrl = true;
+        Assert.True(client.AwaitCheck());
+        Assert.Equal(UpToVersions.Append(0.4f), client.Progress);
+        Assert.NotEqual(Loading.ServerUnreachableNotice, client.Tip);
     }
 
     public static TheoryData<string> Refusals() => new() { "forged", "expired", "replayed" };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_request_the_server_refuses_stalls_the_check_without_a_callback(string kind)
+    public void A_request_the_server_refuses_is_signed_afresh_and_tried_again(string kind)
     {
         _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
         _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
@@ -150,11 +157,51 @@ public sealed class VersionCheckTests : IAsyncLifetime
             }
         });
 
-        Assert.Null(client.Check());
         var status = kind == "replayed" ? "403" : "401";
+        if (kind == "replayed")
+        {
+            // The spent nonce is refused once; the next attempt carries a new one and gets through.
+            Assert.True(client.AwaitCheck(), string.Join("\n", client.Log.TakeLast(30)));
+            Assert.Equal(UpToVersions.Append(0.4f), client.Progress);
+            Assert.Equal(1, client.Manager!.CheckFailures);
+        }
+        else
+        {
+            // A client that signs wrongly stays refused however often it asks; it keeps asking, and says so.
+            Assert.Null(client.CheckFor(attempts: 3));
+            Assert.Equal(new[] { 0.2f }, client.Progress);
+            Assert.Equal(0, _f.Server.RequestCount("/res/1.0.3/Version.txt"));
+        }
+
         Assert.Contains(client.Log, l => l.StartsWith("Connect Error:HTTP/1.1 " + status, StringComparison.Ordinal));
-        Assert.Equal(new[] { 0.2f }, client.Progress);
-        Assert.Equal(kind == "replayed" ? 1 : 0, _f.Server.RequestCount("/res/1.0.3/Version.txt"));
+    }
+
+    [Fact]
+    public void Failed_attempts_pause_on_the_back_off_offer_the_retry_button_and_add_no_progress_twice()
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2", new Dictionary<string, string> { ["a.bin"] = OldA });
+        _f.Server.Faults.FailWithStatus("/u3dupdate", 503, times: 2);
+        _f.Server.Faults.FailWithStatus("/res/1.0.3/Version.txt", 503, times: 1);
+        _f.Server.Faults.CutBody("/u3dupdate", times: 1);
+        using var client = _f.Client();
+
+        Assert.Null(client.CheckFor(attempts: 2));
+        Assert.Equal(Loading.ServerUnreachableNotice, client.Tip);
+        Assert.False(client.RetryButtonShown);
+
+        // The third failure (a reply cut short) brings the button; it cuts the pause short instead of waiting for it.
+        Assert.Null(client.CheckFor(attempts: 3));
+        Assert.True(client.RetryButtonShown);
+        var pausedAt = client.Runtime.RealClock.RealtimeSinceStartup;
+        client.PressRetry();
+        Assert.Null(client.CheckFor(attempts: 4));
+        Assert.True(client.Runtime.RealClock.RealtimeSinceStartup - pausedAt < 1.0, "the pause was cut short");
+
+        Assert.True(client.AwaitCheck());
+        Assert.Equal(4, client.Manager!.CheckFailures);
+        Assert.Equal(UpToVersions.Append(0.4f), client.Progress);
+        Assert.False(client.RetryButtonShown);
     }
 
     public static TheoryData<string, string> EscapingPaths() => new()
