@@ -48,6 +48,9 @@ public abstract class GameHost
             CreateWindow();
             SetUpRenderer();
             Loop();
+
+            // Every orderly end (the frame limit, the window closed, a quit) is a quit the game hears of.
+            Runtime.App.Quit();
             Stopping?.Invoke();
         }
         finally

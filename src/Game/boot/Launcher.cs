@@ -63,9 +63,23 @@ public class Launcher : Component
 
     protected override void Awake()
     {
+        Runtime.App.Quitting += OnQuitting;
         instance = this;
         GameDefine.clientAppVersion = Runtime.App.VersionName;
         InitSdk();
+    }
+
+    protected override void OnDestroy() => Runtime.App.Quitting -= OnQuitting;
+
+    // The game is closed in order while its start still proves itself: a player who quits at once is no failed start.
+    private void OnQuitting()
+    {
+        if (startWatch is { Failure: null } watch)
+        {
+            startWatch = null;
+            Runtime.Log.RemoveSink(watch);
+            versionMgr?.EndedBeforeProving();
+        }
     }
 
     protected override void Update()
@@ -98,6 +112,7 @@ public class Launcher : Component
         {
             // Counted already, before its code ran: the next start of this version knows.
             Runtime.Log.Error($"Version {versionMgr?.StartingVersion} did not start well: {why}.");
+            versionMgr?.StartFailed();
         }
     }
 

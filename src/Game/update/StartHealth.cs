@@ -93,6 +93,25 @@ public sealed class StartHealth
         return failed;
     }
 
+    /// <summary>
+    /// A start of <paramref name="version"/> that reached the game and ended in order before it proved itself (the
+    /// player closed the game at once): it is taken back, being no fault of the version.
+    /// </summary>
+    public void TakeBackStart(string version)
+    {
+        var failed = FailedStarts.GetValueOrDefault(version) - 1;
+        if (failed > 0)
+        {
+            FailedStarts[version] = failed;
+        }
+        else
+        {
+            FailedStarts.Remove(version);
+        }
+
+        Save();
+    }
+
     /// <summary><paramref name="version"/> started well: it is the last good version, and older kept files go.</summary>
     public void StartedWell(string version)
     {

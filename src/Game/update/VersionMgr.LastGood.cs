@@ -39,6 +39,32 @@ public partial class VersionMgr
         }
     }
 
+    /// <summary>The start of <see cref="StartingVersion"/> failed: it stays counted, and nothing later takes it back.</summary>
+    public void StartFailed() => StartingVersion = null;
+
+    /// <summary>
+    /// The process ends in order while the start of <see cref="StartingVersion"/> was still proving itself and
+    /// nothing had failed: the start is not counted against the version.
+    /// </summary>
+    public void EndedBeforeProving()
+    {
+        if (StartingVersion is not { } version)
+        {
+            return;
+        }
+
+        StartingVersion = null;
+        try
+        {
+            Health.TakeBackStart(version);
+            Log.Info($"Version {version} was closed before it proved itself; this start does not count against it.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Version {version} was closed before it proved itself, but that could not be recorded: {ex.Message}");
+        }
+    }
+
     /// <summary>
     /// Before the record is read: a going back that a killed start left halfway is finished, and a recorded version
     /// that failed its last starts gives way to the last good one when that one's files are kept.

@@ -107,6 +107,23 @@ public sealed class LastGoodVersionTests : IAsyncLifetime
         Assert.Equal("version,1.0.4", File.ReadLines(Path.Combine(Data, "bundle", "version.txt")).First());
     }
 
+    [Fact]
+    public async Task A_release_closed_in_order_before_it_proves_itself_is_not_counted_as_failing()
+    {
+        await Start("Resource version 1.0.2");
+        Build("1.0.3", RebuiltModule(Path.Combine(_root, "next")));
+
+        // Closed at the frame limit, long before a start could prove itself: three times, and 1.0.3 still runs.
+        for (var start = 1; start <= 3; start++)
+        {
+            var output = await Start("Resource version 1.0.3", "--healthy-after", "100000");
+            Assert.Contains("Version 1.0.3 was closed before it proved itself", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("failed to start", output, StringComparison.Ordinal);
+        }
+
+        Assert.Equal("version,1.0.3", File.ReadLines(Path.Combine(Data, "bundle", "version.txt")).First());
+    }
+
     private static string RebuiltModule(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "aot"));
@@ -121,9 +138,9 @@ public sealed class LastGoodVersionTests : IAsyncLifetime
     }
 
     // One start of the player; with an entry line expected, the start must reach it.
-    private async Task<string> Start(string? entry)
+    private async Task<string> Start(string? entry, params string[] more)
     {
-        var (code, output) = await PlayerProcess.RunPackage(Package, Data, BootFrames);
+        var (code, output) = await PlayerProcess.RunPackage(Package, Data, BootFrames, null, more);
         Assert.True(code == 0, "the start failed:\n" + PlayerProcess.Tail(output));
         if (entry is not null)
         {
