@@ -197,6 +197,23 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as the frame loop runs its own: in the main-thread context, so what game code
+    /// awaits in it (a flow started by a click the host delivers between frames) comes back on the main thread.
+    /// </summary>
+    public void RunOnMainThread(Action work)
+    {
+        var previous = EnterMainThread();
+        try
+        {
+            work();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     /// <summary>Ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds, picking up finished work between them.</summary>
     public void RunFrames(int frames, float step = 1f / 60f)
     {

@@ -20,6 +20,9 @@ public sealed class WindowedHost : GameHost
     private const int ScreenMargin = 48;
 
     private readonly FontLibrary _fonts;
+
+    // Made once: a delegate per frame would allocate in the frame loop.
+    private readonly Action _pollInput;
     private IAudioSink? _audio;
 
     public WindowedHost(EngineRuntime runtime, int framesPerSecond = 60)
@@ -29,6 +32,7 @@ public sealed class WindowedHost : GameHost
         // labels have their glyphs made on workers while the window opens.
         _fonts = FontLibrary.LoadShipped(Runtime.Log, Runtime);
         Runtime.SetService<ITextWarmUp>(_fonts);
+        _pollInput = () => Input.Poll(View);
     }
 
     public RaylibInput Input { get; } = new();
@@ -74,7 +78,9 @@ public sealed class WindowedHost : GameHost
     protected override void UpdateFrame(float deltaSeconds)
     {
         View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Input.Poll(View);
+
+        // Clicks and keys reach game code here, between frames: in the main-thread context like the frame itself.
+        Runtime.RunOnMainThread(_pollInput);
         Runtime.Tick(deltaSeconds);
     }
 

@@ -71,6 +71,27 @@ public sealed class TaskWaiterTests : IDisposable
     }
 
     [Fact]
+    public void Work_the_host_runs_between_frames_resumes_in_the_frame_loop_after_real_io()
+    {
+        // As a click delivered between frames starts a flow whose first await is real I/O on the thread pool.
+        var resumedOn = -1;
+        var done = false;
+        _runtime.RunOnMainThread(() => _ = Flow());
+        Assert.True(SpinWait.SpinUntil(() => _runtime.MainQueue.Count > 0, TimeSpan.FromSeconds(10)), "the flow never came back to the queue");
+        _runtime.RunFrames(1);
+
+        Assert.True(done);
+        Assert.Equal(_runtime.MainThreadId, resumedOn);
+
+        async Task Flow()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            resumedOn = Environment.CurrentManagedThreadId;
+            done = true;
+        }
+    }
+
+    [Fact]
     public void A_cancelled_wait_ends_cancelled()
     {
         using var cancel = new CancellationTokenSource();
