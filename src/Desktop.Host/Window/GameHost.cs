@@ -50,7 +50,7 @@ public abstract class GameHost
             Loop();
 
             // Every orderly end (the frame limit, the window closed, a quit) is a quit the game hears of.
-            Runtime.App.Quit();
+            Runtime.App.LoopEnded();
             Stopping?.Invoke();
         }
         finally

@@ -24,7 +24,10 @@ public sealed class AppInfo
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised once when the application ends in order: a quit, or the host's loop ending (frame limit, window closed).</summary>
     public event Action? Quitting;
+
+    private bool _quittingRaised;
 
     public void Quit()
     {
@@ -34,6 +37,23 @@ public sealed class AppInfo
         }
 
         QuitRequested = true;
+        RaiseQuitting();
+    }
+
+    /// <summary>
+    /// The host's loop has ended in order without a quit (its frame limit, the window closed): the game hears of
+    /// it as of a quit, but nothing stops a host that runs again (a benchmark re-runs one).
+    /// </summary>
+    public void LoopEnded() => RaiseQuitting();
+
+    private void RaiseQuitting()
+    {
+        if (_quittingRaised)
+        {
+            return;
+        }
+
+        _quittingRaised = true;
         Quitting?.Invoke();
     }
 }
