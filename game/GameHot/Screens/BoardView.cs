@@ -21,6 +21,7 @@ public sealed class BoardView
     private const float ShuffleTime = 0.4f;
     private const float FinaleTime = 0.45f;
     private const int PopCount = 6;
+    private const float GemClipMargin = 8f;
 
     // How far (in cells) a drag goes before it counts as a swap in its direction.
     private const float DragThreshold = 0.35f;
@@ -98,6 +99,11 @@ public sealed class BoardView
 
         var tiles = Ui.NeedObject(root, "Tiles");
         var gems = Ui.NeedObject(root, "Gems");
+
+        // New gems fall in from above the board: the gems' layer clips them to the board, a little past its cells
+        // so a special that swells at the edge keeps its rim. Gems are placed relative to this rectangle.
+        gems.GetComponent<UiRect>()!.Place(_left - GemClipMargin, _top - GemClipMargin, (_cell * _board.Width) + (2 * GemClipMargin), (_cell * _board.Height) + (2 * GemClipMargin));
+        gems.AddComponent<UiMask>();
         var effects = Ui.NeedObject(root, "Effects");
         var tile = ctx.Sprites.Get("Gems", "tile");
         var tileAlt = ctx.Sprites.Get("Gems", "tile_alt");
@@ -651,8 +657,8 @@ public sealed class BoardView
     private void Place(int c, float dx, float dy, float scale, float alpha)
     {
         var size = _cell * 0.9f * scale;
-        var cx = _left + ((_board.X(c) + 0.5f) * _cell) + dx;
-        var cy = _top + ((_board.Y(c) + 0.5f) * _cell) + dy;
+        var cx = GemClipMargin + ((_board.X(c) + 0.5f) * _cell) + dx;
+        var cy = GemClipMargin + ((_board.Y(c) + 0.5f) * _cell) + dy;
         _gemRects[c].Place(cx - (size / 2), cy - (size / 2), size, size);
         var image = _gemImages[c];
         if (image.Color.A != alpha)
