@@ -64,6 +64,11 @@ public sealed class BoardView
     private Move _queued = Move.None;
     private MoveGuide? _guide;
     private readonly SceneObject _effects;
+    private readonly SpecialEffects _fx;
+
+    // What each cell's gem image shows: a fired or cleared gem is gone from the rules before its effect is drawn.
+    private readonly int[] _shownKind;
+    private readonly Special[] _shownSpecial;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -85,6 +90,8 @@ public sealed class BoardView
         _toY = new float[n];
         _toS = new float[n];
         _toA = new float[n];
+        _shownKind = new int[n];
+        _shownSpecial = new Special[n];
         for (var k = 0; k < LevelData.MaxKinds; k++)
         {
             _plain[k] = ctx.Sprites.Get("Gems", $"gem{k}");
@@ -144,6 +151,7 @@ public sealed class BoardView
         _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
+        _fx = new SpecialEffects(effects, ring, _left, _top, _cell, _board.Width, _board.Height);
         for (var i = 0; i < PopCount; i++)
         {
             var (pop, popRect) = Ui.Make(effects, "Pop" + i);
@@ -258,6 +266,7 @@ public sealed class BoardView
     public void Tick(float dt)
     {
         TickPops(dt);
+        _fx.Tick(dt);
         _guide?.Tick(dt);
         if (_phase == Phase.Idle)
         {
@@ -531,6 +540,7 @@ public sealed class BoardView
         }
 
         Begin(Phase.Clear, ClearTime);
+        ShowFired();
         float sx = 0, sy = 0;
         var n = 0;
         for (var c = 0; c < _board.Count; c++)
@@ -539,6 +549,7 @@ public sealed class BoardView
             {
                 _toS[c] = 0.1f;
                 _toA[c] = 0;
+                _fx.Burst(_board.X(c), _board.Y(c), SpecialEffects.ColourOf(_shownKind[c]));
                 sx += _board.X(c);
                 sy += _board.Y(c);
                 n++;
@@ -566,6 +577,34 @@ public sealed class BoardView
         if (_game.Cascade == 3)
         {
             Combo?.Invoke(_game.Cascade);
+        }
+    }
+
+    private void ShowFired()
+    {
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (!_game.WasFired(c))
+            {
+                continue;
+            }
+
+            var (x, y, colour) = (_board.X(c), _board.Y(c), SpecialEffects.ColourOf(_shownKind[c]));
+            switch (_shownSpecial[c])
+            {
+                case Special.StripedRow:
+                    _fx.LineBeam(x, y, row: true, colour);
+                    break;
+                case Special.StripedColumn:
+                    _fx.LineBeam(x, y, row: false, colour);
+                    break;
+                case Special.Bomb:
+                    _fx.Blast(x, y, 1, colour);
+                    break;
+                case Special.Colour:
+                    _fx.Blast(x, y, 2, GuiColor.White);
+                    break;
+            }
         }
     }
 
@@ -681,6 +720,8 @@ public sealed class BoardView
     private void Refresh(int c)
     {
         var kind = _board.Kind(c);
+        _shownKind[c] = kind;
+        _shownSpecial[c] = kind == Board.Empty ? Special.None : _board.SpecialAt(c);
         _gemImages[c].Sprite = kind == Board.Empty ? null : _board.SpecialAt(c) switch
         {
             Special.Colour => _colour,
