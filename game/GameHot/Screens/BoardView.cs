@@ -21,6 +21,7 @@ public sealed class BoardView
     private const float ShuffleTime = 0.4f;
     private const float FinaleTime = 0.45f;
     private const int PopCount = 6;
+    private const float GemClipMargin = 8f;
 
     // How far (in cells) a drag goes before it counts as a swap in its direction.
     private const float DragThreshold = 0.35f;
@@ -63,6 +64,11 @@ public sealed class BoardView
     private Move _queued = Move.None;
     private MoveGuide? _guide;
     private readonly SceneObject _effects;
+    private readonly SpecialEffects _fx;
+
+    // What each cell's gem image shows: a fired or cleared gem is gone from the rules before its effect is drawn.
+    private readonly int[] _shownKind;
+    private readonly Special[] _shownSpecial;
 
     public BoardView(GameContext ctx, SceneObject root, MatchGame game, ScreenRect area)
     {
@@ -84,6 +90,8 @@ public sealed class BoardView
         _toY = new float[n];
         _toS = new float[n];
         _toA = new float[n];
+        _shownKind = new int[n];
+        _shownSpecial = new Special[n];
         for (var k = 0; k < LevelData.MaxKinds; k++)
         {
             _plain[k] = ctx.Sprites.Get("Gems", $"gem{k}");
@@ -98,6 +106,11 @@ public sealed class BoardView
 
         var tiles = Ui.NeedObject(root, "Tiles");
         var gems = Ui.NeedObject(root, "Gems");
+
+        // New gems fall in from above the board: the gems' layer clips them to the board, a little past its cells
+        // so a special that swells at the edge keeps its rim. Gems are placed relative to this rectangle.
+        gems.GetComponent<UiRect>()!.Place(_left - GemClipMargin, _top - GemClipMargin, (_cell * _board.Width) + (2 * GemClipMargin), (_cell * _board.Height) + (2 * GemClipMargin));
+        gems.AddComponent<UiMask>();
         var effects = Ui.NeedObject(root, "Effects");
         var tile = ctx.Sprites.Get("Gems", "tile");
         var tileAlt = ctx.Sprites.Get("Gems", "tile_alt");
@@ -138,6 +151,7 @@ public sealed class BoardView
         _select = MakeRing(effects, "Selection", ring, new GuiColor(1, 1, 1, 1));
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
+        _fx = new SpecialEffects(effects, ring, _left, _top, _cell, _board.Width, _board.Height);
         for (var i = 0; i < PopCount; i++)
         {
             var (pop, popRect) = Ui.Make(effects, "Pop" + i);
@@ -252,6 +266,7 @@ public sealed class BoardView
     public void Tick(float dt)
     {
         TickPops(dt);
+        _fx.Tick(dt);
         _guide?.Tick(dt);
         if (_phase == Phase.Idle)
         {
@@ -525,6 +540,7 @@ public sealed class BoardView
         }
 
         Begin(Phase.Clear, ClearTime);
+        ShowFired();
         float sx = 0, sy = 0;
         var n = 0;
         for (var c = 0; c < _board.Count; c++)
@@ -533,6 +549,7 @@ public sealed class BoardView
             {
                 _toS[c] = 0.1f;
                 _toA[c] = 0;
+                _fx.Burst(_board.X(c), _board.Y(c), SpecialEffects.ColourOf(_shownKind[c]));
                 sx += _board.X(c);
                 sy += _board.Y(c);
                 n++;
@@ -560,6 +577,34 @@ public sealed class BoardView
         if (_game.Cascade == 3)
         {
             Combo?.Invoke(_game.Cascade);
+        }
+    }
+
+    private void ShowFired()
+    {
+        for (var c = 0; c < _board.Count; c++)
+        {
+            if (!_game.WasFired(c))
+            {
+                continue;
+            }
+
+            var (x, y, colour) = (_board.X(c), _board.Y(c), SpecialEffects.ColourOf(_shownKind[c]));
+            switch (_shownSpecial[c])
+            {
+                case Special.StripedRow:
+                    _fx.LineBeam(x, y, row: true, colour);
+                    break;
+                case Special.StripedColumn:
+                    _fx.LineBeam(x, y, row: false, colour);
+                    break;
+                case Special.Bomb:
+                    _fx.Blast(x, y, 1, colour);
+                    break;
+                case Special.Colour:
+                    _fx.Blast(x, y, 2, GuiColor.White);
+                    break;
+            }
         }
     }
 
@@ -651,8 +696,8 @@ public sealed class BoardView
     private void Place(int c, float dx, float dy, float scale, float alpha)
     {
         var size = _cell * 0.9f * scale;
-        var cx = _left + ((_board.X(c) + 0.5f) * _cell) + dx;
-        var cy = _top + ((_board.Y(c) + 0.5f) * _cell) + dy;
+        var cx = GemClipMargin + ((_board.X(c) + 0.5f) * _cell) + dx;
+        var cy = GemClipMargin + ((_board.Y(c) + 0.5f) * _cell) + dy;
         _gemRects[c].Place(cx - (size / 2), cy - (size / 2), size, size);
         var image = _gemImages[c];
         if (image.Color.A != alpha)
@@ -675,6 +720,8 @@ public sealed class BoardView
     private void Refresh(int c)
     {
         var kind = _board.Kind(c);
+        _shownKind[c] = kind;
+        _shownSpecial[c] = kind == Board.Empty ? Special.None : _board.SpecialAt(c);
         _gemImages[c].Sprite = kind == Board.Empty ? null : _board.SpecialAt(c) switch
         {
             Special.Colour => _colour,

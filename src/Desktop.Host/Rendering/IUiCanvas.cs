@@ -22,6 +22,12 @@ public interface IUiCanvas
     /// <summary>Text wrapped to the rectangle's width and placed in it by <paramref name="alignment"/>.</summary>
     void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft);
 
+    /// <summary>Until the matching <see cref="EndClip"/>, drawing shows only inside <paramref name="rect"/> and every clip still begun.</summary>
+    void BeginClip(ScreenRect rect);
+
+    /// <summary>Ends the clip begun last: the one around it (or none) applies again.</summary>
+    void EndClip();
+
     /// <summary>The size of the text's block when wrapped to <paramref name="maxWidth"/>.</summary>
     Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity);
 }

@@ -8,7 +8,8 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Paints the scene's UI in the engine's draw order: images (sprite or plain colour, tinted, filled from the
 /// left), text labels, and toggles without a checkmark object of their own as a small check box. The
-/// graphics of a button or toggle held down under the pointer are painted darker.
+/// graphics of a button or toggle held down under the pointer are painted darker. Masks become clips on the canvas;
+/// a paint that fails half way still ends the clips it began.
 /// </summary>
 public static class SceneUiPainter
 {
@@ -22,21 +23,50 @@ public static class SceneUiPainter
     /// <summary>Draws <paramref name="items"/> in order; the graphics on <paramref name="held"/>'s object and below it tinted.</summary>
     public static void Paint(IUiCanvas canvas, IReadOnlyList<UiDrawItem> items, UiControl? held)
     {
-        foreach (var item in items)
+        var open = 0;
+        try
         {
-            var pressed = held is not null && IsAtOrBelow(item.Widget.SceneObject, held.SceneObject);
-            switch (item.Widget)
+            foreach (var item in items)
             {
-                case Image image:
-                    DrawImage(canvas, image, item.Rect, Tint(image.Color, pressed));
-                    break;
-                case TextLabel label:
-                    canvas.DrawText(label.Text, item.Rect, label.FontSize, Tint(label.Color, pressed), label.Alignment);
-                    break;
-                case Toggle { Checkmark: null } toggle:
-                    DrawCheckBox(canvas, toggle.IsOn, item.Rect, pressed);
-                    break;
+                switch (item.Kind)
+                {
+                    case UiDrawKind.ClipBegin:
+                        canvas.BeginClip(item.Rect);
+                        open++;
+                        break;
+                    case UiDrawKind.ClipEnd when open > 0:
+                        canvas.EndClip();
+                        open--;
+                        break;
+                    case UiDrawKind.Widget:
+                        PaintWidget(canvas, item, held);
+                        break;
+                }
             }
+        }
+        finally
+        {
+            for (; open > 0; open--)
+            {
+                canvas.EndClip();
+            }
+        }
+    }
+
+    private static void PaintWidget(IUiCanvas canvas, UiDrawItem item, UiControl? held)
+    {
+        var pressed = held is not null && IsAtOrBelow(item.Widget.SceneObject, held.SceneObject);
+        switch (item.Widget)
+        {
+            case Image image:
+                DrawImage(canvas, image, item.Rect, Tint(image.Color, pressed));
+                break;
+            case TextLabel label:
+                canvas.DrawText(label.Text, item.Rect, label.FontSize, Tint(label.Color, pressed), label.Alignment);
+                break;
+            case Toggle { Checkmark: null } toggle:
+                DrawCheckBox(canvas, toggle.IsOn, item.Rect, pressed);
+                break;
         }
     }
 

@@ -12,11 +12,32 @@ public sealed class RaylibCanvas : IUiCanvas
 
     private readonly TextDrawer _text;
     private readonly SpriteTextureCache<Texture2D>? _textures;
+    private readonly ClipStack _clips = new();
 
     public RaylibCanvas(TextDrawer text, SpriteTextureCache<Texture2D>? textures = null)
     {
         _text = text;
         _textures = textures;
+    }
+
+    /// <summary>
+    /// Where the view's camera has moved what is drawn (the screen shake): the scissor works on the view's pixels,
+    /// not through the camera, so a clip is moved by it by hand.
+    /// </summary>
+    public Vector2 ClipOffset { get; set; }
+
+    public void BeginClip(ScreenRect rect) => Scissor(_clips.Push(rect));
+
+    public void EndClip()
+    {
+        if (_clips.Pop() is { } outer)
+        {
+            Scissor(outer);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     public void FillRect(ScreenRect rect, CanvasColor color, float cornerRadius = 0)
@@ -73,6 +94,16 @@ public sealed class RaylibCanvas : IUiCanvas
 
     public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) =>
         _text.MeasureWrapped(text, fontSize, maxWidth);
+
+    // Raylib's scissor does not nest: each change sets the whole clip in effect, grown to whole pixels.
+    private void Scissor(ScreenRect r)
+    {
+        var left = (int)MathF.Floor(r.X + ClipOffset.X);
+        var top = (int)MathF.Floor(r.Y + ClipOffset.Y);
+        var right = (int)MathF.Ceiling(r.X + r.Width + ClipOffset.X);
+        var bottom = (int)MathF.Ceiling(r.Y + r.Height + ClipOffset.Y);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
 
     /// <summary>The canvas colour as Raylib's.</summary>
     public static Color ToRaylib(CanvasColor c) => new(c.R, c.G, c.B, c.A);

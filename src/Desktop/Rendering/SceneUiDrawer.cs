@@ -30,6 +30,7 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
     {
         _textures ??= new SpriteTextureCache<Texture2D>(_loader ?? new RaylibTextureLoader(), context.Runtime.Log);
         _canvas ??= new RaylibCanvas(context.Text, _textures);
+        _canvas.ClipOffset = context.ShakeOffset;
         try
         {
             SceneUiPainter.Paint(_canvas, UiDrawList.Collect(context.Runtime.Scene), _pointer?.HeldControl);

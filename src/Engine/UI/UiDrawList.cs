@@ -7,6 +7,8 @@ namespace Engine.UI;
 /// children in order, and on one object its components in order. Later items are drawn over earlier ones,
 /// so the pointer goes to the last item under it. Only active objects and enabled components take part;
 /// a component's rectangle is its object's <see cref="UiRect"/>, else the nearest ancestor's, else the screen.
+/// An object with an enabled <see cref="UiMask"/> is wrapped in a clip begin (before its own components) and a
+/// clip end (after its last descendant).
 /// </summary>
 public static class UiDrawList
 {
@@ -23,7 +25,7 @@ public static class UiDrawList
     }
 
     /// <summary>Only what the renderer draws: the images and text labels, in draw order.</summary>
-    public static IEnumerable<UiDrawItem> Graphics(SceneGraph scene) => Collect(scene).Where(i => i.Widget is UiGraphic);
+    public static IEnumerable<UiDrawItem> Graphics(SceneGraph scene) => Collect(scene).Where(i => i.Widget is UiGraphic && i.Kind == UiDrawKind.Widget);
 
     private static void Walk(SceneObject obj, List<UiDrawItem> items)
     {
@@ -33,6 +35,13 @@ public static class UiDrawList
         }
 
         ScreenRect? rect = null;
+        var mask = obj.GetComponent<UiMask>() is { IsActiveAndEnabled: true } m ? m : null;
+        if (mask is not null)
+        {
+            rect = UiRect.RectOf(obj);
+            items.Add(new UiDrawItem(mask, rect.Value, UiDrawKind.ClipBegin));
+        }
+
         foreach (var c in obj.Components)
         {
             if (c is (UiGraphic or UiControl) && c.IsActiveAndEnabled)
@@ -45,6 +54,11 @@ public static class UiDrawList
         foreach (var child in obj.Children.ToArray())
         {
             Walk(child, items);
+        }
+
+        if (mask is not null)
+        {
+            items.Add(new UiDrawItem(mask, rect!.Value, UiDrawKind.ClipEnd));
         }
     }
 }

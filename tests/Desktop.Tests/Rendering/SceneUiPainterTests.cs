@@ -94,6 +94,50 @@ public sealed class SceneUiPainterTests
         Assert.All(held, c => Assert.Equal(255, c.Color.A));
     }
 
+    [Fact]
+    public void A_mask_clips_its_object_and_everything_below_it_and_nested_masks_clip_to_their_overlap()
+    {
+        using var runtime = new EngineRuntime();
+        var outer = Widget<UiMask>(runtime, "outer", new ScreenRect(0, 0, 200, 200)).SceneObject;
+        outer.AddComponent<Image>();
+        var (inner, innerRect) = Child(outer, "inner");
+        innerRect.Place(100, 100, 200, 200);
+        inner.AddComponent<UiMask>();
+        var (gem, gemRect) = Child(inner, "gem");
+        gemRect.Place(50, 50, 10, 10);
+        gem.AddComponent<Image>();
+        var (besideInner, _) = Child(outer, "besideInner");
+        besideInner.AddComponent<Image>();
+
+        // A switched-off mask clips nothing.
+        var off = Widget<UiMask>(runtime, "off", new ScreenRect(300, 0, 50, 50));
+        off.Enabled = false;
+        off.SceneObject.AddComponent<Image>();
+        Widget<Image>(runtime, "after", new ScreenRect(0, 300, 50, 50));
+
+        var canvas = new RecordingCanvas();
+        SceneUiPainter.Paint(canvas, UiDrawList.Collect(runtime.Scene), null);
+
+        Assert.Equal(
+            new (string, ScreenRect)[] { ("clip", new(0, 0, 200, 200)), ("clip", new(100, 100, 200, 200)), ("unclip", default), ("unclip", default) },
+            canvas.Clips);
+        ScreenRect? outerClip = new ScreenRect(0, 0, 200, 200);
+        ScreenRect? overlap = new ScreenRect(100, 100, 100, 100);
+        Assert.Equal(new[] { outerClip, overlap, outerClip, null, null }, canvas.Calls.Select(c => c.Clip));
+    }
+
+    [Fact]
+    public void A_paint_that_fails_inside_a_mask_still_ends_its_clip()
+    {
+        using var runtime = new EngineRuntime();
+        Widget<UiMask>(runtime, "mask", new ScreenRect(0, 0, 100, 100)).SceneObject.AddComponent<Image>();
+        var canvas = new FailingCanvas();
+
+        Assert.Throws<InvalidOperationException>(() => SceneUiPainter.Paint(canvas, UiDrawList.Collect(runtime.Scene), null));
+
+        Assert.Equal(0, canvas.Open);
+    }
+
     [Theory]
     [InlineData(TextAlignment.TopLeft, 10, 10, 10, 38)]
     [InlineData(TextAlignment.Center, 60, 70, 40, 68)]
@@ -113,11 +157,47 @@ public sealed class SceneUiPainterTests
         return canvas.Calls;
     }
 
+    private static (SceneObject Obj, UiRect Rect) Child(SceneObject parent, string name)
+    {
+        var obj = new SceneObject(parent.Runtime, name, parent);
+        return (obj, obj.AddComponent<UiRect>());
+    }
+
     private static T Widget<T>(EngineRuntime runtime, string name, ScreenRect rect)
         where T : Component, new()
     {
         var obj = new SceneObject(runtime, name);
         obj.AddComponent<UiRect>().Place(rect.X, rect.Y, rect.Width, rect.Height);
         return obj.AddComponent<T>();
+    }
+
+    // Fails on the first fill, the way a broken texture or font would half way through a frame.
+    private sealed class FailingCanvas : IUiCanvas
+    {
+        public int Open { get; private set; }
+
+        public void BeginClip(ScreenRect rect) => Open++;
+
+        public void EndClip() => Open--;
+
+        public void FillRect(ScreenRect rect, CanvasColor color, float cornerRadius = 0) => throw new InvalidOperationException("broken");
+
+        public void StrokeRect(ScreenRect rect, float thickness, CanvasColor color, float cornerRadius = 0)
+        {
+        }
+
+        public void Line(Vector2 from, Vector2 to, float thickness, CanvasColor color)
+        {
+        }
+
+        public void DrawSprite(Sprite sprite, ScreenRect target, float fill, CanvasColor tint)
+        {
+        }
+
+        public void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft)
+        {
+        }
+
+        public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) => Vector2.Zero;
     }
 }
