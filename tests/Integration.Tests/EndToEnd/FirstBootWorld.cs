@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Desktop.Boot;
 using Formats.Settings;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
@@ -13,12 +12,9 @@ namespace Integration.Tests.EndToEnd;
 /// </summary>
 public sealed class FirstBootWorld : IAsyncLifetime
 {
-    public const string SigningWord = "qetosg";
     public const string Version = "1.0.3";
 
-    private readonly string _tokenSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _cipherKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _webhookToken = Guid.NewGuid().ToString();
+    private readonly SharedSecrets _secrets = new();
 
     public string Root { get; } = Directory.CreateTempSubdirectory("first-boot-").FullName;
 
@@ -46,16 +42,7 @@ public sealed class FirstBootWorld : IAsyncLifetime
         var published = PublisherRun.Start("publish", "--from", Path.Combine(Root, "out", "server"), "--to", Content);
         Assert.True(published.ExitCode == 0, published.Error);
 
-        Server = await GameServer.StartAsync(new GameServerOptions
-        {
-            ContentRoot = Content,
-            DataDirectory = Path.Combine(Root, "server-data"),
-            SigningWord = SigningWord,
-            NativeTokenSecret = _tokenSecret,
-            NativeCipherKey = _cipherKey,
-            WebhookToken = _webhookToken,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        Server = await _secrets.StartServerAsync(Content, Path.Combine(Root, "server-data"));
     }
 
     public async Task DisposeAsync()
@@ -66,13 +53,7 @@ public sealed class FirstBootWorld : IAsyncLifetime
     }
 
     /// <summary>The package's settings pointed at the loopback server, with the secrets it shares.</summary>
-    public PackageSettings Settings() => new BootScript().Apply(PackageSettings.Load(PackageArea), Server.BaseAddress).With(new Dictionary<string, string>
-    {
-        [SettingKeys.SigningWord] = SigningWord,
-        [SettingKeys.NativeTokenSecret] = _tokenSecret,
-        [SettingKeys.NativeCipherKey] = _cipherKey,
-        [SettingKeys.WebhookUrl] = Server.BaseUrl + "/open-apis/bot/v2/hook/" + _webhookToken,
-    });
+    public PackageSettings Settings() => _secrets.PackageSettingsFor(PackageArea, Server);
 
     /// <summary>The file lines of the server's list: path to digest.</summary>
     public IReadOnlyDictionary<string, string> ServerFiles() => ReadList(ServerList);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Desktop.Boot;
 using Desktop.NativeSide;
@@ -21,13 +20,10 @@ namespace Integration.Tests.EndToEnd;
 [Collection(GameLayerCollection.Name)]
 public sealed class HotUpdateBootTests : IAsyncLifetime
 {
-    private const string SigningWord = "qetosg";
     private const string RegistrationPrefix = "LoadMetadataForAOTAssembly:";
 
     private readonly string _root = Directory.CreateTempSubdirectory("end-to-end-").FullName;
-    private readonly string _tokenSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _cipherKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _webhookToken = Guid.NewGuid().ToString();
+    private readonly SharedSecrets _secrets = new();
     private readonly Guid _newBuild = Guid.NewGuid();
     private GameServer _server = null!;
 
@@ -59,16 +55,7 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         var published = PublisherRun.Start("publish", "--from", Path.Combine(_root, "new", "server"), "--to", Content);
         Assert.True(published.ExitCode == 0, published.Error);
 
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            ContentRoot = Content,
-            DataDirectory = Path.Combine(_root, "server-data"),
-            SigningWord = SigningWord,
-            NativeTokenSecret = _tokenSecret,
-            NativeCipherKey = _cipherKey,
-            WebhookToken = _webhookToken,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        _server = await _secrets.StartServerAsync(Content, Path.Combine(_root, "server-data"));
     }
 
     public async Task DisposeAsync()
@@ -166,13 +153,7 @@ public sealed class HotUpdateBootTests : IAsyncLifetime
         return game;
     }
 
-    private PackageSettings Settings() => new BootScript().Apply(PackageSettings.Load(PackageArea), _server.BaseAddress).With(new Dictionary<string, string>
-    {
-        [SettingKeys.SigningWord] = SigningWord,
-        [SettingKeys.NativeTokenSecret] = _tokenSecret,
-        [SettingKeys.NativeCipherKey] = _cipherKey,
-        [SettingKeys.WebhookUrl] = _server.BaseUrl + "/open-apis/bot/v2/hook/" + _webhookToken,
-    });
+    private PackageSettings Settings() => _secrets.PackageSettingsFor(PackageArea, _server);
 
     // Paths whose digest in the server's list differs from the package's list, in list order.
     private string[] ChangedBundles()

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Desktop.Boot;
 using Formats.Settings;
 using Integration.Tests.EndToEnd;
 using Integration.Tests.HotLoad;
@@ -17,12 +16,9 @@ namespace Integration.Tests.Release;
 [Collection(GameLayerCollection.Name)]
 public sealed class RollbackBootTests : IAsyncLifetime
 {
-    private const string SigningWord = "qetosg";
 
     private readonly string _root = Directory.CreateTempSubdirectory("rollback-boot-").FullName;
-    private readonly string _tokenSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _cipherKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _webhookToken = Guid.NewGuid().ToString();
+    private readonly SharedSecrets _secrets = new();
     private readonly Guid _newBuild = Guid.NewGuid();
     private GameServer _server = null!;
 
@@ -53,16 +49,7 @@ public sealed class RollbackBootTests : IAsyncLifetime
             Assert.True(code == 0, output);
         }
 
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            ContentRoot = Content,
-            DataDirectory = Path.Combine(_root, "server-data"),
-            SigningWord = SigningWord,
-            NativeTokenSecret = _tokenSecret,
-            NativeCipherKey = _cipherKey,
-            WebhookToken = _webhookToken,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        _server = await _secrets.StartServerAsync(Content, Path.Combine(_root, "server-data"));
     }
 
     public async Task DisposeAsync()
@@ -128,13 +115,7 @@ public sealed class RollbackBootTests : IAsyncLifetime
         return game;
     }
 
-    private PackageSettings Settings() => new BootScript().Apply(PackageSettings.Load(PackageArea), _server.BaseAddress).With(new Dictionary<string, string>
-    {
-        [SettingKeys.SigningWord] = SigningWord,
-        [SettingKeys.NativeTokenSecret] = _tokenSecret,
-        [SettingKeys.NativeCipherKey] = _cipherKey,
-        [SettingKeys.WebhookUrl] = _server.BaseUrl + "/open-apis/bot/v2/hook/" + _webhookToken,
-    });
+    private PackageSettings Settings() => _secrets.PackageSettingsFor(PackageArea, _server);
 
     private void Build(string content, string module, string version, string key, string output, params string[] more)
     {

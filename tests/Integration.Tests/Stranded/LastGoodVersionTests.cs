@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Desktop.Boot;
-using Formats.Settings;
 using Integration.Tests.EndToEnd;
 using Integration.Tests.HotLoad;
 using Integration.Tests.Publisher;
@@ -16,15 +13,12 @@ namespace Integration.Tests.Stranded;
 [Collection(GameLayerCollection.Name)]
 public sealed class LastGoodVersionTests : IAsyncLifetime
 {
-    private const string SigningWord = "qetosg";
 
     // Unpaced, a start runs its frames back to back: 3000 frames are 50 s of play, well past the healthy setting.
     private const int BootFrames = 3000;
 
     private readonly string _root = Directory.CreateTempSubdirectory("last-good-").FullName;
-    private readonly string _tokenSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _cipherKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly string _webhookToken = Guid.NewGuid().ToString();
+    private readonly SharedSecrets _secrets = new();
     private string _key = null!;
     private GameServer _server = null!;
 
@@ -40,26 +34,11 @@ public sealed class LastGoodVersionTests : IAsyncLifetime
         _key = SigningKeyFile.Write(_root);
         Directory.CreateDirectory(Content);
         Build("1.0.2", GameHotBuild.ModulePath);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            ContentRoot = Content,
-            DataDirectory = Path.Combine(_root, "server-data"),
-            SigningWord = SigningWord,
-            NativeTokenSecret = _tokenSecret,
-            NativeCipherKey = _cipherKey,
-            WebhookToken = _webhookToken,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        _server = await _secrets.StartServerAsync(Content, Path.Combine(_root, "server-data"));
 
         // The installed package: the one built with 1.0.2, claiming 1.0.1 and shipping no bundles, pointed at this server.
         PlayerProcess.CopyTree(Path.Combine(_root, "out-1.0.2", "package"), Package);
-        var settings = new BootScript().Apply(PackageSettings.Load(Package), _server.BaseAddress).With(new Dictionary<string, string>
-        {
-            [SettingKeys.SigningWord] = SigningWord,
-            [SettingKeys.NativeTokenSecret] = _tokenSecret,
-            [SettingKeys.NativeCipherKey] = _cipherKey,
-            [SettingKeys.WebhookUrl] = _server.BaseUrl + "/open-apis/bot/v2/hook/" + _webhookToken,
-        });
+        var settings = _secrets.PackageSettingsFor(Package, _server);
         settings.Save(Package);
     }
 
