@@ -14,18 +14,12 @@ public sealed class DamagedOnDemandManifestTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _w.DisposeAsync();
 
-    private T? Run<T>(Task<T> task)
-    {
-        _w.Finish(task);
-        return task.Result;
-    }
-
     [Fact]
     public void A_damaged_stored_manifest_is_dropped_and_fetched_again_although_its_recorded_digest_is_current()
     {
         _w.PublishBundle(BundleManifest.DefaultBundleName, RefreshWorld.ManifestBundle(new Dictionary<string, string[]> { ["appres/d.txt"] = Array.Empty<string>() }));
         _w.PublishBundle("appres/d.txt", RefreshWorld.TextBundle("appres/d.txt", "d"));
-        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+        Assert.Equal("d", _w.Result(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
 
         // Another process: nothing cached, the stored manifest has a flipped byte.
         AssetbundleLoader.ResetStatics(_w.Runtime);
@@ -35,7 +29,7 @@ public sealed class DamagedOnDemandManifestTests : IAsyncLifetime
         bytes[bytes.Length / 2] ^= 0x01;
         File.WriteAllBytes(local, bytes);
 
-        Assert.Equal("d", Run(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
+        Assert.Equal("d", _w.Result(SimpleLoader.Load_Async<TextAsset>("appres/d.txt"))?.Text);
         Assert.True(AssetbundleLoader_Async.HasManifest);
         Assert.Equal(2, _w.Requests(BundleManifest.DefaultBundleName));
         Assert.Contains(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning), m => m.StartsWith($"The bundle {local} cannot be opened (", StringComparison.Ordinal));

@@ -14,12 +14,6 @@ public sealed class MissingBundleQuietTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _w.DisposeAsync();
 
-    private T? Run<T>(Task<T> task)
-    {
-        _w.Finish(task);
-        return task.Result;
-    }
-
     [Fact]
     public void Both_loaders_answer_nothing_for_a_missing_bundle_without_a_warning()
     {
@@ -28,7 +22,7 @@ public sealed class MissingBundleQuietTests : IAsyncLifetime
         _w.PublishBundle(BundleManifest.DefaultBundleName, manifest);
 
         Assert.Null(SimpleLoader.Load<TextAsset>("appres/missing.txt"));
-        Assert.Null(Run(SimpleLoader.Load_Async<TextAsset>("appres/missing.txt")));
+        Assert.Null(_w.Result(SimpleLoader.Load_Async<TextAsset>("appres/missing.txt")));
         Assert.Empty(_w.Runtime.Capture.MessagesAt(Engine.Log.LogLevel.Warning));
     }
 }

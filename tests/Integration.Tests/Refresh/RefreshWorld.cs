@@ -113,6 +113,13 @@ internal sealed class RefreshWorld : IAsyncDisposable
     /// </summary>
     public void Finish(Task task, Action? watch = null) => Until(() => task.IsCompleted, watch, "the task did not end");
 
+    /// <summary>Runs frames until <paramref name="task"/> has ended and gives its result.</summary>
+    public T Result<T>(Task<T> task)
+    {
+        Finish(task);
+        return task.Result;
+    }
+
     /// <summary>Runs frames of <see cref="Step"/> seconds until <paramref name="condition"/> holds.</summary>
     public void Until(Func<bool> condition, Action? watch = null, string because = "the condition did not come true") =>
         Assert.True(Runtime.TickUntil(() => { watch?.Invoke(); return condition(); }, Step), because);
