@@ -15,6 +15,18 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>The best <paramref name="count"/> of <paramref name="level"/>: highest score first, ties by earlier submission.</summary>
     Task<IReadOnlyList<ScoreEntry>> TopAsync(int level, int count, CancellationToken cancellation = default);
 
+    /// <summary>
+    /// The best <paramref name="count"/> of <paramref name="level"/> as the operator sees them: with the player's id
+    /// and the submission time, in the order of <see cref="TopAsync"/>.
+    /// </summary>
+    Task<IReadOnlyList<StoredScore>> ListAsync(int level, int count, CancellationToken cancellation = default);
+
+    /// <summary>The levels that have at least one score, lowest first.</summary>
+    Task<IReadOnlyList<int>> LevelsAsync(CancellationToken cancellation = default);
+
+    /// <summary>Removes <paramref name="player"/>'s score on <paramref name="level"/>; false when there was none.</summary>
+    Task<bool> RemoveAsync(int level, string player, CancellationToken cancellation = default);
+
     /// <summary>Why the store cannot take submissions now (for the readiness check), or null when it can.</summary>
     Task<string?> ProblemAsync(CancellationToken cancellation = default);
 }

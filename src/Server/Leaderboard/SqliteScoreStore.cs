@@ -88,6 +88,54 @@ public sealed class SqliteScoreStore : IScoreStore
         return entries;
     }
 
+    public async Task<IReadOnlyList<StoredScore>> ListAsync(int level, int count, CancellationToken cancellation = default)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var query = connection.CreateCommand();
+        query.CommandText = "SELECT player, name, score, submitted_at FROM scores WHERE level = $level ORDER BY score DESC, seq LIMIT $count";
+        query.Parameters.AddWithValue("$level", level);
+        query.Parameters.AddWithValue("$count", count);
+        var entries = new List<StoredScore>();
+        await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            entries.Add(new StoredScore(
+                entries.Count + 1,
+                reader.GetString(0),
+                reader.GetString(1),
+                reader.GetInt64(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+        }
+
+        return entries;
+    }
+
+    public async Task<IReadOnlyList<int>> LevelsAsync(CancellationToken cancellation = default)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var query = connection.CreateCommand();
+        query.CommandText = "SELECT DISTINCT level FROM scores ORDER BY level";
+        var levels = new List<int>();
+        await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            levels.Add(reader.GetInt32(0));
+        }
+
+        return levels;
+    }
+
+    public async Task<bool> RemoveAsync(int level, string player, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM scores WHERE level = $level AND player = $player";
+        delete.Parameters.AddWithValue("$level", level);
+        delete.Parameters.AddWithValue("$player", player);
+        return await delete.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false) > 0;
+    }
+
     public async Task<string?> ProblemAsync(CancellationToken cancellation = default)
     {
         try
