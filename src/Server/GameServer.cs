@@ -8,6 +8,7 @@ using Server.Endpoints;
 using Server.Faults;
 using Server.Hosting;
 using Server.Records;
+using Server.Signing;
 using Server.Stores;
 
 namespace Server;
@@ -100,6 +101,8 @@ public sealed class GameServer : IAsyncDisposable
         // would print the same with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
+        builder.Services.AddSignedRequests(state.Verifier);
+        builder.Services.AddReplyJson();
 
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
