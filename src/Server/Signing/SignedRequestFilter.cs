@@ -58,7 +58,7 @@ public sealed class SignedRequestFilter : IEndpointFilter
             {
                 _log.LogWarning(
                     "Refused {Route} from {Peer}: {Reason} ({Status})",
-                    route,
+                    Loggable(route),
                     http.Connection.RemoteIpAddress,
                     Loggable(refusal.Reason),
                     StatusFor(refusal.Kind));
@@ -71,7 +71,7 @@ public sealed class SignedRequestFilter : IEndpointFilter
         return await next(context).ConfigureAwait(false);
     }
 
-    // A reason may name a parameter key the sender chose: one short line, whatever it sent.
+    // A route or a reason may hold what the sender chose (a parameter key): one short line, whatever it sent.
     private static string Loggable(string reason)
     {
         var line = new StringBuilder(Math.Min(reason.Length, MaxLoggedReason));
