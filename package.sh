@@ -120,9 +120,6 @@ if [ "$RELEASE" = 1 ]; then
 else
   [ -z "$VERSION" ] || die_usage "--version is for a release; the development package holds the version the development tree serves"
 fi
-make_dir "$OUT"
-OUT=$(cd "$OUT" && pwd)
-
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
@@ -136,6 +133,8 @@ if [ "$RELEASE" = 1 ]; then
 else
   check_dev_place
 fi
+make_dir "$OUT"
+OUT=$(cd "$OUT" && pwd)
 
 build_projects
 check_built
