@@ -159,8 +159,10 @@ def settings_command(release_file, out_file, server, show_fps, dev_files):
             continue
         if not isinstance(dev, dict):
             continue
-        for key, value in secrets_of(dev).items():
-            if mine.get(key) == value:
+        # Compared across keys too: a development secret moved to another setting is still one.
+        development = set(secrets_of(dev).values())
+        for key, value in mine.items():
+            if value in development:
                 name = "the webhook token of \"webhookUrl\"" if key == "webhookToken" else f"\"{key}\""
                 refuse(f"{name} in {release_file} is the development one (as in {dev_file}); "
                        "a release must not ship development secrets: make the release's own")

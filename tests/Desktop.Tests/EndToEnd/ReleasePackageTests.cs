@@ -136,44 +136,46 @@ public sealed class ReleasePackageTests : IClassFixture<ReleasedClient>
     }
 
     /// <summary>
-    /// How a release folder is refused: which secret or key it holds that is the development one, and the words
-    /// the refusal names it with. Each is refused with one line, exit 2, before anything is built or written.
+    /// How a release folder is refused: the release setting changed, the development value it is given (its key in
+    /// the development settings, and whose: the development tree's or the embedded server's), and the words the
+    /// refusal names it with; "key" gives the development signing key, "none" removes the setting. Each is refused
+    /// with one line, exit 2, before anything is built or written.
     /// </summary>
-    public static TheoryData<string, string> Refusals => new()
+    public static TheoryData<string, string, string, string> Refusals => new()
     {
-        { "contentKey of the development content", "\"contentKey\"" },
-        { "signingWord of the development tree", "\"signingWord\"" },
-        { "nativeCipherKey of the development tree", "\"nativeCipherKey\"" },
-        { "nativeTokenSecret of the embedded server", "\"nativeTokenSecret\"" },
-        { "webhookUrl of the development tree", "the webhook token of \"webhookUrl\"" },
-        { "signingWord of the embedded server", "\"signingWord\"" },
-        { "the development signing key", "is the development key" },
-        { "no server address", "lack \"serverReleaseUrl\"" },
+        { "contentKey", "contentKey", "tree", "\"contentKey\" in" },
+        { "signingWord", "signingWord", "tree", "\"signingWord\" in" },
+        { "nativeCipherKey", "nativeCipherKey", "tree", "\"nativeCipherKey\" in" },
+        { "nativeTokenSecret", "nativeTokenSecret", "embedded", "\"nativeTokenSecret\" in" },
+        { "webhookUrl", "webhookUrl", "tree", "the webhook token of \"webhookUrl\"" },
+        { "signingWord", "signingWord", "embedded", "\"signingWord\" in" },
+        { "nativeTokenSecret", "nativeCipherKey", "tree", "\"nativeTokenSecret\" in" },
+        { "signing-key.pem", "", "key", "is the development key" },
+        { "serverReleaseUrl", "", "none", "lack \"serverReleaseUrl\"" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_release_with_a_development_secret_or_key_is_refused(string change, string named)
+    public async Task A_release_with_a_development_secret_or_key_is_refused(string setting, string development, string whose, string named)
     {
         var folder = _client.TempPath("refused-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         File.Copy(Path.Combine(_client.ReleaseFolder, "signing-key.pem"), Path.Combine(folder, "signing-key.pem"));
         var settings = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(_client.ReleaseFolder, "settings.json")))!;
         string? secret = null;
-        if (change == "the development signing key")
+        if (whose == "key")
         {
             File.Copy(_client.DevelopmentKey, Path.Combine(folder, "signing-key.pem"), overwrite: true);
         }
-        else if (change == "no server address")
+        else if (whose == "none")
         {
-            settings.Remove("serverReleaseUrl");
+            settings.Remove(setting);
         }
         else
         {
-            var key = change.Split(' ')[0];
-            var source = change.EndsWith("embedded server", StringComparison.Ordinal) ? _client.EmbeddedServer : _client.Development;
-            secret = source.All.Single(s => s.Key == key).Value;
-            settings[key] = key == "webhookUrl" ? _client.ServerUrl + "/open-apis/bot/v2/hook/" + secret : secret;
+            var source = whose == "embedded" ? _client.EmbeddedServer : _client.Development;
+            secret = source.All.Single(s => s.Key == development).Value;
+            settings[setting] = setting == "webhookUrl" ? _client.ServerUrl + "/open-apis/bot/v2/hook/" + secret : secret;
         }
 
         BuildSecrets.Write(Path.Combine(folder, "settings.json"), settings);
