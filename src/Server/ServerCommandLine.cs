@@ -96,7 +96,7 @@ public static class ServerCommandLine
                 (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at, named in the version reply (without it only requests to a loopback name get one).", "URL"), "publicBase"),
                 (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
                 (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log, analytics.log and the leaderboard (leaderboard.db) go.", "DIR"), "dataDir"),
-                (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "The leaderboard's SQLite file (default: leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
+                (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "Keep the leaderboard in this SQLite file (default: in the records store's Redis when there is one, else leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
                 (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
                 (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];

@@ -36,7 +36,10 @@ public sealed class ServerStores : IAsyncDisposable
 
     public IRecordStore<AnalyticsRecord> Analytics { get; }
 
-    /// <summary>The leaderboard, a database file (in the data directory unless set; made on its first use).</summary>
+    /// <summary>
+    /// The leaderboard: in the records' Redis when they are there, else a database file (in the data directory
+    /// unless set; made on its first use). A database file that is set keeps the board in it.
+    /// </summary>
     public IScoreStore Scores { get; }
 
     /// <summary>Parses the settings (an <see cref="ArgumentException"/> when malformed) before connecting to anything.</summary>
@@ -70,23 +73,24 @@ public sealed class ServerStores : IAsyncDisposable
                 : new RedisNonceStore(await Connect("nonce store", nonceAddress).ConfigureAwait(false));
             var alertsLog = Path.Combine(dataDirectory, "alerts.log");
             var analyticsLog = Path.Combine(dataDirectory, "analytics.log");
-            var scores = new SqliteScoreStore(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
             if (recordsAddress is null)
             {
                 return new ServerStores(
                     nonces,
                     new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
-                    scores,
+                    SqliteScores(options, dataDirectory),
                     connections);
             }
 
+            // The board follows the records into Redis, so every instance shows one; a database file named on its
+            // own keeps it in SQLite.
             var redis = await Connect("records store", recordsAddress).ConfigureAwait(false);
             return new ServerStores(
                 nonces,
                 new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
-                scores,
+                options.LeaderboardDatabase is null ? new RedisScoreStore(redis, recordsAddress.ToString(), options.TimeProvider) : SqliteScores(options, dataDirectory),
                 connections);
         }
         catch
@@ -99,6 +103,9 @@ public sealed class ServerStores : IAsyncDisposable
             throw;
         }
     }
+
+    private static SqliteScoreStore SqliteScores(GameServerOptions options, string dataDirectory) =>
+        new(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
 
     /// <summary>What keeps the stores from answering now; empty when they all do.</summary>
     public async Task<IReadOnlyList<string>> ProblemsAsync(CancellationToken cancellation = default)
