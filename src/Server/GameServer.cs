@@ -81,11 +81,7 @@ public sealed class GameServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+        ConsoleLog.Add(builder.Logging, options.LogFormat);
         if (options.LogSink is not null)
         {
             builder.Logging.AddProvider(options.LogSink);
@@ -101,6 +97,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
 
+        // The framework's console lifetime, which also keeps which signal stopped the server.
+        builder.Services.AddSingleton<SignalLifetime>();
+        builder.Services.AddSingleton<IHostLifetime>(services => services.GetRequiredService<SignalLifetime>());
+
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
 
@@ -108,6 +108,11 @@ public sealed class GameServer : IAsyncDisposable
         _ = app.Services.GetRequiredService<ServerStores>();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Server");
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        var signals = app.Services.GetRequiredService<SignalLifetime>();
+        lifetime.ApplicationStopping.Register(() =>
+            log.LogInformation("Stopping ({Reason}); requests under way may finish.", signals.Reason ?? "asked to stop"));
+        lifetime.ApplicationStopped.Register(() => log.LogInformation("Stopped."));
 
         // First the original client (behind a configured proxy), then the request line of everything after.
         ProxyHeaders.Use(app, state.KnownProxies);

@@ -93,6 +93,9 @@ public sealed class GameServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>How the console log is written; the command line picks the journal's format under systemd.</summary>
+    public ServerLogFormat LogFormat { get; set; } = ServerLogFormat.Plain;
+
     /// <summary>Also receives the server's log lines (a host's own log, tests).</summary>
     public ILoggerProvider? LogSink { get; set; }
 
