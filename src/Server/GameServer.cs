@@ -142,6 +142,16 @@ public sealed class GameServer : IAsyncDisposable
         var bound = app.Urls.First();
         var server = new GameServer(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
         log.LogInformation("Serving at {Address}: {Options}", server.BaseAddress, options);
+        switch (state.Stores.ScoreImport)
+        {
+            case { Copied: { } copied } import:
+                log.LogInformation("Copied {Count} scores of {File} into the shared leaderboard; {Marker} marks it done, the file is kept.", copied, import.File, import.File + Leaderboard.ScoreImport.MarkerSuffix);
+                break;
+            case { Problem: { } problem } import:
+                log.LogWarning("The scores of {File} were not copied into the shared leaderboard ({Problem}); they are tried again at the next start.", import.File, problem);
+                break;
+        }
+
         if (state.PublicBase is null && !ListenAddresses.AllLoopback(state.ListenAddresses))
         {
             log.LogWarning("No public base is set (--public-base, LAUNCHER_PUBLIC_BASE): version requests that name this server other than by a loopback name are refused.");

@@ -87,7 +87,11 @@ public sealed class RedisScoreStore : IScoreStore
         _time = time ?? TimeProvider.System;
     }
 
-    public async Task<long> SubmitAsync(ScoreSubmission submission, CancellationToken cancellation = default)
+    public Task<long> SubmitAsync(ScoreSubmission submission, CancellationToken cancellation = default) =>
+        SubmitAsync(submission, _time.GetUtcNow(), cancellation);
+
+    /// <summary>As <see cref="SubmitAsync(ScoreSubmission, CancellationToken)"/>, submitted at <paramref name="at"/> (a score copied from elsewhere).</summary>
+    public async Task<long> SubmitAsync(ScoreSubmission submission, DateTimeOffset at, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(submission);
         if (submission.Score is < -LargestExactScore or > LargestExactScore)
@@ -98,7 +102,7 @@ public sealed class RedisScoreStore : IScoreStore
         var result = await CallAsync(
             SubmitScript,
             [RankKey(submission.Level), PlayersKey(submission.Level), SequenceKey, LevelsKey],
-            [submission.Player, Text(submission.Score), Text(_time.GetUtcNow().ToUnixTimeMilliseconds()), submission.Name, Text(submission.Level)],
+            [submission.Player, Text(submission.Score), Text(at.ToUnixTimeMilliseconds()), submission.Name, Text(submission.Level)],
             cancellation).ConfigureAwait(false);
         return long.Parse(result.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }

@@ -86,12 +86,19 @@ public sealed class ServerStores : IAsyncDisposable
             // The board follows the records into Redis, so every instance shows one; a database file named on its
             // own keeps it in SQLite.
             var redis = await Connect("records store", recordsAddress).ConfigureAwait(false);
-            return new ServerStores(
+            var sharedScores = options.LeaderboardDatabase is null ? new RedisScoreStore(redis, recordsAddress.ToString(), options.TimeProvider) : null;
+            var stores = new ServerStores(
                 nonces,
                 new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
-                options.LeaderboardDatabase is null ? new RedisScoreStore(redis, recordsAddress.ToString(), options.TimeProvider) : SqliteScores(options, dataDirectory),
+                sharedScores ?? (IScoreStore)SqliteScores(options, dataDirectory),
                 connections);
+            if (sharedScores is not null)
+            {
+                stores.ScoreImport = await ImportAsync(Path.Combine(dataDirectory, SqliteScoreStore.FileName), sharedScores, recordsAddress, options.TimeProvider, cancellation).ConfigureAwait(false);
+            }
+
+            return stores;
         }
         catch
         {
@@ -101,6 +108,25 @@ public sealed class ServerStores : IAsyncDisposable
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// What became of this instance's own SQLite board when the board moved to Redis: how many scores were copied
+    /// (null: none to copy), or why they could not be (they are tried again at the next start).
+    /// </summary>
+    public (string File, int? Copied, string? Problem) ScoreImport { get; private set; }
+
+    // The board an instance kept before it shared Redis: copied once, so nobody's best is lost with the move.
+    private static async Task<(string, int?, string?)> ImportAsync(string file, RedisScoreStore target, RedisAddress address, TimeProvider time, CancellationToken cancellation)
+    {
+        try
+        {
+            return (file, await Leaderboard.ScoreImport.RunAsync(file, target, address.ToString(), time, cancellation).ConfigureAwait(false), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            return (file, null, ex.Message);
         }
     }
 

@@ -327,6 +327,42 @@ public sealed class LeaderboardTests : IAsyncLifetime
     }
 
     [RedisFact]
+    public async Task Moving_to_redis_copies_each_instances_own_board_once_keeping_every_players_best()
+    {
+        var (dirA, dirB) = (Path.Combine(_f.Root, "data-a"), Path.Combine(_f.Root, "data-b"));
+        await using (var a = await _f.StartInstanceAsync(o => o.DataDirectory = dirA))
+        await using (var b = await _f.StartInstanceAsync(o => o.DataDirectory = dirB))
+        {
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 10, "B-low", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-t", 1, 50, "Tie-later", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 60, "B", b));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-c", 2, 5, "C", b));
+        }
+
+        await using var redis = await RedisServer.StartAsync();
+        var expected = new List<(int, string, long)> { (1, "B", 60), (2, "A", 50), (3, "Tie-later", 50) };
+        await using (var a = await _f.StartInstanceAsync(o => { o.DataDirectory = dirA; o.NonceStore = redis.Address; }))
+        await using (var b = await _f.StartInstanceAsync(o => { o.DataDirectory = dirB; o.NonceStore = redis.Address; }))
+        {
+            Assert.Equal(expected, await TopOf(1, a));
+            Assert.Equal(new List<(int, string, long)> { (1, "C", 5) }, await TopOf(2, a));
+            Assert.True(File.Exists(Path.Combine(dirA, "leaderboard.db.in-redis")) && File.Exists(Path.Combine(dirB, "leaderboard.db.in-redis")));
+        }
+
+        // Copied once: a score removed from the shared board since does not come back with a restart.
+        await using (var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(global::Server.Stores.RedisAddress.Parse(redis.Address, "test").ToConfiguration()))
+        {
+            Assert.True(await new global::Server.Leaderboard.RedisScoreStore(connection, redis.Address).RemoveAsync(1, "dev-a"));
+        }
+
+        await using (var again = await _f.StartInstanceAsync(o => { o.DataDirectory = dirA; o.NonceStore = redis.Address; }))
+        {
+            Assert.Equal(new List<(int, string, long)> { (1, "B", 60), (2, "Tie-later", 50) }, await TopOf(1, again));
+        }
+    }
+
+    [RedisFact]
     public async Task A_redis_board_that_cannot_be_reached_answers_503_and_makes_the_instance_not_ready()
     {
         var redis = await RedisServer.StartAsync();
