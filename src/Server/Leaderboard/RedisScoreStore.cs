@@ -23,13 +23,12 @@ public sealed class RedisScoreStore : IScoreStore
     public const string SequenceKey = KeyPrefix + "seq";
     public const string LevelsKey = KeyPrefix + "levels";
 
-    /// <summary>Digits of the counter in a member: a long's whole range, so members of one level compare as numbers.</summary>
-    private const int SequenceDigits = 19;
-
     /// <summary>The largest score a double holds exactly.</summary>
     private const long LargestExactScore = 1L << 53;
 
-    // A player's record in the level's hash: "SEQ\nSCORE\nAT\nNAME", the name last so it may hold anything.
+    // A member is the counter in 19 digits (a long's whole range, so members of one level compare as numbers)
+    // followed by the player. A player's record in the level's hash: "SEQ\nSCORE\nAT\nNAME", the name last so it
+    // may hold anything.
     // KEYS: rank, players, sequence, levels. ARGV: player, score, at, name, level. Returns the best afterwards.
     private const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
