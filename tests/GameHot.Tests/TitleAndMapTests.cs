@@ -42,8 +42,8 @@ public sealed class TitleAndMapTests : IDisposable
         progress.Data.Record(2, 900, 0);
         progress.Save();
         var (_, map) = OpenMap();
-        Assert.Equal("Best 6410", Ui.Need<TextLabel>(map.SceneObject, "Levels/Level1/Best").Text);
-        Assert.Equal("Best 900", Ui.Need<TextLabel>(map.SceneObject, "Levels/Level2/Best").Text);
+        Assert.Equal("Best 6410", Widgets.Need<TextLabel>(map.SceneObject, "Levels/Level1/Best").Text);
+        Assert.Equal("Best 900", Widgets.Need<TextLabel>(map.SceneObject, "Levels/Level2/Best").Text);
         Assert.Null(map.SceneObject.FindChild("Levels/Level3/Best"));
     }
 
@@ -60,7 +60,7 @@ public sealed class TitleAndMapTests : IDisposable
             Tap(map, "NamePanel/Panel/" + key);
         }
 
-        Assert.Equal("AnnA9", Ui.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.Equal("AnnA9", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
         foreach (var c in "-é _!")
         {
             Assert.False(map.NamePanel.Type(c));
@@ -76,7 +76,7 @@ public sealed class TitleAndMapTests : IDisposable
         var stored = new GameHot.Services.ProgressStore(_runtime.Preferences).Data.PlayerName;
         Assert.Equal("AnnA9zzzzzzz", stored);
         Assert.Equal(stored, NameEntry.NameFor(ctx));
-        Assert.Equal("Name: " + stored, Ui.Need<TextLabel>(map.SceneObject, "Name/Text").Text);
+        Assert.Equal("Name: " + stored, Widgets.Need<TextLabel>(map.SceneObject, "Name/Text").Text);
 
         // Cancel and Escape keep the name; an emptied name gives the default back.
         Tap(map, "Name");
@@ -94,6 +94,43 @@ public sealed class TitleAndMapTests : IDisposable
 
         Tap(map, "NamePanel/Panel/Ok");
         Assert.Equal(defaultName, NameEntry.NameFor(ctx));
+    }
+
+    [Fact]
+    public void The_keyboard_types_the_name_while_the_panel_is_open_with_Backspace_and_Enter()
+    {
+        var (ctx, map) = OpenMap();
+        var keys = KeyRouter.Of(_runtime);
+
+        // Closed, the panel takes no typing and no Backspace.
+        Assert.Equal(0, keys.Type("x"));
+        Assert.False(keys.KeyPressed(UiKey.Backspace));
+
+        Tap(map, "Name");
+        keys.Type("Bo b-7é!");
+        Assert.Equal("Bob7", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.True(keys.KeyPressed(UiKey.Backspace));
+        keys.Type("x");
+        Assert.Equal("Bobx", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.True(keys.KeyPressed(UiKey.Enter));
+        Assert.False(map.NamePanel.IsOpen);
+        Assert.Equal("Bobx", new GameHot.Services.ProgressStore(_runtime.Preferences).Data.PlayerName);
+        Assert.Equal("Bobx", NameEntry.NameFor(ctx));
+    }
+
+    [Fact]
+    public void A_map_template_without_a_widget_its_code_binds_fails_at_load_naming_each_path()
+    {
+        var entry = new SceneObject(_runtime, "GameEntry");
+        entry.AddComponent<UiRect>();
+        var ctx = new GameContext(_runtime, entry, entry.AddComponent<TimeUtil>(), null, autoplay: false);
+        var screen = Template("AppRes/Screens/LevelMap.prefab").Instantiate(_runtime, entry);
+        screen.FindChild("Status")!.Destroy();
+        screen.FindChild("NamePanel/Panel/KQ/Text")!.Destroy();
+
+        var error = Assert.Throws<WidgetBindingException>(() => screen.AddComponent<MapScreen>().Init(ctx));
+        Assert.Equal("LevelMap", error.Screen);
+        Assert.Equal(new[] { "Status (expected TextLabel): no object there", "NamePanel/Panel/KQ/Text (expected TextLabel): no object there" }, error.Problems);
     }
 
     [Theory]

@@ -1,0 +1,63 @@
+using Engine.Scene;
+using Engine.UI;
+
+namespace GameHot.Screens;
+
+/// <summary>
+/// The points of a clearing step, shown where its gems were: a label rises and fades. A few labels are made once
+/// and reused in turn, so a cascade allocates nothing.
+/// </summary>
+public sealed class ScorePops
+{
+    private const int Count = 6;
+    private const float Life = 0.8f;
+
+    private readonly (UiRect Rect, TextLabel Label)[] _pops = new (UiRect, TextLabel)[Count];
+    private readonly float[] _age = new float[Count];
+    private readonly (float X, float Y)[] _at = new (float, float)[Count];
+    private int _next;
+
+    public ScorePops(SceneObject parent)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var (pop, popRect) = Ui.Make(parent, "Pop" + i);
+            _pops[i] = (popRect, Ui.AddText(pop, string.Empty, 30, new GuiColor(1, 0.95f, 0.6f, 0)));
+            pop.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows "+<paramref name="points"/>" centred on (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public void Show(int points, float x, float y)
+    {
+        var i = _next;
+        _next = (_next + 1) % Count;
+        _age[i] = 0;
+        _at[i] = (x, y);
+        _pops[i].Label.Text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _pops[i].Label.FontSize = points >= 300 ? 40 : 30;
+        _pops[i].Rect.SceneObject.SetActive(true);
+    }
+
+    public void Tick(float dt)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var pop = _pops[i];
+            if (!pop.Rect.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            _age[i] += dt;
+            var t = Motion.Clamp01(_age[i] / Life);
+            var rise = Motion.OutQuad(t) * 50;
+            pop.Rect.Place(_at[i].X - 80, _at[i].Y - 24 - rise, 160, 48);
+            pop.Label.Color = pop.Label.Color with { A = t < 0.6f ? 1 : 1 - ((t - 0.6f) / 0.4f) };
+            if (t >= 1)
+            {
+                pop.Rect.SceneObject.SetActive(false);
+            }
+        }
+    }
+}
