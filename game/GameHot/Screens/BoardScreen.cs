@@ -122,6 +122,7 @@ public sealed class BoardScreen : Component
         _view.FinaleStarted += () => Notice(_game.MovesTurned > 0 ? $"Bonus! {_game.MovesTurned} moves left turn into stripes" : "Bonus! The specials left fire");
         _boosters = new BoosterBar(ctx, boosters, _game, _view, Notice);
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
+        Runtime.Log.Info($"Level {level.Id} started (attempt {attempt + 1}).");
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
         _tip.Text = Tips[(level.Id - 1) % Tips.Length];
         if (level.Id == 1 && !ctx.Progress.Data.GuideDone && !ctx.Autoplay)
