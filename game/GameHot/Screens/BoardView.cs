@@ -141,7 +141,7 @@ public sealed partial class BoardView
         _hintA = MakeRing(effects, "HintA", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _hintB = MakeRing(effects, "HintB", ring, new GuiColor(1, 0.95f, 0.5f, 1));
         _fx = new SpecialEffects(effects, ring, _left, _top, _cell, _board.Width, _board.Height);
-        _pops = new ScorePops(effects);
+        _pops = new ScorePops(effects, _left, _left + (_cell * _board.Width));
         _motion = new GemMotion(_board, _cell, GemClipMargin, gemRects, _gemImages);
 
         for (var c = 0; c < n; c++)

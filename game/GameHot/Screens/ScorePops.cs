@@ -12,13 +12,22 @@ public sealed class ScorePops
     private const int Count = 6;
     private const float Life = 0.8f;
 
+    // Half a label's width: a label is kept inside the board's sides, so one at the edge is not cut by the screen.
+    private const float HalfWidth = 80;
+
     private readonly (UiRect Rect, TextLabel Label)[] _pops = new (UiRect, TextLabel)[Count];
+    private readonly float _minX;
+    private readonly float _maxX;
     private readonly float[] _age = new float[Count];
     private readonly (float X, float Y)[] _at = new (float, float)[Count];
     private int _next;
 
-    public ScorePops(SceneObject parent)
+    /// <param name="left">The board's left edge: no label reaches past it.</param>
+    /// <param name="right">The board's right edge.</param>
+    public ScorePops(SceneObject parent, float left, float right)
     {
+        _minX = left + HalfWidth;
+        _maxX = MathF.Max(_minX, right - HalfWidth);
         for (var i = 0; i < Count; i++)
         {
             var (pop, popRect) = Ui.Make(parent, "Pop" + i);
@@ -27,13 +36,13 @@ public sealed class ScorePops
         }
     }
 
-    /// <summary>Shows "+<paramref name="points"/>" centred on (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    /// <summary>Shows "+<paramref name="points"/>" centred on (<paramref name="x"/>, <paramref name="y"/>), moved in from the board's sides as needed.</summary>
     public void Show(int points, float x, float y)
     {
         var i = _next;
         _next = (_next + 1) % Count;
         _age[i] = 0;
-        _at[i] = (x, y);
+        _at[i] = (Math.Clamp(x, _minX, _maxX), y);
         _pops[i].Label.Text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _pops[i].Label.FontSize = points >= 300 ? 40 : 30;
         _pops[i].Rect.SceneObject.SetActive(true);
@@ -52,7 +61,7 @@ public sealed class ScorePops
             _age[i] += dt;
             var t = Motion.Clamp01(_age[i] / Life);
             var rise = Motion.OutQuad(t) * 50;
-            pop.Rect.Place(_at[i].X - 80, _at[i].Y - 24 - rise, 160, 48);
+            pop.Rect.Place(_at[i].X - HalfWidth, _at[i].Y - 24 - rise, 2 * HalfWidth, 48);
             pop.Label.Color = pop.Label.Color with { A = t < 0.6f ? 1 : 1 - ((t - 0.6f) / 0.4f) };
             if (t >= 1)
             {
