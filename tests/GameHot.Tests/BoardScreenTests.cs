@@ -8,6 +8,7 @@ using static GameHot.Tests.RuleBoards;
 namespace GameHot.Tests;
 
 /// <summary>The board screen in a real engine runtime, built from the content's template (sprites left out).</summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class BoardScreenTests : IDisposable
 {
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gamehot-board-" + Guid.NewGuid().ToString("N"));

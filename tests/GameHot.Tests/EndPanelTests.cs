@@ -102,6 +102,10 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal($"End bonus +{board.Game.FinaleBonus}", Widgets.Need<TextLabel>(board.SceneObject, "Notice").Text);
         Assert.NotNull(board.Celebration);
         Assert.False(board.Celebration!.IsOver);
+
+        // The last stars of the celebration fall behind the panel, which is drawn after them.
+        var overlay = board.SceneObject.FindChild("Overlay")!.Children.Select(c => c.Name).ToList();
+        Assert.True(overlay.IndexOf("Celebration") is >= 0 and var at && at < overlay.IndexOf("WinPanel"), string.Join(", ", overlay));
         Assert.Equal($"End bonus +{board.Game.FinaleBonus}   New best score!", Widgets.Need<TextLabel>(panel()!, "Panel/Best").Text);
         Assert.Equal(board.Game.Score, ctx.Progress.Data.BestOf(2));
         var coins = BoardScreen.CoinsPerStar * board.Game.Stars;

@@ -5,7 +5,11 @@ using GameHot.Screens;
 
 namespace GameHot.Tests;
 
-/// <summary>The title's quit and the map's best scores, from the content's templates.</summary>
+/// <summary>
+/// The title's quit, the map's best scores and the name panel, from the content's templates. The game context
+/// reaches the process-wide SDK (the default name comes from its device id), so these run one at a time.
+/// </summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class TitleAndMapTests : IDisposable
 {
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gamehot-title-" + Guid.NewGuid().ToString("N"));

@@ -324,7 +324,8 @@ public sealed class BoardScreen : Component
         if (_game.Status == GameStatus.Won)
         {
             _combo.Text = string.Empty;
-            _celebration = new Celebration(_ctx, SceneObject, _area, _game.Stars, _game.Seed);
+            // In the overlay, before the win panel opens there: the last stars fall behind the panel, not over it.
+            _celebration = new Celebration(_ctx, _overlay, _area, _game.Stars, _game.Seed);
             _ctx.Launch(ShowWin, "win panel");
         }
         else
