@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # 3000 active objects with one per-frame component each, run by the player's headless host, against a plain
 # loop calling the same 3000 steps from a list; interleaved rounds, medians. Prints the bytes allocated per
-# steady frame and ends with "scene ratio X": the host's frame p99 over the loop's (1 = as fast).
+# steady frame; then "building 32k components, time per component against 2k: X (goal at most 1.5)", from fresh
+# runtimes building 2k and 32k components and ticking once (interleaved, medians); ends with "scene ratio X": the
+# host's frame p99 over the loop's (1 = as fast).
 # Arguments: rounds (default 9), frames per round (default 2000).
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -63,7 +63,7 @@ public static class Program
         Console.WriteLine($"scene bytes per steady frame {Median(allocated):F0}");
         var (small, large) = BuildTimes(rounds);
         Console.WriteLine($"building {SmallBuild} components: {small:F3} us each; {LargeBuild}: {large:F3} us each, medians");
-        Console.WriteLine($"build ratio {large / small:F2} (per-component time at {LargeBuild / 1000}k over {SmallBuild / 1000}k)");
+        Console.WriteLine($"building {LargeBuild / 1000}k components, time per component against {SmallBuild / 1000}k: {large / small:F2} (goal at most 1.5)");
         Console.WriteLine($"scene ratio {Median(ratios):F2}");
         return 0;
     }

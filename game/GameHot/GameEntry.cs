@@ -173,11 +173,14 @@ public sealed class GameEntry : Component
         _screen = null;
     }
 
+    // Hidden under a screen, the title's background too: every screen paints its own, and in a software-drawn
+    // window a second full-view layer beneath it costs as much as the board's tiles. A screen is shown only
+    // once it exists, so the title's background is never missing between two screens.
     private void SetTitleVisible(bool visible)
     {
         foreach (var child in SceneObject.Children)
         {
-            if (!ReferenceEquals(child, _screen) && child.Name != "Background")
+            if (!ReferenceEquals(child, _screen))
             {
                 child.SetActive(visible);
             }

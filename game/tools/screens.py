@@ -47,6 +47,16 @@ def back_button(x=16, y=20, ax=0.0, ay=0.0):
     # Not in the top left corner: the launcher's frame-rate overlay lives there.
     return button("Back", at(x, y, 60, 60, ax, ay), "button_round", "<", 32)
 
+# The layout the game's code reads back from the templates (it binds these widgets and places its own objects
+# in and around them), so each number lives here only: the header's height, the board's area below it and
+# above the notice, tip and boosters, and the progress bar the stars are set on (the code moves them along it).
+HEADER_HEIGHT = 214
+BOARD_TOP = 238
+BOARD_BOTTOM = 150
+BOARD_SIDE = 14
+PROGRESS = (20, 192, 500, 12)
+STAR_Y, STAR_SIZE = 180, 28
+
 GOLD = "#FFD54AFF"
 SOFT = "#C8D3E6FF"
 
@@ -112,7 +122,8 @@ def board():
         node("Tiles", rect()),
         node("Gems", rect()),
         node("Effects", rect()),
-        node("Header", rect((0, 0), (1, 0), (0, 0), (0, 214)), image("#1E2448FF"), children=[
+        node("BoardArea", rect((0, 0), (1, 1), (BOARD_SIDE, BOARD_TOP), (-BOARD_SIDE, -BOARD_BOTTOM))),
+        node("Header", rect((0, 0), (1, 0), (0, 0), (0, HEADER_HEIGHT)), image("#1E2448FF"), children=[
             node("Shade", rect((0, 1), (1, 1), (0, -4), (0, 0)), image("#0E1128FF")),
             button("Pause", at(-76, 18, 60, 60, 1, 0), "button_round", "II", 26),
             node("LevelName", at(20, 14, 440, 44), text("Level 1", 30, color=GOLD)),
@@ -120,11 +131,9 @@ def board():
             stat("Moves", 20, "MOVES"),
             stat("Score", 195, "SCORE"),
             stat("Target", 370, "TARGET"),
-            node("ProgressBack", at(20, 192, 500, 12), image("#0B0E22FF")),
-            node("Progress", at(20, 192, 500, 12), image("#4CD07DFF")),
-            node("Star1", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
-            node("Star2", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
-            node("Star3", at(0, 184, 28, 28), image(sprite="star_off", atlas="Match")),
+            node("ProgressBack", at(*PROGRESS), image("#0B0E22FF")),
+            node("Progress", at(*PROGRESS), image("#4CD07DFF")),
+            *[node("Star%d" % (s + 1), at(0, STAR_Y, STAR_SIZE, STAR_SIZE), image(sprite="star_off", atlas="Match")) for s in range(3)],
         ]),
         node("Combo", at(0, 430, 540, 70), text("", 48, color=GOLD)),
         node("Notice", at(0, -150, 540, 36, 0, 1), text("", 22, color=SOFT)),

@@ -26,6 +26,12 @@ public sealed class DesktopApp
             ? new HeadlessHost(runtime, paced: options.Frames is null)
             : new WindowedHost(runtime);
         Host.FrameLimit = options.Frames;
+        if (options.FrameTimes is not null && Host is WindowedHost window)
+        {
+            window.FrameTimes = new FrameTimeLog();
+            runtime.Log.AddSink(window.FrameTimes);
+        }
+
         Runtime.GetService(() => new ScreenShake());
     }
 
@@ -95,6 +101,11 @@ public sealed class DesktopApp
             {
                 WriteAudio(headless, audioOut);
             }
+
+            if (Options.FrameTimes is { } timesFile && Window?.FrameTimes is { } times)
+            {
+                WriteFrameTimes(times, timesFile);
+            }
         };
 
         // Ctrl+C and a polite kill end the loop like the close button, so the window and files are closed cleanly.
@@ -131,6 +142,19 @@ public sealed class DesktopApp
 
         // A boot that could not go on has said why in its own line already.
         return _failures.Count == 0 && BootFailure.Of(Runtime) is null ? 0 : 1;
+    }
+
+    private void WriteFrameTimes(FrameTimeLog times, string path)
+    {
+        try
+        {
+            times.Write(path);
+            Runtime.Log.Info($"Frame times of {times.Count} frames written to {path}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failures.Add($"Frame times {path}: the file could not be written ({ex.Message}).");
+        }
     }
 
     private void WriteAudio(HeadlessHost host, string path)

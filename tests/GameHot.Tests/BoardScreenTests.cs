@@ -8,6 +8,7 @@ using static GameHot.Tests.RuleBoards;
 namespace GameHot.Tests;
 
 /// <summary>The board screen in a real engine runtime, built from the content's template (sprites left out).</summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class BoardScreenTests : IDisposable
 {
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gamehot-board-" + Guid.NewGuid().ToString("N"));
@@ -56,7 +57,7 @@ public sealed class BoardScreenTests : IDisposable
         Assert.True(_runtime.TickUntil(() => game.IsSettled && screen.View.IsIdle), "the board did not settle");
         Assert.InRange(game.MovesLeft, 18, 19);
         Assert.True(game.Score > 0);
-        Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
+        Assert.Equal(game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Widgets.Need<TextLabel>(screen.SceneObject, "Header/Score/Value").Text);
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public sealed class BoardScreenTests : IDisposable
         ClickPath("Pause/Panel/Sound");
         ClickPath("Pause/Panel/Music");
         ClickPath("Pause/Panel/Music");
-        Assert.Equal("Sound: off", Ui.Need<TextLabel>(screen.SceneObject, "Pause/Panel/Sound/Text").Text);
+        Assert.Equal("Sound: off", Widgets.Need<TextLabel>(screen.SceneObject, "Pause/Panel/Sound/Text").Text);
         var stored = new ProgressStore(_runtime.Preferences).Data;
         Assert.Equal((false, true), (stored.SoundOn, stored.MusicOn));
         Assert.Equal((true, false), (_runtime.Audio.SoundMuted, _runtime.Audio.MusicMuted));
@@ -163,14 +164,14 @@ public sealed class BoardScreenTests : IDisposable
         var screen = OpenBoard();
         var game = screen.Game;
         var ctx = screen.Context;
-        var label = (string name) => Ui.Need<TextLabel>(screen.SceneObject, $"Boosters/{name}/Text").Text;
+        var label = (string name) => Widgets.Need<TextLabel>(screen.SceneObject, $"Boosters/{name}/Text").Text;
         _runtime.RunFrames(30);
         Assert.Equal($"Hammer  {BoosterShop.PriceOf(Booster.Hammer)}c", label("Hammer"));
 
         // No coins: nothing bought, nothing armed.
         ClickPath("Boosters/Hammer");
         Assert.Equal(0, ctx.Boosters.CountOf(Booster.Hammer));
-        Assert.Contains("costs", Ui.Need<TextLabel>(screen.SceneObject, "Notice").Text, StringComparison.Ordinal);
+        Assert.Contains("costs", Widgets.Need<TextLabel>(screen.SceneObject, "Notice").Text, StringComparison.Ordinal);
         ctx.Progress.Data.Coins = 200;
         ClickPath("Boosters/Hammer");
         Assert.Equal((1, 200 - BoosterShop.PriceOf(Booster.Hammer)), (ctx.Boosters.CountOf(Booster.Hammer), ctx.Progress.Data.Coins));
@@ -213,7 +214,7 @@ public sealed class BoardScreenTests : IDisposable
         var level = ContentFiles.Level(10);
         var screen = OpenBoard(level: level);
         _runtime.RunFrames(2);
-        var goals = Ui.Need<TextLabel>(screen.SceneObject, "Header/Goals");
+        var goals = Widgets.Need<TextLabel>(screen.SceneObject, "Header/Goals");
         Assert.Equal($"Clear {level.CollectCount} more purple   Break {level.BlockerCount} stones", goals.Text);
         var stones = Enumerable.Range(0, level.Width * level.Height).Where(c => level.Blockers[c]).ToArray();
         Assert.All(stones, c => Assert.True(screen.SceneObject.FindChild("Tiles/Blocker" + c)!.ActiveSelf));

@@ -64,7 +64,7 @@ public sealed class EndPanelTests : IDisposable
 
         Assert.Equal(GameStatus.Playing, board.Game.Status);
         Assert.Null(Panel(board));
-        Assert.Equal($"+{Services.RewardedVideoOffer.ExtraMoves} moves!", Ui.Need<TextLabel>(board.SceneObject, "Notice").Text);
+        Assert.Equal($"+{Services.RewardedVideoOffer.ExtraMoves} moves!", Widgets.Need<TextLabel>(board.SceneObject, "Notice").Text);
         Assert.DoesNotContain(_native.Toasts, t => t.Contains("moves", StringComparison.Ordinal));
     }
 
@@ -78,7 +78,7 @@ public sealed class EndPanelTests : IDisposable
             CollectKind = 0, CollectCount = 3,
         });
         var notices = new List<string>();
-        board.View.FinaleStarted += () => notices.Add(Ui.Need<TextLabel>(board.SceneObject, "Notice").Text);
+        board.View.FinaleStarted += () => notices.Add(Widgets.Need<TextLabel>(board.SceneObject, "Notice").Text);
         Assert.True(
             _runtime.TickUntil(() =>
             {
@@ -99,14 +99,18 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(0, ctx.Boundary.Faults);
         Assert.Equal(0, board.Game.MovesLeft);
         Assert.True(board.Game.FinaleBonus > 0);
-        Assert.Equal($"End bonus +{board.Game.FinaleBonus}", Ui.Need<TextLabel>(board.SceneObject, "Notice").Text);
+        Assert.Equal($"End bonus +{board.Game.FinaleBonus}", Widgets.Need<TextLabel>(board.SceneObject, "Notice").Text);
         Assert.NotNull(board.Celebration);
         Assert.False(board.Celebration!.IsOver);
-        Assert.Equal($"End bonus +{board.Game.FinaleBonus}   New best score!", Ui.Need<TextLabel>(panel()!, "Panel/Best").Text);
+
+        // The last stars of the celebration fall behind the panel, which is drawn after them.
+        var overlay = board.SceneObject.FindChild("Overlay")!.Children.Select(c => c.Name).ToList();
+        Assert.True(overlay.IndexOf("Celebration") is >= 0 and var at && at < overlay.IndexOf("WinPanel"), string.Join(", ", overlay));
+        Assert.Equal($"End bonus +{board.Game.FinaleBonus}   New best score!", Widgets.Need<TextLabel>(panel()!, "Panel/Best").Text);
         Assert.Equal(board.Game.Score, ctx.Progress.Data.BestOf(2));
         var coins = BoardScreen.CoinsPerStar * board.Game.Stars;
         Assert.True(coins > 0);
-        Assert.Equal($"Score {board.Game.Score}   +{coins} coins", Ui.Need<TextLabel>(panel()!, "Panel/Score").Text);
+        Assert.Equal($"Score {board.Game.Score}   +{coins} coins", Widgets.Need<TextLabel>(panel()!, "Panel/Score").Text);
         Assert.Equal(coins, new Services.ProgressStore(_runtime.Preferences).Data.Coins);
 
         // Escape on the panel goes to the map: the win is kept.

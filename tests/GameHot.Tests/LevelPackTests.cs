@@ -93,7 +93,7 @@ public sealed class LevelPackTests : IAsyncLifetime
         Assert.Equal(0, run.Faults);
         var board = Assert.Single(run.Boards);
         Assert.Equal(7, board.Game.Level.Id);
-        Assert.StartsWith("Tip:", Ui.Need<TextLabel>(board.SceneObject, "Tip").Text, StringComparison.Ordinal);
+        Assert.StartsWith("Tip:", Widgets.Need<TextLabel>(board.SceneObject, "Tip").Text, StringComparison.Ordinal);
         Assert.False(run.PackPanel.ActiveSelf);
     }
 

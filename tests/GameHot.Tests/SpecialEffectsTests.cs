@@ -75,6 +75,23 @@ public sealed class SpecialEffectsTests : IDisposable
         Assert.NotEmpty(Visible());
     }
 
+    [Theory]
+    [InlineData(390, 320)] // at the right edge: moved in so the label ends at the board's side
+    [InlineData(105, 180)] // at the left edge
+    [InlineData(250, 250)] // in the middle: where it was asked for
+    public void A_score_pop_stays_within_the_board_sides_then_fades(float x, float centre)
+    {
+        var pops = new ScorePops(_layer, Board.X, Board.X + Board.Width);
+        pops.Show(600, x, 300);
+        pops.Tick(0.1f);
+
+        var label = _layer.Children.Select(c => c.GetComponent<TextLabel>()).Single(l => l is not null && l.SceneObject.ActiveSelf)!;
+        var r = label.SceneObject.GetComponent<UiRect>()!.Rect;
+        Assert.Equal(("+600", centre), (label.Text, r.X + (r.Width / 2)));
+        pops.Tick(1f);
+        Assert.False(label.SceneObject.ActiveSelf);
+    }
+
     private List<(ScreenRect Rect, Image Image)> Visible() =>
         _layer.Children.Select(o => (Rect: UiRect.RectOf(o), Image: o.GetComponent<Image>()!)).Where(v => v.Image.Color.A > 0.001f).ToList();
 

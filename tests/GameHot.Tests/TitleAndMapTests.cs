@@ -5,7 +5,11 @@ using GameHot.Screens;
 
 namespace GameHot.Tests;
 
-/// <summary>The title's quit and the map's best scores, from the content's templates.</summary>
+/// <summary>
+/// The title's quit, the map's best scores and the name panel, from the content's templates. The game context
+/// reaches the process-wide SDK (the default name comes from its device id), so these run one at a time.
+/// </summary>
+[Collection(GameLayerCollection.Name)]
 public sealed class TitleAndMapTests : IDisposable
 {
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gamehot-title-" + Guid.NewGuid().ToString("N"));
@@ -42,8 +46,8 @@ public sealed class TitleAndMapTests : IDisposable
         progress.Data.Record(2, 900, 0);
         progress.Save();
         var (_, map) = OpenMap();
-        Assert.Equal("Best 6410", Ui.Need<TextLabel>(map.SceneObject, "Levels/Level1/Best").Text);
-        Assert.Equal("Best 900", Ui.Need<TextLabel>(map.SceneObject, "Levels/Level2/Best").Text);
+        Assert.Equal("Best 6410", Widgets.Need<TextLabel>(map.SceneObject, "Levels/Level1/Best").Text);
+        Assert.Equal("Best 900", Widgets.Need<TextLabel>(map.SceneObject, "Levels/Level2/Best").Text);
         Assert.Null(map.SceneObject.FindChild("Levels/Level3/Best"));
     }
 
@@ -60,7 +64,7 @@ public sealed class TitleAndMapTests : IDisposable
             Tap(map, "NamePanel/Panel/" + key);
         }
 
-        Assert.Equal("AnnA9", Ui.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.Equal("AnnA9", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
         foreach (var c in "-é _!")
         {
             Assert.False(map.NamePanel.Type(c));
@@ -76,7 +80,7 @@ public sealed class TitleAndMapTests : IDisposable
         var stored = new GameHot.Services.ProgressStore(_runtime.Preferences).Data.PlayerName;
         Assert.Equal("AnnA9zzzzzzz", stored);
         Assert.Equal(stored, NameEntry.NameFor(ctx));
-        Assert.Equal("Name: " + stored, Ui.Need<TextLabel>(map.SceneObject, "Name/Text").Text);
+        Assert.Equal("Name: " + stored, Widgets.Need<TextLabel>(map.SceneObject, "Name/Text").Text);
 
         // Cancel and Escape keep the name; an emptied name gives the default back.
         Tap(map, "Name");
@@ -94,6 +98,43 @@ public sealed class TitleAndMapTests : IDisposable
 
         Tap(map, "NamePanel/Panel/Ok");
         Assert.Equal(defaultName, NameEntry.NameFor(ctx));
+    }
+
+    [Fact]
+    public void The_keyboard_types_the_name_while_the_panel_is_open_with_Backspace_and_Enter()
+    {
+        var (ctx, map) = OpenMap();
+        var keys = KeyRouter.Of(_runtime);
+
+        // Closed, the panel takes no typing and no Backspace.
+        Assert.Equal(0, keys.Type("x"));
+        Assert.False(keys.KeyPressed(UiKey.Backspace));
+
+        Tap(map, "Name");
+        keys.Type("Bo b-7é!");
+        Assert.Equal("Bob7", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.True(keys.KeyPressed(UiKey.Backspace));
+        keys.Type("x");
+        Assert.Equal("Bobx", Widgets.Need<TextLabel>(map.SceneObject, "NamePanel/Panel/Field/Value").Text);
+        Assert.True(keys.KeyPressed(UiKey.Enter));
+        Assert.False(map.NamePanel.IsOpen);
+        Assert.Equal("Bobx", new GameHot.Services.ProgressStore(_runtime.Preferences).Data.PlayerName);
+        Assert.Equal("Bobx", NameEntry.NameFor(ctx));
+    }
+
+    [Fact]
+    public void A_map_template_without_a_widget_its_code_binds_fails_at_load_naming_each_path()
+    {
+        var entry = new SceneObject(_runtime, "GameEntry");
+        entry.AddComponent<UiRect>();
+        var ctx = new GameContext(_runtime, entry, entry.AddComponent<TimeUtil>(), null, autoplay: false);
+        var screen = Template("AppRes/Screens/LevelMap.prefab").Instantiate(_runtime, entry);
+        screen.FindChild("Status")!.Destroy();
+        screen.FindChild("NamePanel/Panel/KQ/Text")!.Destroy();
+
+        var error = Assert.Throws<WidgetBindingException>(() => screen.AddComponent<MapScreen>().Init(ctx));
+        Assert.Equal("LevelMap", error.Screen);
+        Assert.Equal(new[] { "Status (expected TextLabel): no object there", "NamePanel/Panel/KQ/Text (expected TextLabel): no object there" }, error.Problems);
     }
 
     [Theory]

@@ -23,15 +23,23 @@ public sealed class BoardScreen : Component
     private PauseMenu _pause = null!;
     private Celebration? _celebration;
     private ScreenRect _area;
-    private TextLabel _moves = null!;
-    private TextLabel _score = null!;
-    private TextLabel _combo = null!;
-    private TextLabel _notice = null!;
-    private TextLabel _goals = null!;
-    private Image _progress = null!;
-    private readonly Image[] _stars = new Image[3];
+    [Widget("Header/LevelName")] private TextLabel _levelName = null!;
+    [Widget("Header/Target/Value")] private TextLabel _target = null!;
+    [Widget("Header/Moves/Value")] private TextLabel _moves = null!;
+    [Widget("Header/Score/Value")] private TextLabel _score = null!;
+    [Widget("Combo")] private TextLabel _combo = null!;
+    [Widget("Notice")] private TextLabel _notice = null!;
+    [Widget("Tip")] private TextLabel _tip = null!;
+    [Widget("Header/Goals")] private TextLabel _goals = null!;
+    [Widget("Header/Progress")] private Image _progress = null!;
+    [Widget("Header/ProgressBack")] private UiRect _progressBack = null!;
+    [Widget("Header/Star{0}", Count = 3, From = 1)] private Image[] _stars = null!;
+    [Widget("Header/Pause")] private Button _pauseButton = null!;
+    [Widget("BoardArea")] private UiRect _boardArea = null!;
+    [Widget("Overlay")] private SceneObject _overlay = null!;
     private RewardedVideoOffer _video = null!;
     private SceneObject? _panel;
+    private TextLabel? _videoNote;
     private int _shownMoves = -1;
     private int _shownScore = -1;
     private int _shownStars = -1;
@@ -67,31 +75,36 @@ public sealed class BoardScreen : Component
         _game = new MatchGame(level, attempt);
         _video = new RewardedVideoOffer(GrantMoves);
 
-        Ui.SetText(root, "Header/LevelName", $"Level {level.Id}  {level.Name}");
-        Ui.SetText(root, "Header/Target/Value", level.Target.ToString(CultureInfo.InvariantCulture));
-        _moves = Ui.Need<TextLabel>(root, "Header/Moves/Value");
-        _score = Ui.Need<TextLabel>(root, "Header/Score/Value");
-        _combo = Ui.Need<TextLabel>(root, "Combo");
-        _notice = Ui.Need<TextLabel>(root, "Notice");
-        _goals = Ui.Need<TextLabel>(root, "Header/Goals");
-        _progress = Ui.Need<Image>(root, "Header/Progress");
-        var bar = Ui.Need<UiRect>(root, "Header/ProgressBack");
+        // Every widget of the board and its pause panel is bound here, before anything else runs.
+        var widgets = new WidgetBinder(root, "Board");
+        widgets.Add(this);
+        var pause = widgets.Add(new PauseMenu.Widgets());
+        var boosters = widgets.Add(new BoosterBar.Widgets());
+        var board = widgets.Add(new BoardView.Widgets());
+        widgets.Check();
+        _pause = new PauseMenu(ctx, pause);
+
+        _levelName.Text = $"Level {level.Id}  {level.Name}";
+        _target.Text = level.Target.ToString(CultureInfo.InvariantCulture);
+
+        // The stars sit on the progress bar at their thresholds; their height and size are the template's.
         var thresholds = new[] { level.Target, level.TwoStars, level.ThreeStars };
         for (var s = 0; s < 3; s++)
         {
-            _stars[s] = Ui.Need<Image>(root, "Header/Star" + (s + 1));
+            var bar = _progressBack;
             var x = bar.OffsetMin.X + ((bar.OffsetMax.X - bar.OffsetMin.X) * (thresholds[s] / (float)level.ThreeStars));
-            Ui.Need<UiRect>(root, "Header/Star" + (s + 1)).Place(x - 14, 180, 28, 28);
+            var star = _stars[s].SceneObject.GetComponent<UiRect>()!;
+            var (width, height) = (star.OffsetMax.X - star.OffsetMin.X, star.OffsetMax.Y - star.OffsetMin.Y);
+            star.Place(x - (width / 2), star.OffsetMin.Y, width, height);
         }
 
-        _pause = new PauseMenu(ctx, root);
-        Ui.OnClick(root, "Header/Pause", ctx.Boundary.Guard(_pause.Open, "board pause"));
+        Ui.OnClick(_pauseButton, ctx.Boundary.Guard(_pause.Open, "board pause"));
         Ui.OnEscape(this, ctx.Boundary, Back, "board escape");
 
-        var screen = UiScreen.Of(Runtime);
-        var area = new ScreenRect(14, 238, screen.Width - 28, screen.Height - 238 - 150);
+        // The board's area is the template's; the view fits its cells into it.
+        var area = _boardArea.Rect;
         _area = area;
-        _view = new BoardView(ctx, root, _game, area);
+        _view = new BoardView(ctx, board, _game, area);
         _view.Scored += _ => ShowCombo();
         _view.Scored += _ => ctx.Audio.Step(_game);
 
@@ -107,10 +120,11 @@ public sealed class BoardScreen : Component
         _view.Reshuffled += () => Notice("No moves left - shuffling!");
         _view.Settled += OnSettled;
         _view.FinaleStarted += () => Notice(_game.MovesTurned > 0 ? $"Bonus! {_game.MovesTurned} moves left turn into stripes" : "Bonus! The specials left fire");
-        _boosters = new BoosterBar(ctx, root, _game, _view, Notice);
+        _boosters = new BoosterBar(ctx, boosters, _game, _view, Notice);
         ctx.Events.LevelStart(level.Id, attempt, _game.Seed, level.Moves);
+        Runtime.Log.Info($"Level {level.Id} started (attempt {attempt + 1}).");
         Notice(ctx.Autoplay ? "Autoplay" : GoalsNotice(level));
-        Ui.SetText(root, "Tip", Tips[(level.Id - 1) % Tips.Length]);
+        _tip.Text = Tips[(level.Id - 1) % Tips.Length];
         if (level.Id == 1 && !ctx.Progress.Data.GuideDone && !ctx.Autoplay)
         {
             _view.Guide(_game.FindBestMove());
@@ -310,7 +324,8 @@ public sealed class BoardScreen : Component
         if (_game.Status == GameStatus.Won)
         {
             _combo.Text = string.Empty;
-            _celebration = new Celebration(_ctx, SceneObject, _area, _game.Stars, _game.Seed);
+            // In the overlay, before the win panel opens there: the last stars fall behind the panel, not over it.
+            _celebration = new Celebration(_ctx, _overlay, _area, _game.Stars, _game.Seed);
             _ctx.Launch(ShowWin, "win panel");
         }
         else
@@ -346,19 +361,20 @@ public sealed class BoardScreen : Component
         }
 
         var panel = await OpenPanel("WinPanel");
+        var win = WidgetBinder.Bind(new WinPanelWidgets(), panel, "WinPanel");
         for (var s = 0; s < 3; s++)
         {
-            Ui.Need<Image>(panel, "Panel/Star" + (s + 1)).Sprite = _ctx.Sprites.Get("Match", s < _game.Stars ? "star_on" : "star_off");
+            win.Stars[s].Sprite = _ctx.Sprites.Get("Match", s < _game.Stars ? "star_on" : "star_off");
         }
 
-        Ui.SetText(panel, "Panel/Score", coins > 0 ? $"Score {_game.Score}   +{coins} coins" : $"Score {_game.Score}");
+        win.Score.Text = coins > 0 ? $"Score {_game.Score}   +{coins} coins" : $"Score {_game.Score}";
         var bestLine = best ? "New best score!" : $"Best {progress.BestOf(_level.Id)}";
-        Ui.SetText(panel, "Panel/Best", _game.FinaleBonus > 0 ? $"End bonus +{_game.FinaleBonus}   {bestLine}" : bestLine);
+        win.Best.Text = _game.FinaleBonus > 0 ? $"End bonus +{_game.FinaleBonus}   {bestLine}" : bestLine;
         var next = _level.Id < LevelSource.Count ? _level.Id + 1 : 0;
-        Ui.SetText(panel, "Panel/Next/Text", next > 0 ? "Next" : "Map");
-        Ui.OnClick(panel, "Panel/Next", _ctx.Boundary.Guard(() => GoTo(next), "win next"));
-        Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "win map"));
-        var top = Ui.Need<TextLabel>(panel, "Panel/Top");
+        win.NextText.Text = next > 0 ? "Next" : "Map";
+        Ui.OnClick(win.Next, _ctx.Boundary.Guard(() => GoTo(next), "win next"));
+        Ui.OnClick(win.Map, _ctx.Boundary.Guard(_ctx.ShowMap, "win map"));
+        var top = win.Top;
         top.Text = "Connecting...";
         top.Alignment = TextAlignment.Center;
 
@@ -409,11 +425,13 @@ public sealed class BoardScreen : Component
         _ctx.Audio.Lose();
         Runtime.Log.Info(ResultLine(false));
         var panel = await OpenPanel("LosePanel");
-        Ui.SetText(panel, "Panel/Score", $"Score {_game.Score}");
-        Ui.SetText(panel, "Panel/Need", MissedGoal());
-        Ui.OnClick(panel, "Panel/Video", _ctx.Boundary.Guard(WatchVideo, "video"));
-        Ui.OnClick(panel, "Panel/Retry", _ctx.Boundary.Guard(() => GoTo(_level.Id), "retry"));
-        Ui.OnClick(panel, "Panel/Map", _ctx.Boundary.Guard(_ctx.ShowMap, "lose map"));
+        var lose = WidgetBinder.Bind(new LosePanelWidgets(), panel, "LosePanel");
+        _videoNote = lose.VideoNote;
+        lose.Score.Text = $"Score {_game.Score}";
+        lose.Need.Text = MissedGoal();
+        Ui.OnClick(lose.Video, _ctx.Boundary.Guard(WatchVideo, "video"));
+        Ui.OnClick(lose.Retry, _ctx.Boundary.Guard(() => GoTo(_level.Id), "retry"));
+        Ui.OnClick(lose.Map, _ctx.Boundary.Guard(_ctx.ShowMap, "lose map"));
         if (_ctx.Autoplay)
         {
             await Runtime.Tasks.Delay(1.2f);
@@ -476,7 +494,7 @@ public sealed class BoardScreen : Component
 
     private void SetVideoNote(string text)
     {
-        if (SceneObject.Exists(_panel) && _panel!.FindChild("Panel/VideoNote")?.GetComponent<TextLabel>() is { } note)
+        if (SceneObject.Exists(_panel) && _videoNote is { IsDestroyed: false } note)
         {
             note.Text = text;
         }
@@ -503,7 +521,7 @@ public sealed class BoardScreen : Component
     private async Task<SceneObject> OpenPanel(string name)
     {
         ClosePanel();
-        var panel = await _ctx.Screens.Open(name, Ui.NeedObject(SceneObject, "Overlay"));
+        var panel = await _ctx.Screens.Open(name, _overlay);
         _panel = panel;
         return panel;
     }
@@ -516,5 +534,6 @@ public sealed class BoardScreen : Component
         }
 
         _panel = null;
+        _videoNote = null;
     }
 }

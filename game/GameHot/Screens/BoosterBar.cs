@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Scene;
 using Engine.UI;
 using GameHot.Rules;
 using GameHot.Services;
@@ -23,15 +22,15 @@ public sealed class BoosterBar
     private readonly Action<string> _notice;
     private readonly (Image Image, TextLabel Label)[] _buttons = new (Image, TextLabel)[3];
 
-    public BoosterBar(GameContext ctx, SceneObject root, MatchGame game, BoardView view, Action<string> notice)
+    public BoosterBar(GameContext ctx, Widgets widgets, MatchGame game, BoardView view, Action<string> notice)
     {
         _ctx = ctx;
         _game = game;
         _view = view;
         _notice = notice;
-        Bind(root, "Boosters/Hammer", Booster.Hammer);
-        Bind(root, "Boosters/Shuffle", Booster.Shuffle);
-        Bind(root, "Boosters/Moves", Booster.ExtraMoves);
+        Bind(widgets.Hammer, widgets.HammerText, Booster.Hammer);
+        Bind(widgets.Shuffle, widgets.ShuffleText, Booster.Shuffle);
+        Bind(widgets.Moves, widgets.MovesText, Booster.ExtraMoves);
         view.Smashed += () =>
         {
             _ctx.Boosters.TryUse(Booster.Hammer);
@@ -102,10 +101,21 @@ public sealed class BoosterBar
         }
     }
 
-    private void Bind(SceneObject root, string path, Booster booster)
+    /// <summary>The bar's buttons in the board's template.</summary>
+    public sealed class Widgets
     {
-        Ui.OnClick(root, path, _ctx.Boundary.Guard(() => Press(booster), "booster " + booster));
-        _buttons[(int)booster] = (Ui.Need<Image>(root, path), Ui.Need<TextLabel>(root, path + "/Text"));
+        [Widget("Boosters/Hammer")] public Button Hammer = null!;
+        [Widget("Boosters/Hammer/Text")] public TextLabel HammerText = null!;
+        [Widget("Boosters/Shuffle")] public Button Shuffle = null!;
+        [Widget("Boosters/Shuffle/Text")] public TextLabel ShuffleText = null!;
+        [Widget("Boosters/Moves")] public Button Moves = null!;
+        [Widget("Boosters/Moves/Text")] public TextLabel MovesText = null!;
+    }
+
+    private void Bind(Button button, TextLabel label, Booster booster)
+    {
+        Ui.OnClick(button, _ctx.Boundary.Guard(() => Press(booster), "booster " + booster));
+        _buttons[(int)booster] = (button.SceneObject.GetComponent<Image>() ?? throw new InvalidOperationException($"The booster button {button.SceneObject.Name} has no Image."), label);
     }
 
     private void Refresh()

@@ -12,9 +12,18 @@ public sealed class MapScreen : Component
 {
     private const float NodeSize = 92;
     private GameContext _ctx = null!;
-    private SceneObject _packPanel = null!;
-    private Image _packFill = null!;
-    private TextLabel _packMessage = null!;
+    [Widget("Back")] private Button _back = null!;
+    [Widget("Daily")] private Button _daily = null!;
+    [Widget("Daily")] private Image _dailyImage = null!;
+    [Widget("Daily/Text")] private TextLabel _dailyText = null!;
+    [Widget("Status")] private TextLabel _status = null!;
+    [Widget("CoinBar/Value")] private TextLabel _coins = null!;
+    [Widget("Levels")] private SceneObject _levels = null!;
+    [Widget("PackPanel")] private SceneObject _packPanel = null!;
+    [Widget("PackPanel/Panel/BarFill")] private Image _packFill = null!;
+    [Widget("PackPanel/Panel/Message")] private TextLabel _packMessage = null!;
+    [Widget("PackPanel/Panel/Retry")] private Button _packRetryButton = null!;
+    [Widget("PackPanel/Panel/Cancel")] private Button _packCancel = null!;
     private SceneObject _packRetry = null!;
     private int _pendingLevel;
     private NameEntry _name = null!;
@@ -28,28 +37,22 @@ public sealed class MapScreen : Component
     public void Init(GameContext ctx)
     {
         _ctx = ctx;
-        var root = SceneObject;
-        Ui.OnClick(root, "Back", ctx.Boundary.Guard(ctx.ShowTitle, "map back"));
-        Ui.OnEscape(this, ctx.Boundary, Back, "map escape");
-        Ui.OnClick(root, "Daily", ctx.Boundary.Guard(() => ctx.Launch(ClaimDaily, "daily reward"), "daily reward"));
-        _packPanel = Ui.NeedObject(root, "PackPanel");
-        _packFill = Ui.Need<Image>(root, "PackPanel/Panel/BarFill");
-        _packMessage = Ui.Need<TextLabel>(root, "PackPanel/Panel/Message");
-        _packRetry = Ui.NeedObject(root, "PackPanel/Panel/Retry");
-        Ui.OnClick(root, "PackPanel/Panel/Retry", ctx.Boundary.Guard(() => ctx.Launch(() => FetchPack(_pendingLevel), "level pack"), "pack retry"));
-        Ui.OnClick(root, "PackPanel/Panel/Cancel", ctx.Boundary.Guard(ClosePackPanel, "pack cancel"));
-        _name = new NameEntry(ctx, root);
-        KeyRouter.Of(Runtime).Add(this, key =>
-        {
-            if (key != UiKey.Enter || !_name.IsOpen)
-            {
-                return false;
-            }
 
-            ctx.Boundary.Run(_name.Accept, "name enter");
-            return true;
-        });
-        BuildLevels(Ui.NeedObject(root, "Levels"));
+        // Every widget of the map and its name panel is bound here, before anything else runs.
+        var widgets = new WidgetBinder(SceneObject, "LevelMap");
+        widgets.Add(this);
+        var name = NameEntry.Bind(widgets);
+        widgets.Check();
+
+        _packRetry = _packRetryButton.SceneObject;
+        Ui.OnClick(_back, ctx.Boundary.Guard(ctx.ShowTitle, "map back"));
+        Ui.OnEscape(this, ctx.Boundary, Back, "map escape");
+        Ui.OnClick(_daily, ctx.Boundary.Guard(() => ctx.Launch(ClaimDaily, "daily reward"), "daily reward"));
+        Ui.OnClick(_packRetryButton, ctx.Boundary.Guard(() => ctx.Launch(() => FetchPack(_pendingLevel), "level pack"), "pack retry"));
+        Ui.OnClick(_packCancel, ctx.Boundary.Guard(ClosePackPanel, "pack cancel"));
+        _name = new NameEntry(ctx, name);
+        _name.Listen(this);
+        BuildLevels(_levels);
         Refresh();
         if (ctx.PendingLevel > 0 && !ctx.Autoplay)
         {
@@ -120,18 +123,18 @@ public sealed class MapScreen : Component
     private void Refresh()
     {
         var data = _ctx.Progress.Data;
-        Ui.SetText(SceneObject, "CoinBar/Value", data.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _coins.Text = data.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var now = _ctx.Clock.Now;
-        var daily = Ui.Need<Button>(SceneObject, "Daily");
-        var dailyImage = Ui.Need<Image>(SceneObject, "Daily");
+        var daily = _daily;
+        var dailyImage = _dailyImage;
         var available = DailyReward.IsAvailable(data, now);
         var claimedToday = now is not null && !available;
         daily.Interactable = !claimedToday;
         dailyImage.Color = claimedToday ? new GuiColor(0.55f, 0.55f, 0.6f, 1) : GuiColor.White;
-        Ui.SetText(SceneObject, "Daily/Text", claimedToday ? "Come back tomorrow" : $"Daily reward  +{DailyReward.Coins}");
-        Ui.SetText(SceneObject, "Status", now is null
+        _dailyText.Text = claimedToday ? "Come back tomorrow" : $"Daily reward  +{DailyReward.Coins}";
+        _status.Text = now is null
             ? "Connecting to the server for today's reward..."
-            : claimedToday ? $"{data.StarsTotal()} stars collected" : "Your daily coins are ready!");
+            : claimedToday ? $"{data.StarsTotal()} stars collected" : "Your daily coins are ready!";
     }
 
     private async Task ClaimDaily()
@@ -139,7 +142,7 @@ public sealed class MapScreen : Component
         if (!await _ctx.Clock.Sync())
         {
             _ctx.Native.Toast("The daily reward needs a connection to the game server.");
-            Ui.SetText(SceneObject, "Status", "Offline: the daily reward needs the server.");
+            _status.Text = "Offline: the daily reward needs the server.";
             return;
         }
 

@@ -15,20 +15,35 @@ public sealed class PauseMenu
     private readonly TextLabel _sound;
     private readonly TextLabel _music;
 
-    public PauseMenu(GameContext ctx, SceneObject root)
+    public PauseMenu(GameContext ctx, Widgets widgets)
     {
         _ctx = ctx;
-        _panel = Ui.NeedObject(root, "Pause");
-        _confirm = Ui.NeedObject(root, "Pause/Confirm");
-        _sound = Ui.Need<TextLabel>(root, "Pause/Panel/Sound/Text");
-        _music = Ui.Need<TextLabel>(root, "Pause/Panel/Music/Text");
+        _panel = widgets.Panel;
+        _confirm = widgets.Confirm;
+        _sound = widgets.SoundText;
+        _music = widgets.MusicText;
         var guard = ctx.Boundary;
-        Ui.OnClick(root, "Pause/Panel/Sound", guard.Guard(() => Switch(sound: true), "pause sound"));
-        Ui.OnClick(root, "Pause/Panel/Music", guard.Guard(() => Switch(sound: false), "pause music"));
-        Ui.OnClick(root, "Pause/Panel/Resume", guard.Guard(Close, "pause resume"));
-        Ui.OnClick(root, "Pause/Panel/Leave", guard.Guard(() => _confirm.SetActive(true), "pause leave"));
-        Ui.OnClick(root, "Pause/Confirm/Panel/Yes", guard.Guard(ctx.ShowMap, "pause leave yes"));
-        Ui.OnClick(root, "Pause/Confirm/Panel/No", guard.Guard(() => _confirm.SetActive(false), "pause leave no"));
+        Ui.OnClick(widgets.Sound, guard.Guard(() => Switch(sound: true), "pause sound"));
+        Ui.OnClick(widgets.Music, guard.Guard(() => Switch(sound: false), "pause music"));
+        Ui.OnClick(widgets.Resume, guard.Guard(Close, "pause resume"));
+        Ui.OnClick(widgets.Leave, guard.Guard(() => _confirm.SetActive(true), "pause leave"));
+        Ui.OnClick(widgets.Yes, guard.Guard(ctx.ShowMap, "pause leave yes"));
+        Ui.OnClick(widgets.No, guard.Guard(() => _confirm.SetActive(false), "pause leave no"));
+    }
+
+    /// <summary>The panel's widgets in the board's template.</summary>
+    public sealed class Widgets
+    {
+        [Widget("Pause")] public SceneObject Panel = null!;
+        [Widget("Pause/Confirm")] public SceneObject Confirm = null!;
+        [Widget("Pause/Panel/Sound")] public Button Sound = null!;
+        [Widget("Pause/Panel/Sound/Text")] public TextLabel SoundText = null!;
+        [Widget("Pause/Panel/Music")] public Button Music = null!;
+        [Widget("Pause/Panel/Music/Text")] public TextLabel MusicText = null!;
+        [Widget("Pause/Panel/Resume")] public Button Resume = null!;
+        [Widget("Pause/Panel/Leave")] public Button Leave = null!;
+        [Widget("Pause/Confirm/Panel/Yes")] public Button Yes = null!;
+        [Widget("Pause/Confirm/Panel/No")] public Button No = null!;
     }
 
     public bool IsOpen => _panel.ActiveSelf;

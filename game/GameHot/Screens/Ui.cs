@@ -4,22 +4,17 @@ using Engine.UI;
 
 namespace GameHot.Screens;
 
-/// <summary>Small helpers for screens built from templates: find a widget by path, set texts and clicks.</summary>
+/// <summary>
+/// Small helpers for screens: clicks with their sound, Escape, and objects made in code. A screen's template
+/// widgets are bound by <see cref="WidgetBinder"/> when it loads, not looked up by path here.
+/// </summary>
 public static class Ui
 {
-    public static T Need<T>(SceneObject root, string path)
-        where T : class =>
-        root.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The screen {root.Name} has no {typeof(T).Name} at {path}.");
-
-    public static SceneObject NeedObject(SceneObject root, string path) =>
-        root.FindChild(path) ?? throw new InvalidOperationException($"The screen {root.Name} has no object {path}.");
-
-    public static void SetText(SceneObject root, string path, string text) => Need<TextLabel>(root, path).Text = text;
-
-    public static void OnClick(SceneObject root, string path, Action handler)
+    /// <summary>Runs <paramref name="handler"/> on a click of <paramref name="button"/>, after the click's sound.</summary>
+    public static void OnClick(Button button, Action handler)
     {
-        var click = Need<Button>(root, path).Click;
-        click.AddListener(() => Services.GameAudio.Of(root.Runtime)?.Click());
+        var click = button.Click;
+        click.AddListener(() => Services.GameAudio.Of(button.Runtime)?.Click());
         click.AddListener(handler);
     }
 

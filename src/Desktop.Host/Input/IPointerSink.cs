@@ -15,4 +15,9 @@ public interface IPointerSink
     void PointerUp(PointerEvent pointer);
 
     void KeyPressed(InputKey key);
+
+    /// <summary>A character typed on the keyboard (text as the keyboard layout makes it, not a key).</summary>
+    void TextTyped(char c)
+    {
+    }
 }

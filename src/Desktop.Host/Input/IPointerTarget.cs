@@ -22,4 +22,7 @@ public interface IPointerTarget
 
     /// <summary>True when this layer used the key (or swallows it); the layers below do not see it then.</summary>
     bool KeyPressed(InputKey key);
+
+    /// <summary>True when this layer used the typed character (or swallows it); by default a blocking layer swallows text.</summary>
+    bool TextTyped(char c) => IsBlocking;
 }

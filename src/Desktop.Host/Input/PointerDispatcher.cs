@@ -77,4 +77,15 @@ public sealed class PointerDispatcher : IPointerSink
             }
         }
     }
+
+    public void TextTyped(char c)
+    {
+        foreach (var target in _targets.ToArray())
+        {
+            if (target.TextTyped(c))
+            {
+                return;
+            }
+        }
+    }
 }

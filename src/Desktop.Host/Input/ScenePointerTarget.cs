@@ -61,6 +61,9 @@ public sealed class ScenePointerTarget : IPointerTarget
         InputKey.Escape => UiKey.Escape,
         InputKey.Enter => UiKey.Enter,
         InputKey.R => UiKey.R,
+        InputKey.Backspace => UiKey.Backspace,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "A key the scene does not know."),
     });
+
+    public bool TextTyped(char c) => KeyRouter.Of(_runtime).TextTyped(c);
 }

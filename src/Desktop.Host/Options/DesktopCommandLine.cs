@@ -34,6 +34,7 @@ public static class DesktopCommandLine
     public const string AutoplayVariable = "LAUNCHER_AUTOPLAY";
     public const string AudioOutVariable = "LAUNCHER_AUDIO_OUT";
     public const string ShowFpsVariable = "LAUNCHER_SHOW_FPS";
+    public const string FrameTimesVariable = "LAUNCHER_FRAME_TIMES";
 
     public const int UsageError = ExitCodes.Usage;
 
@@ -75,6 +76,8 @@ public static class DesktopCommandLine
         showFps.Option.CustomParser = null;
         var audioOut = new EnvOption<string?>("--audio-out", AudioOutVariable, "With --headless: mix what the run would have played (effects and music, on its game clock) into a WAV file when it ends.", ValueParsers.Text, "a file name", "FILE.wav");
 
+        var frameTimes = new EnvOption<string?>("--frame-times", FrameTimesVariable, "In a window: write each frame's main-thread time (tick, drawing, presenting; milliseconds) to FILE when the run ends.", ValueParsers.Text, "a file name", "FILE");
+
         // --screenshot-at may be repeated; each use adds to the list.
         screenshotAt.Option.CustomParser = result => string.Join(',', result.Tokens.Select(t => t.Value));
         screenshotAt.Option.AllowMultipleArgumentsPerToken = false;
@@ -96,6 +99,8 @@ public static class DesktopCommandLine
         {
             root.Options.Add(option);
         }
+
+        root.Options.Add(frameTimes.Option);
 
         root.SetAction(result =>
         {
@@ -126,6 +131,7 @@ public static class DesktopCommandLine
                 screenshot.Read(result, environment, problems),
                 screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script, Autoplay = autoplay.Read(result, environment, problems), ShowFps = showFps.Read(result, environment, problems) };
             options = options with { AudioOut = AudioOut(audioOut.Read(result, environment, problems), options.Headless, problems) };
+            options = options with { FrameTimes = FrameTimes(frameTimes.Read(result, environment, problems), options.Headless, problems) };
             return ToolCommandLine.Report(problems, Tool, errorWriter) ? UsageError : run(options);
         });
 
@@ -224,6 +230,22 @@ public static class DesktopCommandLine
             Screenshot = string.IsNullOrEmpty(screenshot) ? null : screenshot,
             ScreenshotsAt = shots.OrderBy(s => s.Frame).ToArray(),
         };
+    }
+
+    private static string? FrameTimes(string? file, bool headless, List<string> problems)
+    {
+        if (string.IsNullOrWhiteSpace(file))
+        {
+            return null;
+        }
+
+        if (headless)
+        {
+            problems.Add("--frame-times measures the window's frames; use it without --headless.");
+            return null;
+        }
+
+        return Path.GetFullPath(file);
     }
 
     private static string? AudioOut(string? file, bool headless, List<string> problems)

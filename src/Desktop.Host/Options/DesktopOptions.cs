@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>A headless run mixes what it would have played into this WAV file when it ends; none writes nothing.</summary>
     public string? AudioOut { get; init; }
 
+    /// <summary>A window run writes each frame's main-thread time into this file when it ends; none writes nothing.</summary>
+    public string? FrameTimes { get; init; }
+
     /// <summary>How the boot plays the native side and which game server runs inside the process.</summary>
     public BootScript Script { get; init; } = new();
 

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Desktop.Input;
 
 /// <summary>
-/// Keeps every press and release of the window's primary button and the Escape and Enter key presses in the
+/// Keeps every press and release of the window's primary button and the Escape, Enter, R and Backspace key presses in the
 /// order they happen. Raylib only keeps each button's state per frame, so a press and release within one
 /// frame (a quick touchpad tap) leaves no trace there. The bundled raylib links GLFW in without exporting it,
 /// but its symbol table names GLFW's functions: the hook finds them there, puts its own callbacks in front
@@ -18,9 +18,11 @@ internal static unsafe class GlfwEventHook
 
     private const int GlfwRelease = 0;
     private const int GlfwPress = 1;
+    private const int GlfwRepeat = 2;
     private const int GlfwMouseButtonLeft = 0;
     private const int GlfwKeyEscape = 256;
     private const int GlfwKeyEnter = 257;
+    private const int GlfwKeyBackspace = 259;
     private const int GlfwKeyR = 82;
     private const int GlfwKeyKpEnter = 335;
 
@@ -128,7 +130,8 @@ internal static unsafe class GlfwEventHook
             _raylibKey(window, key, scancode, action, mods);
         }
 
-        if (action != GlfwPress)
+        // A held Backspace repeats, as it does in any text field.
+        if (action != GlfwPress && !(action == GlfwRepeat && key == GlfwKeyBackspace))
         {
             return;
         }
@@ -143,6 +146,9 @@ internal static unsafe class GlfwEventHook
                 break;
             case GlfwKeyR:
                 Add(WindowInputEvent.KeyPress(InputKey.R));
+                break;
+            case GlfwKeyBackspace:
+                Add(WindowInputEvent.KeyPress(InputKey.Backspace));
                 break;
         }
     }

@@ -7,7 +7,7 @@ namespace Desktop.Input;
 /// Reads the window's mouse, touch and keys each frame and hands them to the sink in design pixels.
 /// GLFW reports a touchscreen as the left mouse button, so one pointer covers both. Every press, release
 /// and key since the last frame arrives in order (see <see cref="GlfwEventHook"/>); where that hook cannot
-/// be placed, the button's state is read once per frame instead.
+/// be placed, the button's state is read once per frame instead. Typed characters follow the frame's keys.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -37,6 +37,7 @@ public sealed class RaylibInput
                 _pointer.Update(view, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events), position, hooked);
             }
 
+            DrainText(Sink);
             return;
         }
 
@@ -66,6 +67,24 @@ public sealed class RaylibInput
                 case KeyboardKey.R:
                     sink.KeyPressed(InputKey.R);
                     break;
+                case KeyboardKey.Backspace:
+                    sink.KeyPressed(InputKey.Backspace);
+                    break;
+            }
+        }
+
+        DrainText(sink);
+    }
+
+    // Raylib queues the characters the keyboard typed (GLFW's text input, the layout applied) apart from the
+    // keys; each is handed on once, after the frame's keys. Characters outside the 16-bit range are dropped.
+    private static void DrainText(IPointerSink? sink)
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (sink is not null && c is > 0 and <= char.MaxValue && !char.IsSurrogate((char)c))
+            {
+                sink.TextTyped((char)c);
             }
         }
     }

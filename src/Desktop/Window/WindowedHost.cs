@@ -41,6 +41,9 @@ public sealed class WindowedHost : GameHost
     /// <summary>The renderer, once the window exists (during and after <see cref="RendererReady"/>).</summary>
     public LayeredRenderer? Renderer { get; private set; }
 
+    /// <summary>Records each frame's main-thread time when set before the run (--frame-times).</summary>
+    public FrameTimeLog? FrameTimes { get; set; }
+
     /// <summary>Where the view sits in the window this frame.</summary>
     public Letterbox View { get; private set; } = Letterbox.Fit(DesignView.Width, DesignView.Height);
 
@@ -79,12 +82,13 @@ public sealed class WindowedHost : GameHost
     {
         Renderer = new LayeredRenderer(Runtime, _fonts, DesignView.Width, DesignView.Height);
         Renderer.Add(RenderLayer.Gui, _labels);
-        Runtime.Renderer = Renderer;
+        Runtime.Renderer = FrameTimes is { } times ? times.Timing(Renderer) : Renderer;
         RendererReady?.Invoke(Renderer);
     }
 
     protected override void UpdateFrame(float deltaSeconds)
     {
+        FrameTimes?.FrameStarted();
         View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Clicks and keys reach game code here, between frames: in the main-thread context like the frame itself.
@@ -94,6 +98,7 @@ public sealed class WindowedHost : GameHost
 
     protected override void DrawFrame()
     {
+        FrameTimes?.PresentStarted();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         if (Renderer is { } renderer && View.Scale > 0)
@@ -105,11 +110,12 @@ public sealed class WindowedHost : GameHost
         }
 
         Raylib.EndDrawing();
+        FrameTimes?.FrameEnded();
     }
 
     protected override void ShutDown()
     {
-        if (ReferenceEquals(Runtime.Renderer, Renderer))
+        if (Runtime.Renderer is not null && (ReferenceEquals(Runtime.Renderer, Renderer) || FrameTimes is not null))
         {
             Runtime.Renderer = null;
         }

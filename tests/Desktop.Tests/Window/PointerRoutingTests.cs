@@ -103,6 +103,34 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void Typed_text_and_backspace_reach_the_scene_and_a_dialog_above_swallows_them()
+    {
+        using var runtime = new EngineRuntime();
+        var (input, _, prompts) = Layers(runtime);
+        var seen = new List<string>();
+        var field = Control<Button>(runtime, new ScreenRect(0, 0, 100, 100));
+        KeyRouter.Of(runtime).AddText(field, c =>
+        {
+            seen.Add("text " + c);
+            return true;
+        });
+        KeyRouter.Of(runtime).Add(field, key =>
+        {
+            seen.Add("key " + key);
+            return true;
+        });
+        runtime.Tick(0.1f);
+
+        input.TextTyped('a');
+        input.KeyPressed(InputKey.Backspace);
+        input.TextTyped('7');
+        prompts.ShowLogin(new LoginDialog("wechat", () => { }, () => { }));
+        input.TextTyped('b');
+
+        Assert.Equal(new[] { "text a", "key Backspace", "text 7" }, seen);
+    }
+
+    [Fact]
     public void Keys_go_to_the_layers_top_first_until_one_takes_them()
     {
         var top = new KeyLayer(takes: true);

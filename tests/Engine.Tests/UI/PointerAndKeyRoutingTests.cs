@@ -90,6 +90,37 @@ public sealed class PointerAndKeyRoutingTests : IDisposable
         Assert.Equal(new[] { "board Escape", "board Enter", "map Enter", "map Escape" }, seen);
     }
 
+    [Fact]
+    public void Typed_text_goes_to_the_newest_active_text_listener_apart_from_the_keys()
+    {
+        var keys = KeyRouter.Of(_runtime);
+        var seen = new List<string>();
+        var map = new SceneObject(_runtime, "Map").AddComponent<Listener>();
+        var field = new SceneObject(_runtime, "Field").AddComponent<Listener>();
+        keys.Add(map, k => Record(seen, "map", k, true));
+        keys.AddText(map, c =>
+        {
+            seen.Add("map " + c);
+            return true;
+        });
+        keys.AddText(field, c =>
+        {
+            seen.Add("field " + c);
+            return char.IsAsciiLetterOrDigit(c);
+        });
+
+        // Each character in order; one the field leaves goes on to the map; keys never reach a text listener.
+        Assert.Equal(3, keys.Type("A1-"));
+        Assert.True(keys.KeyPressed(UiKey.Backspace));
+        field.SceneObject.SetActive(false);
+        Assert.True(keys.TextTyped('z'));
+        keys.Remove(map);
+        Assert.False(keys.TextTyped('q'));
+        Assert.False(keys.KeyPressed(UiKey.Enter));
+
+        Assert.Equal(new[] { "field A", "field 1", "field -", "map -", "map Backspace", "map z" }, seen);
+    }
+
     private static bool Record(List<string> seen, string who, UiKey key, bool uses)
     {
         seen.Add($"{who} {key}");
