@@ -79,6 +79,7 @@ public static class ServerCommandLine
         private readonly EnvOption<bool> _quiet;
         private readonly EnvOption<string?> _faults;
         private readonly EnvOption<string?> _proxies;
+        private readonly EnvOption<bool?> _usage;
 
         public Definition()
         {
@@ -131,9 +132,17 @@ public static class ServerCommandLine
             _proxies.Option.Arity = ArgumentArity.OneOrMore;
             _proxies.Option.AllowMultipleArgumentsPerToken = false;
 
+            _usage = new EnvOption<bool?>(
+                "--usage",
+                "LAUNCHER_USAGE",
+                "Count version checks and the clients' boot reports for the console: on (default) or off.",
+                text => text.Trim().ToLowerInvariant() switch { "on" => (true, (bool?)true), "off" => (true, (bool?)false), _ => (false, (bool?)null) },
+                "on or off",
+                "on|off");
+
             Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook, analytics and the signed leaderboard.");
             foreach (var option in _values.Select(v => (Option)v.Option.Option)
-                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option]))
+                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option, _usage.Option]))
             {
                 Root.Options.Add(option);
             }
@@ -166,6 +175,7 @@ public static class ServerCommandLine
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
+                CountUsage = _usage.Read(result, environment, problems) ?? true,
             };
             if (options.ContentRoot.Length == 0)
             {
