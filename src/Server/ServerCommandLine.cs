@@ -79,7 +79,7 @@ public static class ServerCommandLine
         private readonly EnvOption<bool> _quiet;
         private readonly EnvOption<string?> _faults;
         private readonly EnvOption<string?> _proxies;
-        private readonly EnvOption<bool?> _usage;
+        private readonly EnvOption<string?> _usage;
 
         public Definition()
         {
@@ -132,11 +132,12 @@ public static class ServerCommandLine
             _proxies.Option.Arity = ArgumentArity.OneOrMore;
             _proxies.Option.AllowMultipleArgumentsPerToken = false;
 
-            _usage = new EnvOption<bool?>(
+            // Text, not a truth value: the parser leaves a bool option's "off" on the command line.
+            _usage = new EnvOption<string?>(
                 "--usage",
                 "LAUNCHER_USAGE",
                 "Count version checks and the clients' boot reports for the console: on (default) or off.",
-                text => text.Trim().ToLowerInvariant() switch { "on" => (true, (bool?)true), "off" => (true, (bool?)false), _ => (false, (bool?)null) },
+                text => text.Trim().ToLowerInvariant() is "on" or "off" ? (true, text.Trim().ToLowerInvariant()) : (false, null),
                 "on or off",
                 "on|off");
 
@@ -175,7 +176,7 @@ public static class ServerCommandLine
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
-                CountUsage = _usage.Read(result, environment, problems) ?? true,
+                CountUsage = _usage.Read(result, environment, problems) != "off",
             };
             if (options.ContentRoot.Length == 0)
             {
