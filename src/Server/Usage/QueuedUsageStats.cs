@@ -5,16 +5,22 @@ namespace Server.Usage;
 /// <summary>
 /// The queue in front of a store: counting a request is one try to enqueue, never a wait; a full queue drops the
 /// count and says so in <see cref="Dropped"/>. One writer task takes what is queued in batches of up to
-/// <see cref="MaxBatch"/> and hands them to the store.
+/// <see cref="MaxBatch"/> and hands them to the store, gathering for up to <see cref="BatchInterval"/> first: a store
+/// pays per batch (a transaction, a round trip), so a busy route must not make a batch of every request.
 /// </summary>
 public abstract class QueuedUsageStats : IUsageStats
 {
     public const int DefaultCapacity = 100_000;
     public const int MaxBatch = 4096;
 
+    /// <summary>How long the writer gathers counts before it stores them (a flush cuts it short).</summary>
+    public static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly Channel<UsageEvent> _queue;
     private readonly Task _writer;
     private readonly Action<string>? _warn;
+    private readonly TimeProvider _clock;
+    private TaskCompletionSource _flushAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _progressLock = new();
     private TaskCompletionSource _progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _accepted;
@@ -23,10 +29,13 @@ public abstract class QueuedUsageStats : IUsageStats
     private long _lost;
     private volatile string? _writeProblem;
     private int _disposed;
+    private readonly TaskCompletionSource _closing = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    protected QueuedUsageStats(int capacity, Action<string>? warn)
+    /// <param name="clock">The real monotonic clock of the gathering wait; tests may pass their own.</param>
+    protected QueuedUsageStats(int capacity, Action<string>? warn, TimeProvider? clock = null)
     {
         _warn = warn;
+        _clock = clock ?? TimeProvider.System;
         _queue = Channel.CreateBounded<UsageEvent>(new BoundedChannelOptions(Math.Max(1, capacity))
         {
             FullMode = BoundedChannelFullMode.Wait,
@@ -73,6 +82,8 @@ public abstract class QueuedUsageStats : IUsageStats
                 return;
             }
 
+            Volatile.Read(ref _flushAsked).TrySetResult();
+
             await next.WaitAsync(cancellation).ConfigureAwait(false);
         }
     }
@@ -89,6 +100,7 @@ public abstract class QueuedUsageStats : IUsageStats
         }
 
         _queue.Writer.TryComplete();
+        _closing.TrySetResult();
         await _writer.ConfigureAwait(false);
         await CloseAsync().ConfigureAwait(false);
         GC.SuppressFinalize(this);
@@ -127,6 +139,24 @@ public abstract class QueuedUsageStats : IUsageStats
         var batch = new List<UsageEvent>(MaxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            if (reader.Count < MaxBatch && !_closing.Task.IsCompleted)
+            {
+                var flush = Volatile.Read(ref _flushAsked).Task;
+                if (!flush.IsCompleted)
+                {
+                    using var gathering = new CancellationTokenSource();
+                    var delay = Task.Delay(BatchInterval, _clock, gathering.Token);
+                    await Task.WhenAny(delay, flush, _closing.Task).ConfigureAwait(false);
+                    await gathering.CancelAsync().ConfigureAwait(false);
+                }
+            }
+
+            // A flush asked for before this batch is served by it; a later one asks again.
+            if (Volatile.Read(ref _flushAsked).Task.IsCompleted)
+            {
+                Volatile.Write(ref _flushAsked, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            }
+
             while (batch.Count < MaxBatch && reader.TryRead(out var item))
             {
                 batch.Add(item);

@@ -4,8 +4,9 @@ namespace Server.Usage;
 
 /// <summary>
 /// Counting on one machine: a SQLite file of its own (usage.db beside the leaderboard's), written by the queue's one
-/// writer in one transaction per batch. A device is a row per hour, channel and version (and per funnel step), so
-/// counting it again changes nothing; running counts per key keep the reads of one channel small.
+/// writer in one transaction per batch. Distinct devices are HyperLogLog sketches (<see cref="DeviceSketch"/>) per
+/// hour, channel and version and per funnel step: a batch merges its devices into the few rows it touches, so the cost
+/// of a count does not grow with the number of devices. Failures are plain counters.
 /// </summary>
 public sealed class SqliteUsageStats : QueuedUsageStats
 {
@@ -39,51 +40,48 @@ public sealed class SqliteUsageStats : QueuedUsageStats
 
     public override async Task<IReadOnlyList<HourlyDevices>> DevicesPerHourAsync(string? channel, DateTimeOffset from, DateTimeOffset to, CancellationToken cancellation = default)
     {
-        await using var connection = await OpenReaderAsync(cancellation).ConfigureAwait(false);
-        await using var query = connection.CreateCommand();
-
-        // One channel reads its running counts; all channels count each device once across them.
-        query.CommandText = channel is null
-            ? "SELECT hour, version, COUNT(DISTINCT device) FROM hour_devices WHERE hour >= $from AND hour < $to GROUP BY hour, version"
-            : "SELECT hour, version, devices FROM hour_counts WHERE hour >= $from AND hour < $to AND channel = $channel";
-        query.Parameters.AddWithValue("$from", UsageValues.HourOf(from));
-        query.Parameters.AddWithValue("$to", to.ToUnixTimeSeconds());
-        query.Parameters.AddWithValue("$channel", (object?)channel ?? DBNull.Value);
-        var rows = new List<HourlyDevices>();
-        await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        var sketches = new Dictionary<(long Hour, string Version), DeviceSketch>();
+        await using (var connection = await OpenReaderAsync(cancellation).ConfigureAwait(false))
+        await using (var query = connection.CreateCommand())
         {
-            rows.Add(new HourlyDevices(DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(0)), reader.GetString(1), reader.GetInt64(2)));
+            query.CommandText = "SELECT hour, version, sketch FROM hour_devices WHERE hour >= $from AND hour < $to AND ($channel IS NULL OR channel = $channel)";
+            query.Parameters.AddWithValue("$from", UsageValues.HourOf(from));
+            query.Parameters.AddWithValue("$to", to.ToUnixTimeSeconds());
+            query.Parameters.AddWithValue("$channel", (object?)channel ?? DBNull.Value);
+            await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            {
+                // All channels: the sketches of one hour and version merged, so a device in two channels counts once.
+                Merge(sketches, (reader.GetInt64(0), reader.GetString(1)), (byte[])reader.GetValue(2));
+            }
         }
 
-        return UsageRows.Hourly(rows);
+        return UsageRows.Hourly(sketches.Select(s => new HourlyDevices(DateTimeOffset.FromUnixTimeSeconds(s.Key.Hour), s.Key.Version, s.Value.Count())));
     }
 
     public override async Task<IReadOnlyList<FunnelRow>> FunnelAsync(string? channel, CancellationToken cancellation = default)
     {
-        await using var connection = await OpenReaderAsync(cancellation).ConfigureAwait(false);
-        await using var query = connection.CreateCommand();
-        query.CommandText = channel is null
-            ? "SELECT version, step, COUNT(DISTINCT device) FROM funnel_devices GROUP BY version, step"
-            : "SELECT version, step, devices FROM funnel_counts WHERE channel = $channel";
-        query.Parameters.AddWithValue("$channel", (object?)channel ?? DBNull.Value);
-        var counts = new List<(string Version, int Step, long Devices)>();
-        await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        var sketches = new Dictionary<(string Version, int Step), DeviceSketch>();
+        await using (var connection = await OpenReaderAsync(cancellation).ConfigureAwait(false))
+        await using (var query = connection.CreateCommand())
         {
-            counts.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+            query.CommandText = "SELECT version, step, sketch FROM funnel_devices WHERE $channel IS NULL OR channel = $channel";
+            query.Parameters.AddWithValue("$channel", (object?)channel ?? DBNull.Value);
+            await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            {
+                Merge(sketches, (reader.GetString(0), reader.GetInt32(1)), (byte[])reader.GetValue(2));
+            }
         }
 
-        return UsageRows.Funnel(counts.Select(c => (c.Version, c.Step == CheckStep ? (BootStep?)null : (BootStep)(c.Step - 1), c.Devices)));
+        return UsageRows.Funnel(sketches.Select(s => (s.Key.Version, s.Key.Step == CheckStep ? (BootStep?)null : (BootStep)(s.Key.Step - 1), s.Value.Count())));
     }
 
     public override async Task<IReadOnlyList<FailureRow>> FailuresAsync(string? channel, int count, CancellationToken cancellation = default)
     {
         await using var connection = await OpenReaderAsync(cancellation).ConfigureAwait(false);
         await using var query = connection.CreateCommand();
-        query.CommandText = channel is null
-            ? "SELECT cause, file, SUM(count), MAX(last) FROM failures GROUP BY cause, file"
-            : "SELECT cause, file, count, last FROM failures WHERE channel = $channel";
+        query.CommandText = "SELECT cause, file, SUM(count), MAX(last) FROM failures WHERE $channel IS NULL OR channel = $channel GROUP BY cause, file";
         query.Parameters.AddWithValue("$channel", (object?)channel ?? DBNull.Value);
         var rows = new List<FailureRow>();
         await using var reader = await query.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
@@ -115,37 +113,78 @@ public sealed class SqliteUsageStats : QueuedUsageStats
 
     protected override async Task WriteAsync(IReadOnlyList<UsageEvent> batch)
     {
+        // The batch's devices per row first, in memory; then each row touched is read, merged and written once.
+        var hours = new Dictionary<(long Hour, string Channel, string Version), DeviceSketch>();
+        var funnel = new Dictionary<(string Channel, string Version, int Step), DeviceSketch>();
+        var failures = new Dictionary<(string Channel, string Cause, string File), (long Count, long Last)>();
+        foreach (var item in batch)
+        {
+            if (item.Step == BootStep.UpdateFailed)
+            {
+                var key = (item.Channel, item.Cause ?? "unknown", item.File ?? string.Empty);
+                var f = failures.GetValueOrDefault(key);
+                failures[key] = (f.Count + 1, Math.Max(f.Last, item.At.ToUnixTimeMilliseconds()));
+                continue;
+            }
+
+            var device = UsageValues.DeviceHash(item.DeviceId);
+            if (item.Step is null)
+            {
+                Sketch(hours, (UsageValues.HourOf(item.At), item.Channel, item.Version)).Add(device);
+            }
+
+            Sketch(funnel, (item.Channel, item.Version, item.Step is { } s ? (int)s + 1 : CheckStep)).Add(device);
+        }
+
         var connection = _writer ??= await OpenWriterAsync().ConfigureAwait(false);
         try
         {
-            await using var transaction = connection.BeginTransaction(deferred: false);
-            await using var hour = Command(connection, transaction, "INSERT OR IGNORE INTO hour_devices (hour, channel, version, device) VALUES ($a, $b, $c, $d)", 4);
-            await using var funnel = Command(connection, transaction, "INSERT OR IGNORE INTO funnel_devices (channel, version, step, device) VALUES ($a, $b, $c, $d)", 4);
-            await using var failure = Command(
+            // Synchronous statements: this is the writer's own task. The write lock is taken first, so the read and
+            // the write of a row are one step even when another process shares the file.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var now = UsageValues.HourOf(_time.GetUtcNow());
+            using (var read = Command(connection, transaction, "SELECT sketch FROM hour_devices WHERE hour = $a AND channel = $b AND version = $c", 3))
+            using (var write = Command(
                 connection,
                 transaction,
-                "INSERT INTO failures (channel, cause, file, count, last) VALUES ($a, $b, $c, 1, $d) ON CONFLICT (channel, cause, file) DO UPDATE SET count = count + 1, last = MAX(last, excluded.last)",
-                4);
-            foreach (var item in batch)
+                "INSERT INTO hour_devices (hour, channel, version, sketch) VALUES ($a, $b, $c, $d) ON CONFLICT (hour, channel, version) DO UPDATE SET sketch = excluded.sketch",
+                4))
             {
-                var device = UsageValues.DeviceHash(item.DeviceId);
-                if (item.Step is null)
+                foreach (var ((hour, channel, version), sketch) in hours)
                 {
-                    await RunAsync(hour, UsageValues.HourOf(item.At), item.Channel, item.Version, device).ConfigureAwait(false);
-                    await RunAsync(funnel, item.Channel, item.Version, CheckStep, device).ConfigureAwait(false);
-                }
-                else if (item.Step == BootStep.UpdateFailed)
-                {
-                    await RunAsync(failure, item.Channel, item.Cause ?? "unknown", item.File ?? string.Empty, item.At.ToUnixTimeMilliseconds()).ConfigureAwait(false);
-                }
-                else
-                {
-                    await RunAsync(funnel, item.Channel, item.Version, (int)item.Step.Value + 1, device).ConfigureAwait(false);
+                    MergeStored(sketch, read, hour, channel, version);
+                    Run(write, hour, channel, version, sketch.ToBytes());
                 }
             }
 
-            await PruneAsync(connection, transaction).ConfigureAwait(false);
-            await transaction.CommitAsync().ConfigureAwait(false);
+            using (var read = Command(connection, transaction, "SELECT sketch FROM funnel_devices WHERE channel = $a AND version = $b AND step = $c", 3))
+            using (var write = Command(
+                connection,
+                transaction,
+                "INSERT INTO funnel_devices (channel, version, step, sketch, last_hour) VALUES ($a, $b, $c, $d, $e) ON CONFLICT (channel, version, step) DO UPDATE SET sketch = excluded.sketch, last_hour = excluded.last_hour",
+                5))
+            {
+                foreach (var ((channel, version, step), sketch) in funnel)
+                {
+                    MergeStored(sketch, read, channel, version, step);
+                    Run(write, channel, version, step, sketch.ToBytes(), now);
+                }
+            }
+
+            using (var write = Command(
+                connection,
+                transaction,
+                "INSERT INTO failures (channel, cause, file, count, last) VALUES ($a, $b, $c, $d, $e) ON CONFLICT (channel, cause, file) DO UPDATE SET count = count + excluded.count, last = MAX(last, excluded.last)",
+                5))
+            {
+                foreach (var ((channel, cause, file), (count, last)) in failures)
+                {
+                    Run(write, channel, cause, file, count, last);
+                }
+            }
+
+            Prune(connection, transaction, now);
+            transaction.Commit();
         }
         catch
         {
@@ -168,10 +207,36 @@ public sealed class SqliteUsageStats : QueuedUsageStats
         SqliteConnection.ClearPool(pool);
     }
 
-    // Once an hour: hours past the retention go, and with them the funnel of versions no device has checked since.
-    private async Task PruneAsync(SqliteConnection connection, SqliteTransaction transaction)
+    private static DeviceSketch Sketch<TKey>(Dictionary<TKey, DeviceSketch> sketches, TKey key)
+        where TKey : notnull
     {
-        var now = UsageValues.HourOf(_time.GetUtcNow());
+        if (!sketches.TryGetValue(key, out var sketch))
+        {
+            sketches[key] = sketch = new DeviceSketch();
+        }
+
+        return sketch;
+    }
+
+    private static void Merge<TKey>(Dictionary<TKey, DeviceSketch> sketches, TKey key, byte[] stored)
+        where TKey : notnull => Sketch(sketches, key).Merge(DeviceSketch.FromBytes(stored));
+
+    private static void MergeStored(DeviceSketch sketch, SqliteCommand read, params object[] key)
+    {
+        for (var i = 0; i < key.Length; i++)
+        {
+            read.Parameters[i].Value = key[i];
+        }
+
+        if (read.ExecuteScalar() is byte[] stored)
+        {
+            sketch.Merge(DeviceSketch.FromBytes(stored));
+        }
+    }
+
+    // Once an hour: hours past the retention go, and funnel rows nothing has counted into for as long.
+    private void Prune(SqliteConnection connection, SqliteTransaction transaction, long now)
+    {
         if (now == _prunedHour)
         {
             return;
@@ -182,14 +247,12 @@ public sealed class SqliteUsageStats : QueuedUsageStats
         foreach (var sql in new[]
         {
             "DELETE FROM hour_devices WHERE hour < $a",
-            "DELETE FROM hour_counts WHERE hour < $a",
-            "DELETE FROM funnel_devices WHERE (channel, version) NOT IN (SELECT DISTINCT channel, version FROM hour_counts)",
-            "DELETE FROM funnel_counts WHERE (channel, version) NOT IN (SELECT DISTINCT channel, version FROM hour_counts)",
+            "DELETE FROM funnel_devices WHERE last_hour < $a",
             "DELETE FROM failures WHERE last < $a * 1000",
         })
         {
-            await using var prune = Command(connection, transaction, sql, sql.Contains("$a", StringComparison.Ordinal) ? 1 : 0);
-            await RunAsync(prune, oldest).ConfigureAwait(false);
+            using var prune = Command(connection, transaction, sql, 1);
+            Run(prune, oldest);
         }
     }
 
@@ -198,7 +261,7 @@ public sealed class SqliteUsageStats : QueuedUsageStats
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        foreach (var name in new[] { "$a", "$b", "$c", "$d" }.Take(parameters))
+        foreach (var name in new[] { "$a", "$b", "$c", "$d", "$e" }.Take(parameters))
         {
             command.Parameters.Add(new SqliteParameter { ParameterName = name });
         }
@@ -207,14 +270,14 @@ public sealed class SqliteUsageStats : QueuedUsageStats
         return command;
     }
 
-    private static Task<int> RunAsync(SqliteCommand command, params object[] values)
+    private static int Run(SqliteCommand command, params object[] values)
     {
         for (var i = 0; i < command.Parameters.Count; i++)
         {
             command.Parameters[i].Value = values[i];
         }
 
-        return command.ExecuteNonQueryAsync();
+        return command.ExecuteNonQuery();
     }
 
     private async Task<SqliteConnection> OpenWriterAsync()

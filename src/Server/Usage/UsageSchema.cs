@@ -10,46 +10,25 @@ internal static class UsageSchema
 {
     private static readonly string[] Migrations =
     [
-        // 1: one row per device and key, so a device counts once however often it asks (INSERT OR IGNORE); the
-        // triggers keep a running count per key for the reads of one channel, which then read one row per hour
-        // and version instead of a million.
+        // 1: a device sketch (HyperLogLog, as in Redis) per hour, channel and version and per funnel step, merged
+        // with each batch, so a million devices an hour cost a few rows and no write per device; last_hour says
+        // when a funnel row last counted, so a version nobody counts into any more leaves after the retention.
         """
         CREATE TABLE hour_devices (
             hour INTEGER NOT NULL,
             channel TEXT NOT NULL,
             version TEXT NOT NULL,
-            device INTEGER NOT NULL,
-            PRIMARY KEY (hour, channel, version, device)
-        ) WITHOUT ROWID;
-        CREATE TABLE hour_counts (
-            hour INTEGER NOT NULL,
-            channel TEXT NOT NULL,
-            version TEXT NOT NULL,
-            devices INTEGER NOT NULL,
+            sketch BLOB NOT NULL,
             PRIMARY KEY (hour, channel, version)
-        ) WITHOUT ROWID;
-        CREATE TRIGGER hour_counted AFTER INSERT ON hour_devices BEGIN
-            INSERT INTO hour_counts (hour, channel, version, devices) VALUES (new.hour, new.channel, new.version, 1)
-            ON CONFLICT (hour, channel, version) DO UPDATE SET devices = devices + 1;
-        END;
+        );
         CREATE TABLE funnel_devices (
             channel TEXT NOT NULL,
             version TEXT NOT NULL,
             step INTEGER NOT NULL,
-            device INTEGER NOT NULL,
-            PRIMARY KEY (channel, version, step, device)
-        ) WITHOUT ROWID;
-        CREATE TABLE funnel_counts (
-            channel TEXT NOT NULL,
-            version TEXT NOT NULL,
-            step INTEGER NOT NULL,
-            devices INTEGER NOT NULL,
+            sketch BLOB NOT NULL,
+            last_hour INTEGER NOT NULL,
             PRIMARY KEY (channel, version, step)
-        ) WITHOUT ROWID;
-        CREATE TRIGGER funnel_counted AFTER INSERT ON funnel_devices BEGIN
-            INSERT INTO funnel_counts (channel, version, step, devices) VALUES (new.channel, new.version, new.step, 1)
-            ON CONFLICT (channel, version, step) DO UPDATE SET devices = devices + 1;
-        END;
+        );
         CREATE TABLE failures (
             channel TEXT NOT NULL,
             cause TEXT NOT NULL,

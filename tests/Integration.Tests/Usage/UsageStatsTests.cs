@@ -103,6 +103,31 @@ public sealed class UsageStatsTests
     }
 
     [Fact]
+    public async Task Many_devices_are_counted_within_two_percent_in_a_few_rows_and_a_repeat_adds_nothing()
+    {
+        using var dir = new TempDirectory("usage-");
+        var file = dir.Combine(SqliteUsageStats.FileName);
+        await using var stats = new SqliteUsageStats(file, capacity: 400_000);
+        const int Devices = 300_000;
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < Devices; i++)
+            {
+                stats.CountCheck("store1", "1.0.3", "device-" + i, Hour0.AddSeconds(i % 3600));
+            }
+
+            await stats.FlushAsync();
+            var checks = Assert.Single(await stats.FunnelAsync("store1")).Checks;
+            Assert.InRange(checks, Devices * 0.98, Devices * 1.02);
+            Assert.Equal(checks, Assert.Single(await stats.DevicesPerHourAsync(null, Hour0, Hour0.AddHours(1))).Devices);
+        }
+
+        Assert.Equal(0, stats.Dropped);
+        var bytes = Directory.GetFiles(dir.Path, SqliteUsageStats.FileName + "*").Sum(f => new FileInfo(f).Length);
+        Assert.True(bytes < 2 * 1024 * 1024, $"the counts take a few rows, not one per device: {bytes} bytes");
+    }
+
+    [Fact]
     public async Task A_full_queue_drops_counts_at_once_and_keeps_what_it_took()
     {
         await using var stats = new HeldStats(capacity: 4);
