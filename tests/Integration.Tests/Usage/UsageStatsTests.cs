@@ -123,8 +123,11 @@ public sealed class UsageStatsTests
         }
 
         Assert.Equal(0, stats.Dropped);
-        var bytes = Directory.GetFiles(dir.Path, SqliteUsageStats.FileName + "*").Sum(f => new FileInfo(f).Length);
-        Assert.True(bytes < 2 * 1024 * 1024, $"the counts take a few rows, not one per device: {bytes} bytes");
+
+        // Closed, the write-ahead log is folded into the file.
+        await stats.DisposeAsync();
+        var bytes = new FileInfo(file).Length;
+        Assert.True(bytes < 256 * 1024, $"the counts take a few rows, not one per device: {bytes} bytes");
     }
 
     [Fact]
