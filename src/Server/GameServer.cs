@@ -8,6 +8,7 @@ using Server.Endpoints;
 using Server.Faults;
 using Server.Hosting;
 using Server.Records;
+using Server.Signing;
 using Server.Stores;
 
 namespace Server;
@@ -103,6 +104,8 @@ public sealed class GameServer : IAsyncDisposable
         // would print the same with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
+        builder.Services.AddSignedRequests(state.Verifier);
+        builder.Services.AddReplyJson();
 
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
@@ -133,7 +136,7 @@ public sealed class GameServer : IAsyncDisposable
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state, log);
         LeaderboardEndpoints.Map(app, state, log);
-        ReportEndpoint.Map(app, state, log);
+        ReportEndpoint.Map(app, state);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
 

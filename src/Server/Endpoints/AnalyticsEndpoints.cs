@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Server.Hosting;
+using Server.Endpoints.Replies;
 using Server.Records;
 
 namespace Server.Endpoints;
@@ -50,13 +51,13 @@ internal static class AnalyticsEndpoints
                     return ReplyJson.Reason(400, "body is not a JSON object");
                 }
 
-                compact = ReplyJson.Write(w => doc.RootElement.WriteTo(w));
+                compact = ReplyJson.Serialize(doc.RootElement);
             }
 
             var record = new AnalyticsRecord(state.Options.TimeProvider.GetUtcNow(), compact);
             var line = "{\"received\":\"" + record.Received.ToString("O") + "\",\"event\":" + compact + "}";
             return await StoreCall.AnswerAsync(() => state.Analytics.AddAsync(record, line, context.RequestAborted), log)
-                ?? ReplyJson.Result("{\"code\":0}");
+                ?? TypedResults.Json(new CodeReply(0));
         });
 
         app.MapGet(Route, async (HttpContext context) =>
@@ -74,7 +75,8 @@ internal static class AnalyticsEndpoints
                 return ReplyJson.Reason(503, "records store unavailable");
             }
 
-            return ReplyJson.Result("[" + string.Join(",", items.Select(i => i.Json)) + "]");
+            // The events are kept as their senders wrote them (compacted): listed as they stand.
+            return ReplyJson.Raw("[" + string.Join(",", items.Select(i => i.Json)) + "]");
         });
     }
 

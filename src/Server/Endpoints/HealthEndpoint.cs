@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Server.Endpoints.Replies;
 
 namespace Server.Endpoints;
 
@@ -25,13 +26,10 @@ internal static class HealthEndpoint
 
             problems.AddRange(await state.Stores.ProblemsAsync(context.RequestAborted));
             context.Response.Headers.CacheControl = "no-store";
-            var body = ReplyJson.Serialize(new
-            {
-                status = problems.Count == 0 ? "ready" : "not ready",
-                version,
-                problems,
-            });
-            return ReplyJson.Result(body, problems.Count == 0 ? 200 : 503);
+            var reply = new HealthReply(problems.Count == 0 ? "ready" : "not ready", version, problems);
+            return problems.Count == 0
+                ? TypedResults.Json(reply, statusCode: StatusCodes.Status200OK)
+                : TypedResults.Json(reply, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
     }
 }

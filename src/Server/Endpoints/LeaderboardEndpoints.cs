@@ -1,8 +1,10 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Server.Endpoints.Replies;
 using Server.Leaderboard;
 using Server.Signing;
 
@@ -15,8 +17,9 @@ namespace Server.Endpoints;
 /// </summary>
 internal static class LeaderboardEndpoints
 {
-    public const string SubmitRoute = "/leaderboard/submit";
-    public const string TopRoute = "/leaderboard/top";
+    public const string Prefix = "/leaderboard";
+    public const string SubmitRoute = Prefix + "/submit";
+    public const string TopRoute = Prefix + "/top";
     public const int TopCount = 10;
 
     /// <summary>A submission is a few dozen bytes; anything past this is not one.</summary>
@@ -25,82 +28,62 @@ internal static class LeaderboardEndpoints
     /// <summary>Device ids are short hashes; a longer one is not a player worth a row.</summary>
     public const int MaxPlayerLength = 128;
 
-    public static void Map(WebApplication app, ServerState state, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, ServerState state, ILogger log)
     {
-        app.MapPost(SubmitRoute, async (HttpContext context) =>
-        {
-            if (await VerifyAsync(state, log, SubmitRoute, context) is { } refusal)
-            {
-                return refusal;
-            }
-
-            var player = RawQuery.Parse(context.Request.QueryString.Value, out _)!["device_id"]!;
-            if (player.Length is 0 or > MaxPlayerLength)
-            {
-                return ReplyJson.Reason(400, "bad device_id");
-            }
-
-            var body = await BodyText.ReadAsync(context.Request, MaxBody);
-            if (body is null)
-            {
-                return ReplyJson.Reason(413, "body too large");
-            }
-
-            (int Level, long Score, string Name)? parsed;
-            string? problem;
-            using (var doc = RequestJson.Parse(body, out problem))
-            {
-                parsed = doc is null ? null : ScoreRules.ParseSubmission(doc.RootElement, out problem);
-            }
-
-            if (parsed is not { } score)
-            {
-                return ReplyJson.Reason(400, problem!);
-            }
-
-            long best = 0;
-            if (!await TryStoreAsync(log, async () => best = await state.Scores.SubmitAsync(new ScoreSubmission(score.Level, player!, score.Name, score.Score), context.RequestAborted)))
-            {
-                return ReplyJson.Reason(503, "leaderboard unavailable");
-            }
-
-            return ReplyJson.Result(JsonSerializer.Serialize(new { code = 0, best }));
-        });
-
-        app.MapGet(TopRoute, async (HttpContext context) =>
-        {
-            if (await VerifyAsync(state, log, TopRoute, context) is { } refusal)
-            {
-                return refusal;
-            }
-
-            var query = RawQuery.Parse(context.Request.QueryString.Value, out _)!;
-            if (ScoreRules.Level(query["level"], out var problem) is not { } level)
-            {
-                return ReplyJson.Reason(400, problem!);
-            }
-
-            IReadOnlyList<ScoreEntry> entries = Array.Empty<ScoreEntry>();
-            if (!await TryStoreAsync(log, async () => entries = await state.Scores.TopAsync(level, TopCount, context.RequestAborted)))
-            {
-                return ReplyJson.Reason(503, "leaderboard unavailable");
-            }
-
-            return ReplyJson.Result(JsonSerializer.Serialize(new { entries = entries.Select(e => new { rank = e.Rank, name = e.Name, score = e.Score }) }));
-        });
+        var board = app.MapGroup(Prefix).RequireSignedQuery();
+        board.MapPost(SubmitRoute[Prefix.Length..], Task<Results<Ok<SubmitReply>, ContentHttpResult>> (HttpContext context) => SubmitAsync(state, log, context));
+        board.MapGet(TopRoute[Prefix.Length..], Task<Results<Ok<TopReply>, ContentHttpResult>> (HttpContext context) => TopAsync(state, log, context));
     }
 
-    // The version request's checks; a request that is not genuine (forged, expired, replayed) is 403 here.
-    private static async Task<IResult?> VerifyAsync(ServerState state, ILogger log, string route, HttpContext context)
+    private static async Task<Results<Ok<SubmitReply>, ContentHttpResult>> SubmitAsync(ServerState state, ILogger log, HttpContext context)
     {
-        var verdict = await state.Verifier.CheckAsync(route, context.Request.QueryString.Value, context.RequestAborted);
-        if (verdict is null)
+        var player = context.GetSignedQuery().DeviceId;
+        if (player.Length is 0 or > MaxPlayerLength)
         {
-            return null;
+            return ReplyJson.Reason(400, "bad device_id");
         }
 
-        log.LogWarning("Refused {Route} from {Peer}: {Reason}", route, context.Connection.RemoteIpAddress, verdict.Reason);
-        return ReplyJson.Reason(verdict.StatusCode == 401 ? 403 : verdict.StatusCode, verdict.Reason);
+        var body = await BodyText.ReadAsync(context.Request, MaxBody);
+        if (body is null)
+        {
+            return ReplyJson.Reason(413, "body too large");
+        }
+
+        (int Level, long Score, string Name)? parsed;
+        string? problem;
+        using (var doc = RequestJson.Parse(body, out problem))
+        {
+            parsed = doc is null ? null : ScoreRules.ParseSubmission(doc.RootElement, out problem);
+        }
+
+        if (parsed is not { } score)
+        {
+            return ReplyJson.Reason(400, problem!);
+        }
+
+        long best = 0;
+        if (!await TryStoreAsync(log, async () => best = await state.Scores.SubmitAsync(new ScoreSubmission(score.Level, player, score.Name, score.Score), context.RequestAborted)))
+        {
+            return ReplyJson.Reason(503, "leaderboard unavailable");
+        }
+
+        return TypedResults.Ok(new SubmitReply(0, best));
+    }
+
+    private static async Task<Results<Ok<TopReply>, ContentHttpResult>> TopAsync(ServerState state, ILogger log, HttpContext context)
+    {
+        if (ScoreRules.Level(context.GetSignedQuery()["level"], out var problem) is not { } level)
+        {
+            return ReplyJson.Reason(400, problem!);
+        }
+
+        IReadOnlyList<ScoreEntry> entries = Array.Empty<ScoreEntry>();
+        if (!await TryStoreAsync(log, async () => entries = await state.Scores.TopAsync(level, TopCount, context.RequestAborted)))
+        {
+            return ReplyJson.Reason(503, "leaderboard unavailable");
+        }
+
+        return TypedResults.Ok(new TopReply(entries.Select(e => new TopEntry(e.Rank, e.Name, e.Score)).ToList()));
     }
 
     private static async Task<bool> TryStoreAsync(ILogger log, Func<Task> call)

@@ -1,69 +1,84 @@
-using System.Text.Json;
 using Formats.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Server.Content;
+using Server.Endpoints.Replies;
 using Server.Signing;
 
 namespace Server.Endpoints;
 
 /// <summary>
-/// GET /u3dupdate: verifies the signed common query string and answers the version reply, whose "url" is the
-/// resource base of the version chosen for the device (its channel, a rollout's share, its app version) in this
-/// server's own content tree.
+/// GET /u3dupdate: behind the signed common query string, answers the version reply, whose "url" is the resource
+/// base of the version chosen for the device (its channel, a rollout's share, its app version) in this server's
+/// own content tree.
 /// </summary>
 internal static class VersionEndpoint
 {
     public const string Route = "/u3dupdate";
 
-    public static void Map(WebApplication app, ServerState state, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, ServerState state, ILogger log)
     {
-        app.MapGet(Route, async (HttpContext context) =>
+        // The host is checked before the signature, so a request the reply cannot be built for spends no nonce.
+        var version = app.MapGroup(Route)
+            .AddEndpointFilter((invocation, next) => HostServed(state, log, invocation.HttpContext) is { } refusal
+                ? ValueTask.FromResult<object?>(refusal)
+                : next(invocation))
+            .RequireSignedQuery();
+        version.MapGet(string.Empty, (HttpContext context) => Answer(state, log, context));
+    }
+
+    /// <summary>The version reply for the verified request.</summary>
+    private static Results<Ok<PlainVersionReply>, Ok<SealedVersionReply>, Ok<UpdateRecord>, ContentHttpResult> Answer(
+        ServerState state, ILogger log, HttpContext context)
+    {
+        var query = context.GetSignedQuery();
+        var version = ReleaseChoice.For(
+            state.Releases.Book(log),
+            state.Content.CurrentVersion(),
+            state.Content.IsInPlace,
+            query.ChannelName,
+            query.DeviceId,
+            query.VersionName,
+            out var problem);
+        if (version is null)
         {
-            // Before the signature is checked, so a request the reply cannot be built for spends no nonce.
-            if (state.ReplyWithUrl && ResourceOrigin(state, context.Request) is null)
-            {
-                log.LogWarning(
-                    "Refused {Route} for host {Host}: without --public-base (LAUNCHER_PUBLIC_BASE) only loopback names are answered.",
-                    Route,
-                    context.Request.Host.Value);
-                return ReplyJson.Reason(421, "host not served");
-            }
+            return ReplyJson.Reason(problem == "no version published" ? 503 : 409, problem!);
+        }
 
-            var verdict = await state.Verifier.CheckAsync(Route, context.Request.QueryString.Value, context.RequestAborted);
-            if (verdict is not null)
-            {
-                log.LogWarning("Refused {Route} from {Peer}: {Reason}", Route, context.Connection.RemoteIpAddress, verdict.Reason);
-                return ReplyJson.Reason(verdict.StatusCode, verdict.Reason);
-            }
+        state.Usage.CountCheck(query.ChannelName, version, query.DeviceId, state.Options.TimeProvider.GetUtcNow());
+        var shape = state.ReplyShape;
+        if (shape == VersionReplyShape.Enciphered && state.CipherKey is null)
+        {
+            log.LogError("An enciphered reply was asked for but no native cipher key is set.");
+            return ReplyJson.Reason(500, "no cipher key");
+        }
 
-            // The verifier has read the same query; the channel, device and app version are the signed ones.
-            var query = RawQuery.Parse(context.Request.QueryString.Value, out _)!;
-            var version = ReleaseChoice.For(
-                state.Releases.Book(log),
-                state.Content.CurrentVersion(),
-                state.Content.IsInPlace,
-                query["channel_name"],
-                query["device_id"]!,
-                query["version_name"],
-                out var problem);
-            if (version is null)
-            {
-                return ReplyJson.Reason(problem == "no version published" ? 503 : 409, problem!);
-            }
+        var record = new UpdateRecord("ok", version, state.ReplyWithUrl ? ResourceBase(state, context.Request, version) : null);
+        return shape switch
+        {
+            VersionReplyShape.Bare => TypedResults.Ok(record),
+            VersionReplyShape.Enciphered => TypedResults.Ok(
+                new SealedVersionReply(0, 1, SealedText.Seal(ReplyJson.Serialize(new SealedVersionContent(record)), state.CipherKey!))),
+            _ => TypedResults.Ok(new PlainVersionReply(0, 0, record)),
+        };
+    }
 
-            state.Usage.CountCheck(query["channel_name"]!, version, query["device_id"]!, state.Options.TimeProvider.GetUtcNow());
-            var shape = state.ReplyShape;
-            if (shape == VersionReplyShape.Enciphered && state.CipherKey is null)
-            {
-                log.LogError("An enciphered reply was asked for but no native cipher key is set.");
-                return ReplyJson.Reason(500, "no cipher key");
-            }
+    /// <summary>Null when the reply can name a resource base for this request's host, else the 421 refusal.</summary>
+    private static ContentHttpResult? HostServed(ServerState state, ILogger log, HttpContext context)
+    {
+        if (!state.ReplyWithUrl || ResourceOrigin(state, context.Request) is not null)
+        {
+            return null;
+        }
 
-            var url = state.ReplyWithUrl ? ResourceBase(state, context.Request, version) : null;
-            return ReplyJson.Result(Reply(shape, version, url, state.CipherKey));
-        });
+        log.LogWarning(
+            "Refused {Route} for host {Host}: without --public-base (LAUNCHER_PUBLIC_BASE) only loopback names are answered.",
+            Route,
+            context.Request.Host.Value);
+        return ReplyJson.Reason(421, "host not served");
     }
 
     /// <summary>BASE/res/&lt;version&gt;/ for this request.</summary>
@@ -85,54 +100,5 @@ internal static class VersionEndpoint
         return request.Host.HasValue && Hosting.ListenAddresses.IsLoopbackHost(request.Host.Host)
             ? request.Scheme + "://" + request.Host.Value + request.PathBase.Value
             : null;
-    }
-
-    public static string Reply(VersionReplyShape shape, string version, string? url, byte[]? cipherKey)
-    {
-        void Record(Utf8JsonWriter w)
-        {
-            w.WriteStartObject();
-            w.WriteString("status", "ok");
-            w.WriteString("version", version);
-            if (url is not null)
-            {
-                w.WriteString("url", url);
-            }
-
-            w.WriteEndObject();
-        }
-
-        switch (shape)
-        {
-            case VersionReplyShape.Bare:
-                return ReplyJson.Write(Record);
-            case VersionReplyShape.Enciphered:
-                var inner = ReplyJson.Write(w =>
-                {
-                    w.WriteStartObject();
-                    w.WritePropertyName("data");
-                    Record(w);
-                    w.WriteEndObject();
-                });
-                var sealedText = SealedText.Seal(inner, cipherKey!);
-                return ReplyJson.Write(w =>
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("code", 0);
-                    w.WriteNumber("ecp", 1);
-                    w.WriteString("data", sealedText);
-                    w.WriteEndObject();
-                });
-            default:
-                return ReplyJson.Write(w =>
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("code", 0);
-                    w.WriteNumber("ecp", 0);
-                    w.WritePropertyName("data");
-                    Record(w);
-                    w.WriteEndObject();
-                });
-        }
     }
 }

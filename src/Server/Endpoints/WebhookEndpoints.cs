@@ -3,7 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
+using Server.Endpoints.Replies;
 using Server.Records;
 
 namespace Server.Endpoints;
@@ -17,9 +19,6 @@ internal static class WebhookEndpoints
     public const string HookPath = "/open-apis/bot/v2/hook/";
     private const int MaxBody = 64 * 1024;
 
-    private const string Success = "{\"StatusCode\":0,\"StatusMessage\":\"success\",\"code\":0,\"data\":{},\"msg\":\"success\"}";
-    private const string BadToken = "{\"code\":19001,\"data\":{},\"msg\":\"param invalid: incoming webhook access token invalid\"}";
-    private const string BadRequest = "{\"code\":9499,\"data\":{},\"msg\":\"Bad Request\"}";
 
     public static void Map(WebApplication app, ServerState state, ILogger log)
     {
@@ -27,13 +26,13 @@ internal static class WebhookEndpoints
         {
             if (!TokenMatches(state, token))
             {
-                return ReplyJson.Result(BadToken, 404);
+                return TypedResults.Json(HookReply.BadToken, statusCode: StatusCodes.Status404NotFound);
             }
 
             var body = await BodyText.ReadAsync(context.Request, MaxBody);
             if (body is null)
             {
-                return ReplyJson.Result(BadRequest, 413);
+                return TypedResults.Json(HookReply.BadRequest, statusCode: StatusCodes.Status413PayloadTooLarge);
             }
 
             string msgType, text;
@@ -41,7 +40,7 @@ internal static class WebhookEndpoints
             {
                 if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object)
                 {
-                    return ReplyJson.Result(BadRequest, 400);
+                    return TypedResults.Json(HookReply.BadRequest, statusCode: StatusCodes.Status400BadRequest);
                 }
 
                 try
@@ -55,31 +54,31 @@ internal static class WebhookEndpoints
                 }
                 catch (InvalidOperationException)
                 {
-                    return ReplyJson.Result(BadRequest, 400);
+                    return TypedResults.Json(HookReply.BadRequest, statusCode: StatusCodes.Status400BadRequest);
                 }
             }
 
             if (msgType.Length == 0)
             {
-                return ReplyJson.Result(BadRequest, 400);
+                return TypedResults.Json(HookReply.BadRequest, statusCode: StatusCodes.Status400BadRequest);
             }
 
             var record = new AlertRecord(state.Options.TimeProvider.GetUtcNow(), msgType, text, body);
-            var line = ReplyJson.Serialize(new { received = record.Received, msg_type = msgType, text });
+            var line = ReplyJson.Serialize(new AlertView(record.Received, msgType, text));
             if (await StoreCall.AnswerAsync(() => state.Alerts.AddAsync(record, line, context.RequestAborted), log) is { } failure)
             {
                 return failure;
             }
 
             log.LogInformation("Alert ({MsgType}): {Text}", msgType, text);
-            return ReplyJson.Result(Success);
+            return TypedResults.Json(HookReply.Success);
         });
 
-        app.MapGet(HookPath + "{token}/messages", async (string token, HttpContext context) =>
+        app.MapGet(HookPath + "{token}/messages", async Task<Results<JsonHttpResult<IReadOnlyList<AlertView>>, JsonHttpResult<HookReply>, ContentHttpResult>> (string token, HttpContext context) =>
         {
             if (!TokenMatches(state, token))
             {
-                return ReplyJson.Result(BadToken, 404);
+                return TypedResults.Json(HookReply.BadToken, statusCode: StatusCodes.Status404NotFound);
             }
 
             IReadOnlyList<AlertRecord> alerts = Array.Empty<AlertRecord>();
@@ -88,7 +87,7 @@ internal static class WebhookEndpoints
                 return ReplyJson.Reason(503, "records store unavailable");
             }
 
-            return ReplyJson.Result(ReplyJson.Serialize(alerts.Select(a => new { received = a.Received, msg_type = a.MsgType, text = a.Text })));
+            return TypedResults.Json<IReadOnlyList<AlertView>>(alerts.Select(a => new AlertView(a.Received, a.MsgType, a.Text)).ToList());
         });
     }
 

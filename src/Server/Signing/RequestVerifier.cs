@@ -30,22 +30,22 @@ public sealed class RequestVerifier
     }
 
     /// <summary>
-    /// Null when the request for <paramref name="route"/> is genuine, else why not. A nonce store that cannot
-    /// answer refuses the request (503): accepting it unchecked would let replays through.
+    /// The parsed query when the request for <paramref name="route"/> is genuine, else why not. A nonce store that
+    /// cannot answer refuses the request: accepting it unchecked would let replays through.
     /// </summary>
-    public async ValueTask<Verdict?> CheckAsync(string route, string? queryString, CancellationToken cancellation = default)
+    public async ValueTask<SignedCheck> CheckAsync(string route, string? queryString, CancellationToken cancellation = default)
     {
         var query = RawQuery.Parse(queryString, out var problem);
         if (query is null)
         {
-            return new Verdict(400, problem!);
+            return Refuse(Refusal.Malformed, problem!);
         }
 
         foreach (var key in new[] { "channel_name", "device_id", "nonce_str", "et", "sign", "ngister" })
         {
             if (!query.Has(key))
             {
-                return new Verdict(400, "missing " + key);
+                return Refuse(Refusal.Malformed, "missing " + key);
             }
         }
 
@@ -53,34 +53,34 @@ public sealed class RequestVerifier
         var nonce = query["nonce_str"]!;
         if (et.Length is 0 or > 18 || !et.All(char.IsAsciiDigit))
         {
-            return new Verdict(400, "bad et");
+            return Refuse(Refusal.Malformed, "bad et");
         }
 
         if (nonce.Length is 0 or > MaxNonceLength)
         {
-            return new Verdict(400, "bad nonce_str");
+            return Refuse(Refusal.Malformed, "bad nonce_str");
         }
 
         var expiry = long.Parse(et, NumberStyles.None, CultureInfo.InvariantCulture);
         var now = _time.GetUtcNow().ToUnixTimeSeconds();
         if (expiry + _skewSeconds < now)
         {
-            return new Verdict(401, "request expired");
+            return Refuse(Refusal.Expired, "request expired");
         }
 
         if (expiry > now + _maxAheadSeconds + _skewSeconds)
         {
-            return new Verdict(401, "expiry too far ahead");
+            return Refuse(Refusal.Expired, "expiry too far ahead");
         }
 
         if (!SignatureHolds(route, query, et, nonce))
         {
-            return new Verdict(401, "bad signature");
+            return Refuse(Refusal.BadSignature, "bad signature");
         }
 
         if (!RequestToken.Verify(query["ngister"]!, route, et, nonce, _tokenSecret))
         {
-            return new Verdict(403, "bad token");
+            return Refuse(Refusal.BadToken, "bad token");
         }
 
         // Kept as long as the request could still be accepted; a replay after that fails on its expiry time.
@@ -92,16 +92,18 @@ public sealed class RequestVerifier
         }
         catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
         {
-            return new Verdict(503, "nonce store unavailable");
+            return Refuse(Refusal.StoreUnavailable, "nonce store unavailable");
         }
 
         if (!fresh)
         {
-            return new Verdict(403, "nonce already used");
+            return Refuse(Refusal.Replayed, "nonce already used");
         }
 
-        return null;
+        return new SignedCheck(new SignedQuery(route, query), null);
     }
+
+    private static SignedCheck Refuse(Refusal kind, string reason) => new(null, new Verdict(kind, reason));
 
     private bool SignatureHolds(string route, RawQuery query, string et, string nonce)
     {

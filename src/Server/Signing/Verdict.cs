@@ -1,4 +1,4 @@
 namespace Server.Signing;
 
-/// <summary>Why a signed request is refused: the HTTP status and a short reason for the body.</summary>
-public sealed record Verdict(int StatusCode, string Reason);
+/// <summary>Why a signed request is refused: the kind of failure and a short reason for the reply's body.</summary>
+public sealed record Verdict(Refusal Kind, string Reason);

@@ -75,19 +75,19 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(2, 10).Reverse().Select(i => 1000L + i), top.Select(t => t.Score));
     }
 
-    public static TheoryData<string, string> Refusals() => new()
+    public static TheoryData<string, int, string> Refusals() => new()
     {
-        { "forged signature", "bad signature" },
-        { "other signing word", "bad signature" },
-        { "signed for the version request", "bad signature" },
-        { "device id changed after signing", "bad signature" },
-        { "expired", "request expired" },
-        { "bad token", "bad token" },
+        { "forged signature", 401, "bad signature" },
+        { "other signing word", 401, "bad signature" },
+        { "signed for the version request", 401, "bad signature" },
+        { "device id changed after signing", 401, "bad signature" },
+        { "expired", 401, "request expired" },
+        { "bad token", 403, "bad token" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_request_that_is_not_genuine_is_refused_and_changes_nothing(string kind, string reason)
+    public async Task A_request_that_is_not_genuine_is_refused_and_changes_nothing(string kind, int status, string reason)
     {
         Assert.Equal(HttpStatusCode.OK, await SubmitAs("abc", 1, 10, "Honest"));
         var query = kind switch
@@ -102,11 +102,12 @@ public sealed class LeaderboardTests : IAsyncLifetime
         };
 
         using var submit = await Post(query, """{"level":1,"score":999,"name":"Forger"}""");
-        Assert.Equal(HttpStatusCode.Forbidden, submit.StatusCode);
+        Assert.Equal(status, (int)submit.StatusCode);
         Assert.Equal(reason, await submit.Content.ReadAsStringAsync());
 
+        // Signed for the submission (if at all), so never genuine for the top list either.
         using var top = await _f.Http.GetAsync(_f.Server.BaseUrl + Top + "?" + query + "&level=1");
-        Assert.Equal(HttpStatusCode.Forbidden, top.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, top.StatusCode);
         Assert.Equal(new List<(int, string, long)> { (1, "Honest", 10) }, await TopOf(1));
     }
 

@@ -52,8 +52,8 @@ public sealed class ReportRouteTests : IAsyncLifetime
 
     [Theory]
     [InlineData("unsigned", "step=entry_reached&version=1.0.3", HttpStatusCode.BadRequest)]
-    [InlineData("forged", "FORGED&step=entry_reached&version=1.0.3", HttpStatusCode.Forbidden)]
-    [InlineData("signed for another route", "OTHER&step=entry_reached&version=1.0.3", HttpStatusCode.Forbidden)]
+    [InlineData("forged", "FORGED&step=entry_reached&version=1.0.3", HttpStatusCode.Unauthorized)]
+    [InlineData("signed for another route", "OTHER&step=entry_reached&version=1.0.3", HttpStatusCode.Unauthorized)]
     [InlineData("no step", "SIGNED&version=1.0.3", HttpStatusCode.BadRequest)]
     [InlineData("unknown step", "SIGNED&step=game_over&version=1.0.3", HttpStatusCode.BadRequest)]
     [InlineData("no version", "SIGNED&step=entry_reached", HttpStatusCode.BadRequest)]
