@@ -114,6 +114,7 @@ public sealed class GameServer : IAsyncDisposable
         _ = app.Services.GetRequiredService<ServerStores>();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Server");
+        (state.Usage as Usage.QueuedUsageStats)?.Warnings = message => log.LogWarning("{Message}", message);
 
         // First the original client (behind a configured proxy), then the request line of everything after.
         ProxyHeaders.Use(app, state.KnownProxies);

@@ -18,7 +18,9 @@ public abstract class QueuedUsageStats : IUsageStats
 
     private readonly Channel<UsageEvent> _queue;
     private readonly Task _writer;
-    private readonly Action<string>? _warn;
+    private Action<string>? _warn;
+    private long _warnedDropped;
+    private long _warnedAt = long.MinValue;
     private readonly TimeProvider _clock;
     private TaskCompletionSource _flushAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _progressLock = new();
@@ -45,6 +47,13 @@ public abstract class QueuedUsageStats : IUsageStats
 
         // Started once the subclass is built: the first batch may come at once.
         _writer = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>Where the writer says that the store fails or falls behind (the server's log); none says nothing.</summary>
+    public Action<string>? Warnings
+    {
+        get => Volatile.Read(ref _warn);
+        set => Volatile.Write(ref _warn, value);
     }
 
     /// <summary>Counts that did not fit into the queue.</summary>
@@ -133,6 +142,19 @@ public abstract class QueuedUsageStats : IUsageStats
         }
     }
 
+    // At most once a minute, and only when more were dropped since: the route itself never logs a drop.
+    private void WarnOfDrops()
+    {
+        var dropped = Dropped;
+        var now = _clock.GetTimestamp();
+        if (dropped > _warnedDropped && (_warnedAt == long.MinValue || _clock.GetElapsedTime(_warnedAt, now) >= TimeSpan.FromMinutes(1)))
+        {
+            Warnings?.Invoke($"{dropped - _warnedDropped} usage counts were dropped: the usage store does not keep up with the version checks.");
+            _warnedDropped = dropped;
+            _warnedAt = now;
+        }
+    }
+
     private async Task WriteLoopAsync()
     {
         var reader = _queue.Reader;
@@ -173,7 +195,7 @@ public abstract class QueuedUsageStats : IUsageStats
                 var problem = "the usage store failed to write: " + ex.GetType().Name + " (" + ex.Message + ")";
                 if (_writeProblem is null)
                 {
-                    _warn?.Invoke(problem + "; counts are lost until it writes again.");
+                    Warnings?.Invoke(problem + "; counts are lost until it writes again.");
                 }
 
                 _writeProblem = problem;
@@ -181,6 +203,7 @@ public abstract class QueuedUsageStats : IUsageStats
 
             Interlocked.Add(ref _handled, batch.Count);
             batch.Clear();
+            WarnOfDrops();
             TaskCompletionSource done;
             lock (_progressLock)
             {

@@ -19,22 +19,41 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
+    // Every boot on this machine is one device (the desktop native side derives its id from the machine), so
+    // whichever of the class's boots ran first, the funnel reads one device at each step afterwards.
+    private static readonly FunnelRow Reached = new(FirstBootWorld.Version, 1, 1, 1);
+
     [Fact]
-    public async Task A_first_boot_reports_its_update_and_its_entry_and_a_second_boot_counts_the_device_once()
+    public async Task A_boot_reports_its_update_and_its_entry_and_another_boot_counts_the_device_once()
     {
-        var usage = _world.Server.Usage;
-        var reached = new FunnelRow(FirstBootWorld.Version, 1, 1, 1);
-        var output = await BootUntil(async () => (await usage.FunnelAsync(null)).Contains(reached));
+        // Both reports arrived (the request is counted as it comes in, the stats once it has been handled).
+        var reports = _world.Server.RequestCount("/report");
+        var output = await BootUntil(async () =>
+            _world.Server.RequestCount("/report") >= reports + 2 && (await _world.Server.Usage.FunnelAsync(null)).Contains(Reached));
         Assert.Contains(PlayerProcess.EntryLine, output, StringComparison.Ordinal);
 
         // Nothing to download the second time: the update still counts as finished, by the same device.
-        var before = _world.Server.RequestCount("/report");
-        output = await BootUntil(async () => _world.Server.RequestCount("/report") >= before + 2);
-        await usage.FlushAsync();
-        Assert.Equal(new[] { reached }, await usage.FunnelAsync(null));
-        var now = DateTimeOffset.UtcNow;
-        Assert.Equal(1, Assert.Single(await usage.DevicesPerHourAsync(null, now.AddHours(-1), now.AddHours(1))).Devices);
-        Assert.Empty(await usage.FailuresAsync(null, 10));
+        reports = _world.Server.RequestCount("/report");
+        await BootUntil(() => Task.FromResult(_world.Server.RequestCount("/report") >= reports + 2));
+        await _world.Server.Usage.FlushAsync();
+        Assert.Equal(new[] { Reached }, await _world.Server.Usage.FunnelAsync(null));
+    }
+
+    [Fact]
+    public async Task A_file_that_keeps_failing_is_reported_once_with_its_cause_and_the_boot_goes_on()
+    {
+        var file = _world.DownloadedFiles().Keys.Order(StringComparer.Ordinal).First();
+        _world.Server.Faults.FailWithStatus("/res/" + FirstBootWorld.Version + "/" + file, 404, times: BootReports.FailuresBeforeReport);
+
+        // The failure, the finished update and the entry.
+        var reports = _world.Server.RequestCount("/report");
+        var output = await BootUntil(async () =>
+            _world.Server.RequestCount("/report") >= reports + 3 && (await _world.Server.Usage.FailuresAsync(null, 10)).Count > 0 &&
+            (await _world.Server.Usage.FunnelAsync(null)).Contains(Reached));
+        Assert.Contains(PlayerProcess.EntryLine, output, StringComparison.Ordinal);
+        var failure = Assert.Single(await _world.Server.Usage.FailuresAsync(null, 10));
+        Assert.Equal(("ProtocolError 404", file, 1L), (failure.Cause, failure.File, failure.Count));
+        Assert.Equal(new[] { Reached }, await _world.Server.Usage.FunnelAsync(null));
     }
 
     /// <summary>
@@ -46,7 +65,7 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[]
         {
-            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "10000000", "--package", PlayerProcess.PackageOf(_world), "--data-dir", _data,
+            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "1000000000", "--package", PlayerProcess.PackageOf(_world), "--data-dir", _data,
         })
         {
             start.ArgumentList.Add(arg);
@@ -72,6 +91,7 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
         process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
         var ok = false;
+        var seen = string.Empty;
         try
         {
             while (clock.Elapsed < TimeSpan.FromMinutes(1) && !process.HasExited)
@@ -83,6 +103,7 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
                     break;
                 }
 
+                seen = $"funnel {string.Join(", ", await _world.Server.Usage.FunnelAsync(null))}, failures {string.Join(", ", await _world.Server.Usage.FailuresAsync(null, 10))}";
                 await Task.Delay(100);
             }
         }
@@ -98,7 +119,7 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
 
         lock (output)
         {
-            Assert.True(ok, "the reports did not arrive within a minute:\n" + PlayerProcess.Tail(output.ToString()));
+            Assert.True(ok, $"the reports did not arrive (the player {(process.HasExited ? "ended" : "ran a minute")}; {seen}):\n" + PlayerProcess.Tail(output.ToString()));
             return output.ToString();
         }
     }

@@ -106,4 +106,32 @@ public sealed class ReportRouteTests : IAsyncLifetime
         Assert.True(ServerCommandLine.Parse(["--content", _f.Content], v => v == "LAUNCHER_USAGE" ? "on" : null).CountUsage);
         Assert.Throws<ArgumentException>(() => ServerCommandLine.Parse(["--content", _f.Content, "--usage", "maybe"]));
     }
+
+    [RedisFact]
+    public async Task Instances_sharing_redis_count_a_device_once_whichever_it_asked()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var a = await _f.StartInstanceAsync(o => o.NonceStore = redis.Address);
+        await using var b = await _f.StartInstanceAsync(o => o.NonceStore = redis.Address);
+        foreach (var (server, device) in new[] { (a, "dev-a"), (b, "dev-a"), (b, "dev-b") })
+        {
+            using var check = await _f.GetVersion(server, _f.Query(deviceId: device));
+            Assert.Equal(HttpStatusCode.OK, check.StatusCode);
+        }
+
+        using (var report = await _f.Http.GetAsync(a.BaseUrl + Report + "?" + Signed("dev-b") + "&step=entry_reached&version=1.0.3"))
+        {
+            Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
+        await a.Usage.FlushAsync();
+        await b.Usage.FlushAsync();
+        Assert.IsType<RedisUsageStats>(a.Usage);
+        foreach (var server in new[] { a, b })
+        {
+            Assert.Equal(new[] { new FunnelRow("1.0.3", 2, 0, 1) }, await server.Usage.FunnelAsync("store1"));
+        }
+
+        Assert.False(File.Exists(Path.Combine(a.DataDirectory, SqliteUsageStats.FileName)));
+    }
 }
