@@ -5,8 +5,8 @@ using Engine.Web;
 /// <summary>
 /// The boot's steps reported to the game server (GET /report with the common query string), which counts them for
 /// the operator's console: the update finished (also when nothing was downloaded), the entry reached, an update that
-/// cannot get past a file. Only after consent (the request parameters exist only then), never offline, each at most
-/// once per boot. Fire-and-forget: the address is built at once, the exchange runs off the main thread with a short
+/// cannot get past a file. Only after consent (the request parameters exist only then), only from a boot that checks
+/// its version with the server, never offline, each at most once per boot. Fire-and-forget: the address is built at once, the exchange runs off the main thread with a short
 /// time-out, and nothing waits for it or learns how it went.
 /// </summary>
 public static class BootReports
@@ -61,7 +61,8 @@ public static class BootReports
         var runtime = EngineRuntime.Current;
         var netUrl = Launcher.instance?.netUrl;
         var state = State(runtime);
-        if (netUrl is null || GameDefine.IsOffline || !state.Sent.Add(step + " " + cause + " " + file))
+        // No report without the version check: such a boot talks to no game server.
+        if (netUrl is null || !GameDefine.isVersion || GameDefine.IsOffline || !state.Sent.Add(step + " " + cause + " " + file))
         {
             return;
         }
