@@ -69,6 +69,11 @@ public static class Program
             prompts = new ScriptedWindowConsent(prompts, runtime, script.Consent);
         }
 
+        if (app.Window is { } window)
+        {
+            window.ShowFpsOverlay = FpsOverlay.Shown(settings!, options.ShowFps);
+        }
+
         var server = script.EmbeddedContent is { } content
             ? MainThreadWait.Run(runtime, () => servers!.StartAsync(new EmbeddedServerRequest(content, settings!, options.DataDirectory, runtime.Log, script.ServerFaults)))
             : null;

@@ -85,11 +85,7 @@ public sealed class GameServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+        ConsoleLog.Add(builder.Logging, options.LogFormat);
         if (options.LogSink is not null)
         {
             builder.Logging.AddProvider(options.LogSink);
@@ -107,6 +103,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSignedRequests(state.Verifier);
         builder.Services.AddReplyJson();
 
+        // The framework's console lifetime, which also keeps which signal stopped the server.
+        builder.Services.AddSingleton<SignalLifetime>();
+        builder.Services.AddSingleton<IHostLifetime>(services => services.GetRequiredService<SignalLifetime>());
+
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
 
@@ -115,6 +115,11 @@ public sealed class GameServer : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Server");
         (state.Usage as Usage.QueuedUsageStats)?.Warnings = message => log.LogWarning("{Message}", message);
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        var signals = app.Services.GetRequiredService<SignalLifetime>();
+        lifetime.ApplicationStopping.Register(() =>
+            log.LogInformation("Stopping ({Reason}); requests under way may finish.", signals.Reason ?? "asked to stop"));
+        lifetime.ApplicationStopped.Register(() => log.LogInformation("Stopped."));
 
         // First the original client (behind a configured proxy), then the request line of everything after.
         ProxyHeaders.Use(app, state.KnownProxies);
@@ -145,6 +150,16 @@ public sealed class GameServer : IAsyncDisposable
         var bound = app.Urls.First();
         var server = new GameServer(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
         log.LogInformation("Serving at {Address}: {Options}", server.BaseAddress, options);
+        switch (state.Stores.ScoreImport)
+        {
+            case { Copied: { } copied } import:
+                log.LogInformation("Copied {Count} scores of {File} into the shared leaderboard; {Marker} marks it done, the file is kept.", copied, import.File, import.File + Leaderboard.ScoreImport.MarkerSuffix);
+                break;
+            case { Problem: { } problem } import:
+                log.LogWarning("The scores of {File} were not copied into the shared leaderboard ({Problem}); they are tried again at the next start.", import.File, problem);
+                break;
+        }
+
         if (state.PublicBase is null && !ListenAddresses.AllLoopback(state.ListenAddresses))
         {
             log.LogWarning("No public base is set (--public-base, LAUNCHER_PUBLIC_BASE): version requests that name this server other than by a loopback name are refused.");

@@ -41,8 +41,9 @@ public sealed class GameServerOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>
-    /// The leaderboard's SQLite file; by default leaderboard.db in <see cref="DataDirectory"/>. Instances behind one
-    /// address on one machine name the same file to share one board.
+    /// The leaderboard's SQLite file; by default leaderboard.db in <see cref="DataDirectory"/>, unless the records
+    /// are in Redis, where the board then lives too (one board for instances on any machine). Instances behind one
+    /// address on one machine may also name the same file to share one board.
     /// </summary>
     public string? LeaderboardDatabase { get; set; }
 
@@ -98,6 +99,9 @@ public sealed class GameServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>How the console log is written; the command line picks the journal's format under systemd.</summary>
+    public ServerLogFormat LogFormat { get; set; } = ServerLogFormat.Plain;
+
     /// <summary>Also receives the server's log lines (a host's own log, tests).</summary>
     public ILoggerProvider? LogSink { get; set; }
 
@@ -111,7 +115,7 @@ public sealed class GameServerOptions
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
-        $"leaderboard {LeaderboardDatabase ?? "(data directory)"}, usage {(CountUsage ? "counted" : "off")}";
+        $"leaderboard {LeaderboardDatabase ?? (Stores.RedisAddress.IsRedis(RecordsStore ?? NonceStore) ? Store(RecordsStore ?? NonceStore) : "(data directory)")}, usage {(CountUsage ? "counted" : "off")}";
 
     private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 

@@ -36,7 +36,12 @@ public static class Program
 
         await using (server)
         {
-            Console.WriteLine($"Server listening at {server.BaseAddress} (content {server.ContentRoot}); Ctrl+C stops it.");
+            // For a person at a terminal, and scripts read the port from it; a JSON log takes only JSON lines.
+            if (options.LogFormat != ServerLogFormat.Json)
+            {
+                Console.WriteLine($"Server listening at {server.BaseAddress} (content {server.ContentRoot}); Ctrl+C stops it.");
+            }
+
             await server.WaitForShutdownAsync(cancellation);
         }
 

@@ -4,6 +4,7 @@ using CommandLine;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Server.Faults;
+using Server.Hosting;
 
 namespace Server;
 
@@ -53,6 +54,25 @@ public static class ServerCommandLine
                 ? ExitCodes.Usage
                 : await serve(options, cancellation).ConfigureAwait(false);
         });
+        definition.Probe.SetAction(async (result, cancellation) =>
+        {
+            var problems = new List<string>();
+            var urls = definition.ProbeUrls.Read(result, environment, problems) ?? DefaultUrls;
+            Uri target;
+            try
+            {
+                target = HealthProbe.Target(urls);
+            }
+            catch (ArgumentException ex)
+            {
+                problems.Add(ex.Message);
+                target = null!;
+            }
+
+            return ToolCommandLine.Report(problems, Tool, errorWriter)
+                ? ExitCodes.Usage
+                : await HealthProbe.RunAsync(target, HealthProbe.DefaultTimeout, output ?? Console.Out, errorWriter, cancellation).ConfigureAwait(false);
+        });
         return ToolCommandLine.InvokeAsync(definition.Root, args, Tool, output, errorWriter);
     }
 
@@ -80,6 +100,7 @@ public static class ServerCommandLine
         private readonly EnvOption<string?> _faults;
         private readonly EnvOption<string?> _proxies;
         private readonly EnvOption<string?> _usage;
+        private readonly EnvOption<ServerLogFormat?> _logFormat;
 
         public Definition()
         {
@@ -97,7 +118,7 @@ public static class ServerCommandLine
                 (Text("--public-base", "LAUNCHER_PUBLIC_BASE", "The address clients reach this server at, named in the version reply (without it only requests to a loopback name get one).", "URL"), "publicBase"),
                 (Text("--path-base", "LAUNCHER_PATH_BASE", "Also answer below this prefix (e.g. /qeto).", "/PREFIX"), "pathBase"),
                 (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log, analytics.log and the leaderboard (leaderboard.db) go.", "DIR"), "dataDir"),
-                (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "The leaderboard's SQLite file (default: leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
+                (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "Keep the leaderboard in this SQLite file (default: in the records store's Redis when there is one, else leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
                 (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
                 (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];
@@ -111,6 +132,13 @@ public static class ServerCommandLine
                 "plain|enciphered|bare");
             _noUrl = Switch("--no-url", "LAUNCHER_NO_URL", "Leave \"url\" out of the version reply.");
             _quiet = Switch("--quiet", "LAUNCHER_QUIET", "Log warnings and errors only.");
+            _logFormat = new EnvOption<ServerLogFormat?>(
+                "--log-format",
+                "LAUNCHER_LOG_FORMAT",
+                "How log lines are written: plain (date and time with offset, level, category, message), json (one object a line) or systemd (plain with the journal's level prefixes). Default: systemd under systemd (JOURNAL_STREAM set), else plain.",
+                text => Enum.TryParse<ServerLogFormat>(text, ignoreCase: true, out var format) && Enum.IsDefined(format) && !int.TryParse(text, out _) ? (true, format) : (false, null),
+                "plain, json or systemd",
+                "plain|json|systemd");
             _faults = new EnvOption<string?>(
                 "--fault",
                 "LAUNCHER_SERVER_FAULTS",
@@ -143,13 +171,27 @@ public static class ServerCommandLine
 
             Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook, analytics and the signed leaderboard.");
             foreach (var option in _values.Select(v => (Option)v.Option.Option)
-                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option, _usage.Option]))
+                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option, _logFormat.Option, _usage.Option]))
             {
                 Root.Options.Add(option);
             }
+
+            ProbeUrls = Text("--urls", "LAUNCHER_URLS", $"The server's listen addresses; the first is asked, a wildcard host as loopback (default {DefaultUrls}).", "URLS");
+            Probe = new Command(
+                "probe",
+                $"Ask the server on this machine for {Endpoints.HealthEndpoint.Route}: exit 0 when it is ready, 1 when it is not or gives no answer within {HealthProbe.DefaultTimeout.TotalSeconds:0} s (a container's health check).");
+            Probe.Options.Add(ProbeUrls.Option);
+            Root.Subcommands.Add(Probe);
+
+            // Serving is the root's own action (set by RunAsync); without one, the parser would ask for a subcommand.
+            Root.SetAction(_ => ExitCodes.Success);
         }
 
         public RootCommand Root { get; }
+
+        public Command Probe { get; }
+
+        public EnvOption<string?> ProbeUrls { get; }
 
         public GameServerOptions Bind(ParseResult result, Func<string, string?> environment, List<string> problems)
         {
@@ -177,6 +219,7 @@ public static class ServerCommandLine
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
                 CountUsage = _usage.Read(result, environment, problems) != "off",
+                LogFormat = _logFormat.Read(result, environment, problems) ?? Hosting.ConsoleLog.Default(environment),
             };
             if (options.ContentRoot.Length == 0)
             {

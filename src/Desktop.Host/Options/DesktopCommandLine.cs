@@ -33,6 +33,7 @@ public static class DesktopCommandLine
     public const string GameLogVariable = "LAUNCHER_GAME_LOG";
     public const string AutoplayVariable = "LAUNCHER_AUTOPLAY";
     public const string AudioOutVariable = "LAUNCHER_AUDIO_OUT";
+    public const string ShowFpsVariable = "LAUNCHER_SHOW_FPS";
 
     public const int UsageError = ExitCodes.Usage;
 
@@ -69,6 +70,9 @@ public static class DesktopCommandLine
         var autoplay = new EnvOption<bool>("--autoplay", AutoplayVariable, "Let the game play itself (for machines, with --headless --frames N); it logs one line per level.", ValueParsers.Switch, "1 or 0");
         autoplay.Option.Arity = ArgumentArity.Zero;
         autoplay.Option.CustomParser = null;
+        var showFps = new EnvOption<bool>("--show-fps", ShowFpsVariable, "Draw the frame-rate overlay in the window, also where the package turns it off (a release does).", ValueParsers.Switch, "1 or 0");
+        showFps.Option.Arity = ArgumentArity.Zero;
+        showFps.Option.CustomParser = null;
         var audioOut = new EnvOption<string?>("--audio-out", AudioOutVariable, "With --headless: mix what the run would have played (effects and music, on its game clock) into a WAV file when it ends.", ValueParsers.Text, "a file name", "FILE.wav");
 
         // --screenshot-at may be repeated; each use adds to the list.
@@ -87,7 +91,7 @@ public static class DesktopCommandLine
         foreach (var option in new Option[]
         {
             server.Option, dataDir.Option, package.Option, embedded.Option, faults.Option, headless.Option, frames.Option,
-            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, offlineAfter.Option, healthyAfter.Option, gameLog.Option, autoplay.Option, audioOut.Option, demo,
+            screenshot.Option, screenshotAt.Option, consent.Option, nativeConfig.Option, nativeDelay.Option, offlineAfter.Option, healthyAfter.Option, gameLog.Option, autoplay.Option, showFps.Option, audioOut.Option, demo,
         })
         {
             root.Options.Add(option);
@@ -120,7 +124,7 @@ public static class DesktopCommandLine
                 headless.Read(result, environment, problems),
                 frames.Read(result, environment, problems),
                 screenshot.Read(result, environment, problems),
-                screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script, Autoplay = autoplay.Read(result, environment, problems) };
+                screenshotAt.Read(result, environment, problems)) with { Demo = result.GetValue(demo), Script = script, Autoplay = autoplay.Read(result, environment, problems), ShowFps = showFps.Read(result, environment, problems) };
             options = options with { AudioOut = AudioOut(audioOut.Read(result, environment, problems), options.Headless, problems) };
             return ToolCommandLine.Report(problems, Tool, errorWriter) ? UsageError : run(options);
         });

@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>The game plays itself (--autoplay); the game module reads it from the process environment.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Draw the launcher's frame-rate overlay even where the package turns it off (--show-fps).</summary>
+    public bool ShowFps { get; init; }
+
     /// <summary>A demo scene to run instead of the boot (hidden option --demo), or none.</summary>
     public string? Demo { get; init; }
 }

@@ -23,6 +23,7 @@ public sealed class WindowedHost : GameHost
 
     // Made once: a delegate per frame would allocate in the frame loop.
     private readonly Action _pollInput;
+    private readonly GuiLabelDrawer _labels = new();
     private IAudioSink? _audio;
 
     public WindowedHost(EngineRuntime runtime, int framesPerSecond = 60)
@@ -42,6 +43,13 @@ public sealed class WindowedHost : GameHost
 
     /// <summary>Where the view sits in the window this frame.</summary>
     public Letterbox View { get; private set; } = Letterbox.Fit(DesignView.Width, DesignView.Height);
+
+    /// <summary>Whether the launcher's frame-rate overlay is drawn; set before or after the window opens.</summary>
+    public bool ShowFpsOverlay
+    {
+        get => _labels.ShowFpsOverlay;
+        set => _labels.ShowFpsOverlay = value;
+    }
 
     /// <summary>Raised once the renderer exists, with the GUI label layer in place: add scene and overlay drawers here.</summary>
     public event Action<LayeredRenderer>? RendererReady;
@@ -70,7 +78,7 @@ public sealed class WindowedHost : GameHost
     protected override void SetUpRenderer()
     {
         Renderer = new LayeredRenderer(Runtime, _fonts, DesignView.Width, DesignView.Height);
-        Renderer.Add(RenderLayer.Gui, new GuiLabelDrawer());
+        Renderer.Add(RenderLayer.Gui, _labels);
         Runtime.Renderer = Renderer;
         RendererReady?.Invoke(Renderer);
     }

@@ -34,7 +34,14 @@ internal static class RequestLog
             {
                 var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
                 var elapsed = Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 1);
-                log.LogInformation("{Method} {Path} {StatusCode} {ElapsedMs} ms", context.Request.Method, LoggedPath(context.Request), status, elapsed);
+                // A request the server could not answer is worth a look: a warning, so the journal shows it.
+                log.Log(
+                    status >= StatusCodes.Status500InternalServerError ? LogLevel.Warning : LogLevel.Information,
+                    "{Method} {Path} {StatusCode} {ElapsedMs} ms",
+                    context.Request.Method,
+                    LoggedPath(context.Request),
+                    status,
+                    elapsed);
             }
         });
     }

@@ -37,7 +37,10 @@ public sealed class ServerStores : IAsyncDisposable
 
     public IRecordStore<AnalyticsRecord> Analytics { get; }
 
-    /// <summary>The leaderboard, a database file (in the data directory unless set; made on its first use).</summary>
+    /// <summary>
+    /// The leaderboard: in the records' Redis when they are there, else a database file (in the data directory
+    /// unless set; made on its first use). A database file that is set keeps the board in it.
+    /// </summary>
     public IScoreStore Scores { get; }
 
     /// <summary>The counting behind the console: with the records in Redis, else usage.db in the data directory.</summary>
@@ -74,24 +77,32 @@ public sealed class ServerStores : IAsyncDisposable
                 : new RedisNonceStore(await Connect("nonce store", nonceAddress).ConfigureAwait(false));
             var alertsLog = Path.Combine(dataDirectory, "alerts.log");
             var analyticsLog = Path.Combine(dataDirectory, "analytics.log");
-            var scores = new SqliteScoreStore(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
             if (recordsAddress is null)
             {
                 return WithUsage(options, dataDirectory, null, new ServerStores(
                     nonces,
                     new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
-                    scores,
+                    SqliteScores(options, dataDirectory),
                     connections));
             }
 
+            // The board follows the records into Redis, so every instance shows one; a database file named on its
+            // own keeps it in SQLite.
             var redis = await Connect("records store", recordsAddress).ConfigureAwait(false);
-            return WithUsage(options, dataDirectory, redis, new ServerStores(
+            var sharedScores = options.LeaderboardDatabase is null ? new RedisScoreStore(redis, recordsAddress.ToString(), options.TimeProvider) : null;
+            var stores = new ServerStores(
                 nonces,
                 new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
-                scores,
-                connections));
+                sharedScores ?? (IScoreStore)SqliteScores(options, dataDirectory),
+                connections);
+            if (sharedScores is not null)
+            {
+                stores.ScoreImport = await ImportAsync(Path.Combine(dataDirectory, SqliteScoreStore.FileName), sharedScores, recordsAddress, options.TimeProvider, cancellation).ConfigureAwait(false);
+            }
+
+            return WithUsage(options, dataDirectory, redis, stores);
         }
         catch
         {
@@ -111,6 +122,28 @@ public sealed class ServerStores : IAsyncDisposable
             : new RedisUsageStats(redis, options.UsageQueueCapacity);
         return stores;
     }
+
+    /// <summary>
+    /// What became of this instance's own SQLite board when the board moved to Redis: how many scores were copied
+    /// (null: none to copy), or why they could not be (they are tried again at the next start).
+    /// </summary>
+    public (string File, int? Copied, string? Problem) ScoreImport { get; private set; }
+
+    // The board an instance kept before it shared Redis: copied once, so nobody's best is lost with the move.
+    private static async Task<(string, int?, string?)> ImportAsync(string file, RedisScoreStore target, RedisAddress address, TimeProvider time, CancellationToken cancellation)
+    {
+        try
+        {
+            return (file, await Leaderboard.ScoreImport.RunAsync(file, target, address.ToString(), time, cancellation).ConfigureAwait(false), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            return (file, null, ex.Message);
+        }
+    }
+
+    private static SqliteScoreStore SqliteScores(GameServerOptions options, string dataDirectory) =>
+        new(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
 
     /// <summary>What keeps the stores from answering now; empty when they all do.</summary>
     public async Task<IReadOnlyList<string>> ProblemsAsync(CancellationToken cancellation = default)

@@ -5,7 +5,7 @@ namespace Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The shippable client: ./package.sh's tarball unpacked elsewhere boots into the game against a standalone game
-/// server with nothing but its own folder, carries its icon, menu entry and README, and without its package area
+/// server with nothing but its own folder, carries its icon, install script, licences and README, and without its package area
 /// says so in one line.
 /// </summary>
 public sealed class PackageTests : IClassFixture<PackagedClient>
@@ -31,19 +31,18 @@ public sealed class PackageTests : IClassFixture<PackagedClient>
     }
 
     [Fact]
-    public void The_folder_carries_an_icon_a_menu_entry_and_a_readme()
+    public void The_folder_carries_an_icon_an_install_script_its_licences_and_a_readme()
     {
         var icon = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_client.Folder, "tolvane.png")), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((256, 256), (icon.Width, icon.Height));
 
-        var entry = File.ReadAllLines(Path.Combine(_client.Folder, "tolvane.desktop"));
-        Assert.Contains("[Desktop Entry]", entry);
-        var exec = Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal));
-        Assert.EndsWith("/Desktop", exec);
-        Assert.Single(entry, l => l.StartsWith("Icon=", StringComparison.Ordinal) && l.EndsWith("/tolvane.png", StringComparison.Ordinal));
+        // The menu entry is written by install.sh, with the path the game is installed at.
+        Assert.Contains("Exec=$exec_path", File.ReadAllText(Path.Combine(_client.Folder, "install.sh")));
+        Assert.True(File.Exists(Path.Combine(_client.Folder, "licenses", "THIRD-PARTY-NOTICES.txt")));
 
         var readme = File.ReadAllText(Path.Combine(_client.Folder, "README.txt"));
-        Assert.Contains("./Desktop --server", readme);
+        Assert.Contains("./install.sh", readme);
+        Assert.Contains("./tolvane", readme);
         Assert.True(File.Exists(Path.Combine(_client.Folder, "package", "Launch.scene")));
     }
 

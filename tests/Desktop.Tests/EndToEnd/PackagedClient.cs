@@ -12,7 +12,7 @@ public sealed class PackagedClient : IAsyncLifetime
 
     public string Folder { get; private set; } = string.Empty;
 
-    public string Executable => Path.Combine(Folder, "Desktop");
+    public string Executable => Path.Combine(Folder, "tolvane");
 
     /// <summary>The development tree's content tree the package's version was published to.</summary>
     public string ContentTree => Path.Combine(_run.DevelopmentTree, "content");

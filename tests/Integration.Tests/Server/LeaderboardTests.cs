@@ -38,12 +38,19 @@ public sealed class LeaderboardTests : IAsyncLifetime
         return reply["entries"]!.AsArray().Select(e => ((int)e!["rank"]!, (string)e["name"]!, (long)e["score"]!)).ToList();
     }
 
-    [Fact]
-    public async Task Signed_submissions_keep_each_players_best_and_the_top_ten_ranks_them()
+    [Theory]
+    [MemberData(nameof(ScoreBoards.Kinds), MemberType = typeof(ScoreBoards))]
+    public async Task Signed_submissions_keep_each_players_best_and_the_top_ten_ranks_them(string kind)
     {
-        Assert.False(File.Exists(Database));
+        await using var redis = kind == ScoreBoards.Redis ? await RedisServer.StartAsync() : null;
+        await using var server = redis is null ? null : await _f.StartInstanceAsync(o => o.NonceStore = redis.Address);
+        var database = Path.Combine(server?.DataDirectory ?? Path.Combine(_f.Root, "server-data"), "leaderboard.db");
+        Task<HttpStatusCode> SubmitAs(string player, int level, long score, string name = "n") => this.SubmitAs(player, level, score, name, server);
+        Task<List<(int Rank, string Name, long Score)>> TopOf(int level) => this.TopOf(level, server);
+
+        Assert.False(File.Exists(database));
         Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 500, "  Ann  "));
-        Assert.True(File.Exists(Database), "made on first use");
+        Assert.Equal(redis is null, File.Exists(database));
 
         // A lower later score keeps the best; a higher one replaces it, with the name it came with.
         Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 100, "Ann2"));
@@ -62,7 +69,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Empty(await TopOf(3));
 
         // The answer says the best that stands.
-        using var lower = await Post(_f.Query(route: Submit, deviceId: "dev-b"), """{"level":1,"score":5}""");
+        using var lower = await Post(_f.Query(route: Submit, deviceId: "dev-b"), """{"level":1,"score":5}""", server);
         Assert.Equal(900, (long)JsonNode.Parse(await lower.Content.ReadAsStringAsync())!["best"]!);
 
         for (var i = 0; i < 12; i++)
@@ -299,6 +306,84 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 40, "A", b));
         Assert.Equal(new List<(int, string, long)> { (1, "B", 60), (2, "A", 50) }, await TopOf(1, a));
         Assert.False(File.Exists(Database), "not in the data directory");
+    }
+
+    [RedisFact]
+    public async Task Two_instances_with_their_own_data_folders_and_one_redis_show_one_board()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var a = await _f.StartInstanceAsync(o => o.NonceStore = redis.Address);
+        await using var b = await _f.StartInstanceAsync(o => o.NonceStore = redis.Address);
+        Assert.NotEqual(a.DataDirectory, b.DataDirectory);
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", a));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 60, "B", b));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-c", 1, 50, "C", b));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 40, "A-lower", b));
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 70, "B2", a));
+
+        var expected = new List<(int, string, long)> { (1, "B2", 70), (2, "A", 50), (3, "C", 50) };
+        Assert.Equal(expected, await TopOf(1, a));
+        Assert.Equal(expected, await TopOf(1, b));
+        Assert.False(File.Exists(Path.Combine(a.DataDirectory, "leaderboard.db")) || File.Exists(Path.Combine(b.DataDirectory, "leaderboard.db")));
+    }
+
+    [RedisFact]
+    public async Task Moving_to_redis_copies_each_instances_own_board_once_keeping_every_players_best()
+    {
+        var (dirA, dirB) = (Path.Combine(_f.Root, "data-a"), Path.Combine(_f.Root, "data-b"));
+        await using (var a = await _f.StartInstanceAsync(o => o.DataDirectory = dirA))
+        await using (var b = await _f.StartInstanceAsync(o => o.DataDirectory = dirB))
+        {
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 10, "B-low", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-t", 1, 50, "Tie-later", a));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-b", 1, 60, "B", b));
+            Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-c", 2, 5, "C", b));
+        }
+
+        await using var redis = await RedisServer.StartAsync();
+        var expected = new List<(int, string, long)> { (1, "B", 60), (2, "A", 50), (3, "Tie-later", 50) };
+        await using (var a = await _f.StartInstanceAsync(o => { o.DataDirectory = dirA; o.NonceStore = redis.Address; }))
+        await using (var b = await _f.StartInstanceAsync(o => { o.DataDirectory = dirB; o.NonceStore = redis.Address; }))
+        {
+            Assert.Equal(expected, await TopOf(1, a));
+            Assert.Equal(new List<(int, string, long)> { (1, "C", 5) }, await TopOf(2, a));
+            Assert.True(File.Exists(Path.Combine(dirA, "leaderboard.db.in-redis")) && File.Exists(Path.Combine(dirB, "leaderboard.db.in-redis")));
+        }
+
+        // Copied once: a score removed from the shared board since does not come back with a restart.
+        await using (var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(global::Server.Stores.RedisAddress.Parse(redis.Address, "test").ToConfiguration()))
+        {
+            Assert.True(await new global::Server.Leaderboard.RedisScoreStore(connection, redis.Address).RemoveAsync(1, "dev-a"));
+        }
+
+        await using (var again = await _f.StartInstanceAsync(o => { o.DataDirectory = dirA; o.NonceStore = redis.Address; }))
+        {
+            Assert.Equal(new List<(int, string, long)> { (1, "B", 60), (2, "Tie-later", 50) }, await TopOf(1, again));
+        }
+    }
+
+    [RedisFact]
+    public async Task A_redis_board_that_cannot_be_reached_answers_503_and_makes_the_instance_not_ready()
+    {
+        var redis = await RedisServer.StartAsync();
+        await using var server = await _f.StartInstanceAsync(o =>
+        {
+            o.NonceStore = "memory";
+            o.RecordsStore = redis.Address;
+        });
+        Assert.Equal(HttpStatusCode.OK, await SubmitAs("dev-a", 1, 50, "A", server));
+        await redis.DisposeAsync();
+
+        using (var submit = await Post(_f.Query(route: Submit), """{"level":1,"score":1}""", server))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, submit.StatusCode);
+            Assert.Equal("leaderboard unavailable", await submit.Content.ReadAsStringAsync());
+        }
+
+        using var health = await _f.Http.GetAsync(server.BaseUrl + "/healthz");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.Contains($"leaderboard store {redis.Address} ", await health.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class ServerOptionErrorTests
         { ["--known-proxy", "proxy.example"], "\"proxy.example\" is not an IP address" },
         { ["--nonce-store", "redis://"], "The nonce store must be" },
         { ["--content", "MISSING"], "MISSING does not exist" },
+        { ["--log-format", "xml"], "--log-format: 'xml' is not plain, json or systemd." },
     };
 
     [Theory]
