@@ -64,6 +64,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => _state.Analytics.Snapshot();
 
+    /// <summary>The counting behind the console (usage.db, or Redis with the records).</summary>
+    public Usage.IUsageStats Usage => _state.Usage;
+
     /// <summary>The version named by CONTENT/current, when its directory is in place.</summary>
     public string? CurrentVersion => _state.Content.CurrentVersion();
 
@@ -111,6 +114,7 @@ public sealed class GameServer : IAsyncDisposable
         _ = app.Services.GetRequiredService<ServerStores>();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Server");
+        (state.Usage as Usage.QueuedUsageStats)?.Warnings = message => log.LogWarning("{Message}", message);
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var signals = app.Services.GetRequiredService<SignalLifetime>();
         lifetime.ApplicationStopping.Register(() =>
@@ -138,6 +142,7 @@ public sealed class GameServer : IAsyncDisposable
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state, log);
         LeaderboardEndpoints.Map(app, state, log);
+        ReportEndpoint.Map(app, state);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
 

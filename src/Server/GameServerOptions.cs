@@ -91,6 +91,12 @@ public sealed class GameServerOptions
     /// </summary>
     public List<string> KnownProxies { get; } = new();
 
+    /// <summary>Counts version checks and the clients' boot reports for the console (off: --usage off).</summary>
+    public bool CountUsage { get; set; } = true;
+
+    /// <summary>How many counts may wait for the usage store; more are dropped, never waited for.</summary>
+    public int UsageQueueCapacity { get; set; } = Usage.QueuedUsageStats.DefaultCapacity;
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>How the console log is written; the command line picks the journal's format under systemd.</summary>
@@ -109,7 +115,7 @@ public sealed class GameServerOptions
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
-        $"leaderboard {LeaderboardDatabase ?? (Stores.RedisAddress.IsRedis(RecordsStore ?? NonceStore) ? Store(RecordsStore ?? NonceStore) : "(data directory)")}";
+        $"leaderboard {LeaderboardDatabase ?? (Stores.RedisAddress.IsRedis(RecordsStore ?? NonceStore) ? Store(RecordsStore ?? NonceStore) : "(data directory)")}, usage {(CountUsage ? "counted" : "off")}";
 
     private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 

@@ -48,6 +48,7 @@ internal static class VersionEndpoint
             return ReplyJson.Reason(problem == "no version published" ? 503 : 409, problem!);
         }
 
+        state.Usage.CountCheck(query.ChannelName, version, query.DeviceId, state.Options.TimeProvider.GetUtcNow());
         var shape = state.ReplyShape;
         if (shape == VersionReplyShape.Enciphered && state.CipherKey is null)
         {

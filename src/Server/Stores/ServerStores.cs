@@ -1,6 +1,7 @@
 using Server.Leaderboard;
 using Server.Records;
 using Server.Signing;
+using Server.Usage;
 using StackExchange.Redis;
 
 namespace Server.Stores;
@@ -42,6 +43,9 @@ public sealed class ServerStores : IAsyncDisposable
     /// </summary>
     public IScoreStore Scores { get; }
 
+    /// <summary>The counting behind the console: with the records in Redis, else usage.db in the data directory.</summary>
+    public IUsageStats Usage { get; private set; } = new NoUsageStats();
+
     /// <summary>Parses the settings (an <see cref="ArgumentException"/> when malformed) before connecting to anything.</summary>
     public static async Task<ServerStores> OpenAsync(GameServerOptions options, string dataDirectory, CancellationToken cancellation = default)
     {
@@ -75,12 +79,12 @@ public sealed class ServerStores : IAsyncDisposable
             var analyticsLog = Path.Combine(dataDirectory, "analytics.log");
             if (recordsAddress is null)
             {
-                return new ServerStores(
+                return WithUsage(options, dataDirectory, null, new ServerStores(
                     nonces,
                     new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     SqliteScores(options, dataDirectory),
-                    connections);
+                    connections));
             }
 
             // The board follows the records into Redis, so every instance shows one; a database file named on its
@@ -98,7 +102,7 @@ public sealed class ServerStores : IAsyncDisposable
                 stores.ScoreImport = await ImportAsync(Path.Combine(dataDirectory, SqliteScoreStore.FileName), sharedScores, recordsAddress, options.TimeProvider, cancellation).ConfigureAwait(false);
             }
 
-            return stores;
+            return WithUsage(options, dataDirectory, redis, stores);
         }
         catch
         {
@@ -109,6 +113,14 @@ public sealed class ServerStores : IAsyncDisposable
 
             throw;
         }
+    }
+
+    private static ServerStores WithUsage(GameServerOptions options, string dataDirectory, IConnectionMultiplexer? redis, ServerStores stores)
+    {
+        stores.Usage = !options.CountUsage ? new NoUsageStats()
+            : redis is null ? new SqliteUsageStats(Path.Combine(dataDirectory, SqliteUsageStats.FileName), options.TimeProvider, options.UsageQueueCapacity)
+            : new RedisUsageStats(redis, options.UsageQueueCapacity);
+        return stores;
     }
 
     /// <summary>
@@ -165,6 +177,8 @@ public sealed class ServerStores : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // What is queued is written first, while the connection it goes over is still open.
+        await Usage.DisposeAsync().ConfigureAwait(false);
         await Scores.DisposeAsync().ConfigureAwait(false);
         foreach (var redis in _connections.Select(c => c.Redis).Distinct())
         {

@@ -15,6 +15,7 @@ public sealed class SignedRoutesTests : IAsyncLifetime
     private const string Version = "/u3dupdate";
     private const string Submit = "/leaderboard/submit";
     private const string Top = "/leaderboard/top";
+    private const string Report = "/report";
 
     private readonly CapturedLog _log = new();
     private ServerFixture _f = null!;
@@ -23,7 +24,7 @@ public sealed class SignedRoutesTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
-    private static readonly string[] Routes = [Version, Submit, Top];
+    private static readonly string[] Routes = [Version, Submit, Top, Report];
 
     // The failure, the status and the reason every signed route answers it with.
     private static readonly (string Failure, int Status, string Reason)[] Failures =
@@ -174,7 +175,7 @@ public sealed class SignedRoutesTests : IAsyncLifetime
     // A submission of 5 to level 1 on the submit route, level 1's top list on the top route.
     private async Task<HttpResponseMessage> Send(string route, string query, string? host = null)
     {
-        var url = _f.Url(route) + "?" + query + (route == Top ? "&level=1" : string.Empty);
+        var url = _f.Url(route) + "?" + query + (route == Top ? "&level=1" : route == Report ? "&step=entry_reached&version=1.0.3" : string.Empty);
         using var request = new HttpRequestMessage(route == Submit ? HttpMethod.Post : HttpMethod.Get, url);
         if (route == Submit)
         {
