@@ -101,6 +101,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddSingleton(state.Faults);
 
+        // The operator's console: its login, cookie and antiforgery services (none without a password hash).
+        OperatorConsole.ConsoleSetup.AddServices(builder.Services, options);
+
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
 
@@ -132,6 +135,7 @@ public sealed class GameServer : IAsyncDisposable
         LeaderboardEndpoints.Map(app, state, log);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
+        OperatorConsole.ConsoleSetup.Map(app, state, log);
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var bound = app.Urls.First();
