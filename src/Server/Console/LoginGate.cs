@@ -7,7 +7,7 @@ namespace Server.OperatorConsole;
 /// Checks the operator's password: at most <see cref="AttemptsPerWindow"/> attempts per client address in five
 /// minutes (on the monotonic clock), so guessing is slow even before the hash's own cost.
 /// </summary>
-internal sealed class LoginGate
+public sealed class LoginGate
 {
     public const int AttemptsPerWindow = 10;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(5);
@@ -15,13 +15,13 @@ internal sealed class LoginGate
     private readonly string _hash;
     private readonly PeerRateLimit _attempts;
 
-    public LoginGate(string hash, TimeProvider time)
+    internal LoginGate(string hash, TimeProvider time)
     {
         _hash = hash;
         _attempts = new PeerRateLimit(AttemptsPerWindow, Window, time);
     }
 
-    public LoginOutcome Check(IPAddress? peer, string? password)
+    internal LoginOutcome Check(IPAddress? peer, string? password)
     {
         if (!_attempts.TryTake(peer))
         {
@@ -32,7 +32,7 @@ internal sealed class LoginGate
     }
 }
 
-internal enum LoginOutcome
+public enum LoginOutcome
 {
     Accepted,
     Refused,
