@@ -109,7 +109,7 @@ internal static class ConsoleActions
             var done = await run();
             data.ReleaseChanged();
             log.LogInformation("Console: {Done}", done);
-            return Results.Content(Layout(page, back, "Done", $"<div class=\"note\" id=\"done\">{E(done)}</div><p><a href=\"{E(page.Base + back)}\">Back</a></p>"), "text/html; charset=utf-8");
+            return Results.Content(Layout(page, back, "Done", $"<div class=\"note\" id=\"done\">{E(done)}</div><p><a id=\"back\" href=\"{E(page.Base + back)}\">Back</a></p>"), "text/html; charset=utf-8");
         }
         catch (Exception ex) when (ex is ActionRefused or ReleaseRefusedException or PublishException)
         {
@@ -120,7 +120,7 @@ internal static class ConsoleActions
                 _ => ex.Message,
             };
             log.LogWarning("Console: refused: {Problem}", problem);
-            return Results.Content(Layout(page, back, "Refused", $"<div class=\"note err\" id=\"refused\">{E(problem)} Nothing changed.</div><p><a href=\"{E(page.Base + back)}\">Back</a></p>"),
+            return Results.Content(Layout(page, back, "Refused", $"<div class=\"note err\" id=\"refused\">{E(problem)} Nothing changed.</div><p><a id=\"back\" href=\"{E(page.Base + back)}\">Back</a></p>"),
                 "text/html; charset=utf-8", statusCode: StatusCodes.Status409Conflict);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
