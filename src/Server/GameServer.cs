@@ -63,6 +63,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyList<AnalyticsRecord> AnalyticsEvents => _state.Analytics.Snapshot();
 
+    /// <summary>The counting behind the console (usage.db, or Redis with the records).</summary>
+    public Usage.IUsageStats Usage => _state.Usage;
+
     /// <summary>The version named by CONTENT/current, when its directory is in place.</summary>
     public string? CurrentVersion => _state.Content.CurrentVersion();
 
@@ -133,6 +136,7 @@ public sealed class GameServer : IAsyncDisposable
         WebhookEndpoints.Map(app, state, log);
         AnalyticsEndpoints.Map(app, state, log);
         LeaderboardEndpoints.Map(app, state, log);
+        ReportEndpoint.Map(app, state, log);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
         OperatorConsole.ConsoleSetup.Map(app, state, log);

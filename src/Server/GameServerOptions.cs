@@ -96,6 +96,12 @@ public sealed class GameServerOptions
     /// </summary>
     public List<string> KnownProxies { get; } = new();
 
+    /// <summary>Counts version checks and the clients' boot reports for the console (off: --usage off).</summary>
+    public bool CountUsage { get; set; } = true;
+
+    /// <summary>How many counts may wait for the usage store; more are dropped, never waited for.</summary>
+    public int UsageQueueCapacity { get; set; } = Usage.QueuedUsageStats.DefaultCapacity;
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>Also receives the server's log lines (a host's own log, tests).</summary>
@@ -111,7 +117,7 @@ public sealed class GameServerOptions
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
-        $"leaderboard {LeaderboardDatabase ?? "(data directory)"}, console {(string.IsNullOrEmpty(OperatorPasswordHash) ? "off" : "on")}";
+        $"leaderboard {LeaderboardDatabase ?? "(data directory)"}, usage {(CountUsage ? "counted" : "off")}, console {(string.IsNullOrEmpty(OperatorPasswordHash) ? "off" : "on")}";
 
     private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 

@@ -79,6 +79,7 @@ public static class ServerCommandLine
         private readonly EnvOption<bool> _quiet;
         private readonly EnvOption<string?> _faults;
         private readonly EnvOption<string?> _proxies;
+        private readonly EnvOption<string?> _usage;
 
         public Definition()
         {
@@ -132,9 +133,18 @@ public static class ServerCommandLine
             _proxies.Option.Arity = ArgumentArity.OneOrMore;
             _proxies.Option.AllowMultipleArgumentsPerToken = false;
 
+            // Text, not a truth value: the parser leaves a bool option's "off" on the command line.
+            _usage = new EnvOption<string?>(
+                "--usage",
+                "LAUNCHER_USAGE",
+                "Count version checks and the clients' boot reports for the console: on (default) or off.",
+                text => text.Trim().ToLowerInvariant() is "on" or "off" ? (true, text.Trim().ToLowerInvariant()) : (false, null),
+                "on or off",
+                "on|off");
+
             Root = new RootCommand("The game server: the signed version request, the content tree below /res/, the agreement pages, the alert webhook, analytics and the signed leaderboard.");
             foreach (var option in _values.Select(v => (Option)v.Option.Option)
-                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option]))
+                .Concat([_settings.Option, _reply.Option, _noUrl.Option, _faults.Option, _proxies.Option, _quiet.Option, _usage.Option]))
             {
                 Root.Options.Add(option);
             }
@@ -168,6 +178,7 @@ public static class ServerCommandLine
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
+                CountUsage = _usage.Read(result, environment, problems) != "off",
             };
             if (options.ContentRoot.Length == 0)
             {

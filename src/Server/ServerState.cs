@@ -109,6 +109,8 @@ internal sealed class ServerState
 
     public Leaderboard.IScoreStore Scores => Stores.Scores;
 
+    public Usage.IUsageStats Usage => Stores.Usage;
+
     /// <summary>Opens the stores the settings name (Redis is connected here) and the verifier over them.</summary>
     public async Task OpenStoresAsync(CancellationToken cancellation)
     {

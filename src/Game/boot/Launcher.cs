@@ -243,6 +243,7 @@ public class Launcher : Component
 
     private void LoadAllAsset()
     {
+        BootReports.UpdateFinished();
         SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "Begin");
         versionMgr!.LoadAllAsset(LoadAllAssetEnd);
     }
@@ -274,6 +275,7 @@ public class Launcher : Component
         }
 
         var entry = SimpleLoader.InstantiateGameObject(EntryPath, parent, EntrySuffix);
+        BootReports.EntryReached(entry);
 
         // A downloaded bundle of the entry that would not open has been dropped: fetch it again and try once more.
         if (entry is null && !entryRepaired && versionMgr is { DroppedDownloads.Count: > 0 } manager)

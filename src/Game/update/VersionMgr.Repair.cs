@@ -259,6 +259,7 @@ public partial class VersionMgr
         {
             Log.Error($"Storing {what} failed, the storage is full ({error.Message}): the update stops; the next start goes on from the files stored so far.");
             Launcher.instance?._Loading?.ShowStorageFull();
+            BootReports.UpdateFailed("storage_full", what);
             return;
         }
 

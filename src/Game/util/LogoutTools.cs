@@ -40,6 +40,7 @@ public static class LogoutTools
     /// </summary>
     public static void SendFailureAlert(string file, string cause, string msg)
     {
+        BootReports.DownloadFailed(file, cause);
         var runtime = EngineRuntime.Current;
         var text = Coalescer(runtime).Offer(file, cause, msg, OutsideClock.Now(runtime));
         if (text is not null)
@@ -51,6 +52,7 @@ public static class LogoutTools
     /// <summary><paramref name="file"/> has succeeded: posts the count of its failures that were folded and not yet posted.</summary>
     public static void SendRecoveredAlert(string file)
     {
+        BootReports.DownloadRecovered(file);
         foreach (var text in Coalescer(EngineRuntime.Current).Resolve(file))
         {
             SendMessageLark(text);

@@ -69,7 +69,7 @@ public static class ConsoleSetup
 
         app.UseAuthentication();
         app.UseAuthorization();
-        var data = new ConsoleData(state, usage: null);
+        var data = new ConsoleData(state, state.Options.CountUsage ? state.Usage : null);
         var logins = new LoginGate(state.Options.OperatorPasswordHash, state.Options.TimeProvider);
 
         var login = app.MapGroup(Route).AllowAnonymous().AddEndpointFilter(NoStore);

@@ -53,6 +53,7 @@ internal static class VersionEndpoint
                 return ReplyJson.Reason(problem == "no version published" ? 503 : 409, problem!);
             }
 
+            state.Usage.CountCheck(query["channel_name"]!, version, query["device_id"]!, state.Options.TimeProvider.GetUtcNow());
             var shape = state.ReplyShape;
             if (shape == VersionReplyShape.Enciphered && state.CipherKey is null)
             {

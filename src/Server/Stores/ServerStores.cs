@@ -1,6 +1,7 @@
 using Server.Leaderboard;
 using Server.Records;
 using Server.Signing;
+using Server.Usage;
 using StackExchange.Redis;
 
 namespace Server.Stores;
@@ -39,6 +40,9 @@ public sealed class ServerStores : IAsyncDisposable
     /// <summary>The leaderboard, a database file (in the data directory unless set; made on its first use).</summary>
     public IScoreStore Scores { get; }
 
+    /// <summary>The counting behind the console: with the records in Redis, else usage.db in the data directory.</summary>
+    public IUsageStats Usage { get; private set; } = new NoUsageStats();
+
     /// <summary>Parses the settings (an <see cref="ArgumentException"/> when malformed) before connecting to anything.</summary>
     public static async Task<ServerStores> OpenAsync(GameServerOptions options, string dataDirectory, CancellationToken cancellation = default)
     {
@@ -73,21 +77,21 @@ public sealed class ServerStores : IAsyncDisposable
             var scores = new SqliteScoreStore(options.LeaderboardDatabase ?? Path.Combine(dataDirectory, SqliteScoreStore.FileName), options.TimeProvider);
             if (recordsAddress is null)
             {
-                return new ServerStores(
+                return WithUsage(options, dataDirectory, null, new ServerStores(
                     nonces,
                     new RecentRecords<AlertRecord>(options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     new RecentRecords<AnalyticsRecord>(options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                     scores,
-                    connections);
+                    connections));
             }
 
             var redis = await Connect("records store", recordsAddress).ConfigureAwait(false);
-            return new ServerStores(
+            return WithUsage(options, dataDirectory, redis, new ServerStores(
                 nonces,
                 new RedisRecords<AlertRecord>(redis, AlertsKey, options.KeptRecords, alertsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 new RedisRecords<AnalyticsRecord>(redis, AnalyticsKey, options.KeptRecords, analyticsLog, options.RecordLogMaxBytes, options.RecordLogKeptFiles),
                 scores,
-                connections);
+                connections));
         }
         catch
         {
@@ -98,6 +102,14 @@ public sealed class ServerStores : IAsyncDisposable
 
             throw;
         }
+    }
+
+    private static ServerStores WithUsage(GameServerOptions options, string dataDirectory, IConnectionMultiplexer? redis, ServerStores stores)
+    {
+        stores.Usage = !options.CountUsage ? new NoUsageStats()
+            : redis is null ? new SqliteUsageStats(Path.Combine(dataDirectory, SqliteUsageStats.FileName), options.TimeProvider, options.UsageQueueCapacity)
+            : new RedisUsageStats(redis, options.UsageQueueCapacity);
+        return stores;
     }
 
     /// <summary>What keeps the stores from answering now; empty when they all do.</summary>
@@ -132,6 +144,8 @@ public sealed class ServerStores : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // What is queued is written first, while the connection it goes over is still open.
+        await Usage.DisposeAsync().ConfigureAwait(false);
         await Scores.DisposeAsync().ConfigureAwait(false);
         foreach (var redis in _connections.Select(c => c.Redis).Distinct())
         {

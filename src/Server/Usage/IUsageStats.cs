@@ -28,6 +28,9 @@ public interface IUsageStats : IAsyncDisposable
 
     /// <summary>Why the store cannot count now (for the health view), or null when it can.</summary>
     Task<string?> ProblemAsync(CancellationToken cancellation = default);
+
+    /// <summary>Counts left out because the queue was full (the store could not keep up).</summary>
+    long Dropped => 0;
 }
 
 public enum BootStep
