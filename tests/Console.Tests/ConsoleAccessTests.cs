@@ -80,6 +80,22 @@ public sealed class ConsoleAccessTests
         Assert.True(overview.Headers.CacheControl?.NoStore);
     }
 
+    [Theory]
+    [InlineData("/console/health", "/console/health")]
+    [InlineData("/console/leaderboard?level=2", "/console/leaderboard?level=2")]
+    [InlineData("//elsewhere.example/console", "/console")]
+    [InlineData("https://elsewhere.example/", "/console")]
+    [InlineData("/console/../u3dupdate", "/console")]
+    [InlineData("/healthz", "/console")]
+    public async Task After_the_login_the_operator_returns_to_the_console_page_asked_for_and_nowhere_else(string asked, string landing)
+    {
+        await using var world = await ConsoleWorld.StartAsync();
+        using var client = new ConsoleClient(world);
+        using var login = await client.LogIn(query: "?ReturnUrl=" + Uri.EscapeDataString(asked));
+        Assert.Equal(HttpStatusCode.Redirect, login.StatusCode);
+        Assert.Equal(landing, login.Headers.Location!.OriginalString);
+    }
+
     [Fact]
     public async Task Login_attempts_are_limited_per_address()
     {

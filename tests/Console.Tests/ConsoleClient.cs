@@ -31,10 +31,10 @@ internal sealed partial class ConsoleClient : IDisposable
 
     public static string TokenIn(string html) => TokenField().Match(html) is { Success: true } m ? WebUtility.HtmlDecode(m.Groups[1].Value) : throw new InvalidOperationException("no token on the page:\n" + html);
 
-    public async Task<HttpResponseMessage> LogIn(string password = ConsoleWorld.Password)
+    public async Task<HttpResponseMessage> LogIn(string password = ConsoleWorld.Password, string query = "")
     {
-        var token = await Token("/console/login");
-        return await Post("/console/login", [new("__console", token), new("password", password)]);
+        var token = await Token("/console/login" + query);
+        return await Post("/console/login" + query, [new("__console", token), new("password", password)]);
     }
 
     public void Dispose() => _http.Dispose();

@@ -39,15 +39,26 @@ internal static class ConsoleLogin
                 ConsoleSetup.Scheme);
             await context.SignInAsync(ConsoleSetup.Scheme, new ClaimsPrincipal(identity));
             log.LogInformation("Console login for {Peer}.", peer);
-            return Results.Redirect(context.Request.PathBase + ConsoleSetup.Route, preserveMethod: false);
+            return Results.Redirect(ReturnTo(context) ?? context.Request.PathBase + ConsoleSetup.Route, preserveMethod: false);
         });
+    }
+
+    /// <summary>The console page the login was asked for, when it is one (never another site, never another route of this one).</summary>
+    private static string? ReturnTo(HttpContext context)
+    {
+        var asked = context.Request.Query["ReturnUrl"].ToString();
+        var console = context.Request.PathBase + ConsoleSetup.Route;
+        return (asked == console || asked.StartsWith(console + "/", StringComparison.Ordinal) || asked.StartsWith(console + "?", StringComparison.Ordinal))
+            && !asked.Contains("//", StringComparison.Ordinal) && !asked.Contains('\\') && !asked.Contains("/..", StringComparison.Ordinal)
+            ? asked
+            : null;
     }
 
     private static IResult Page(HttpContext context, IAntiforgery antiforgery, string? problem, int status)
     {
         // A fresh token for an anonymous form; after the login the pages' tokens belong to the operator.
         var tokens = antiforgery.GetAndStoreTokens(context);
-        var action = context.Request.PathBase + ConsoleSetup.Route + "/login";
+        var action = context.Request.PathBase + ConsoleSetup.Route + "/login" + (ReturnTo(context) is { } back ? "?ReturnUrl=" + Uri.EscapeDataString(back) : string.Empty);
         var body = "<div class=\"login card\"><h1>Tolvane console</h1>"
             + (problem is null ? string.Empty : $"<div class=\"note err\" role=\"alert\">{E(problem)}</div>")
             + $"<form method=\"post\" action=\"{E(action)}\"><input type=\"hidden\" name=\"{E(tokens.FormFieldName)}\" value=\"{E(tokens.RequestToken)}\">"
