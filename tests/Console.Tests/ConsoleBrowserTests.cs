@@ -47,6 +47,15 @@ public sealed class ConsoleBrowserTests : IClassFixture<Browser>
         Assert.Contains("1 · 321 B", await rolling.InnerTextAsync());
         await Browser.ShotAsync(page, "03-releases");
 
+        await world.Alert("下载失败 appres/scenes/title.bundle: <timeout>");
+        await world.Alert("下载失败 appres/scenes/title.bundle: <timeout>");
+        await world.Alert("1.0.4 failed to start twice; back to 1.0.3");
+        await page.GotoAsync(world.ConsoleUrl + "/failures");
+        var folded = page.Locator("#alerts tr", new() { HasText = "title.bundle" });
+        Assert.Contains("下载失败 appres/scenes/title.bundle: <timeout>", await folded.InnerTextAsync());
+        Assert.Equal("2", await folded.Locator("td.n").InnerTextAsync());
+        Assert.Equal(3, await page.Locator("#alerts tr").CountAsync());
+
         foreach (var (path, name) in new[] { ("/health", "04-health"), ("/failures", "05-failures") })
         {
             await page.GotoAsync(world.ConsoleUrl + path);
@@ -100,6 +109,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<Browser>
         await page.ClickAsync("#back");
         await page.SelectOptionAsync("section[data-channel=production] select[name=to]", ConsoleWorld.Served);
         await page.ClickAsync("section[data-channel=production] button:has-text('Roll back')");
+        Assert.Contains("Publish the content of 1.0.3 again as 1.0.5", await page.InnerTextAsync("#confirm"));
         await Browser.ShotAsync(page, "08-rollback-confirm");
         await page.ClickAsync("#confirm button:has-text('Confirm')");
         Assert.Contains("to the content of 1.0.3, published as 1.0.5", await page.InnerTextAsync("#done"));

@@ -19,6 +19,7 @@ public sealed class ConsoleWorld : IAsyncDisposable
     public const string SigningWord = "qetosg";
     public const string Served = "1.0.3";
     public const string Rolling = "1.0.4";
+    public const string WebhookToken = "console-tests-hook";
 
     // Made once: the hash costs a few hundred milliseconds on purpose.
     private static readonly Lazy<string> s_hash = new(() => OperatorPassword.Hash(Password));
@@ -60,6 +61,7 @@ public sealed class ConsoleWorld : IAsyncDisposable
             DataDirectory = Path.Combine(world.Root, "server-data"),
             SigningWord = SigningWord,
             NativeTokenSecret = Convert.ToBase64String(world._tokenSecret),
+            WebhookToken = WebhookToken,
             OperatorPasswordHash = console ? PasswordHash : null,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
@@ -118,6 +120,16 @@ public sealed class ConsoleWorld : IAsyncDisposable
     {
         using var http = new HttpClient();
         return await http.GetStringAsync(BaseUrl + "/leaderboard/top?" + Query("reader", "/leaderboard/top") + "&level=" + level);
+    }
+
+    /// <summary>An alert as the client posts it to the webhook.</summary>
+    public async Task Alert(string text)
+    {
+        using var http = new HttpClient();
+        var body = new System.Text.Json.Nodes.JsonObject { ["msg_type"] = "text", ["content"] = new System.Text.Json.Nodes.JsonObject { ["text"] = text } };
+        using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(BaseUrl + "/open-apis/bot/v2/hook/" + WebhookToken, content);
+        response.EnsureSuccessStatusCode();
     }
 
     public async ValueTask DisposeAsync()

@@ -55,7 +55,9 @@ internal static class ConsoleActions
                 throw new ActionRefused("Choose a published version to roll back to.");
             }
 
-            var what = $"Publish the content of {to} again as a new, higher version on {channel}: every device of {channel} moves to it at its next check "
+            var book = data.Book();
+            var next = RollbackPublisher.NextPatch(ReleaseTree.PublishedVersions(data.Root).Concat(book.Versions.Keys));
+            var what = $"Publish the content of {to} again as {next}, a new, higher version on {channel}: every device of {channel} moves to it at its next check "
                 + "and downloads only the files that differ. A rollout of the channel ends.";
             return (what, () => Task.Run(() =>
             {

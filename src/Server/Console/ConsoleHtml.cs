@@ -28,7 +28,7 @@ internal static class ConsoleHtml
         header form{margin-left:auto}
         main{max-width:1100px;margin:22px auto;padding:0 24px}
         h1{font-size:22px;margin:0 0 14px}h2{font-size:17px;margin:22px 0 8px}
-        .card{background:#fff;border:1px solid #dde3ee;border-radius:8px;padding:14px 18px;margin-bottom:16px}.card h2{margin-top:4px}
+        .card{background:#fff;border:1px solid #dde3ee;border-radius:8px;padding:14px 18px;margin-bottom:16px}.card h2{margin-top:4px}.card>p:first-child{margin-top:0}
         table{border-collapse:collapse;width:100%;background:#fff}
         th,td{text-align:left;padding:6px 10px;border-bottom:1px solid #e6eaf2;vertical-align:middle}td form.inline{margin:0}
         th{background:#eef2f9;font-weight:600;font-size:13px;color:#43506a}
