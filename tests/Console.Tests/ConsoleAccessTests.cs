@@ -97,6 +97,23 @@ public sealed class ConsoleAccessTests
     }
 
     [Fact]
+    public async Task Below_the_path_base_the_console_keeps_its_prefix()
+    {
+        await using var world = await ConsoleWorld.StartAsync(configure: o => o.PathBase = "/qeto");
+        using var client = new ConsoleClient(world);
+        using (var anonymous = await client.Get("/qeto/console/health"))
+        {
+            Assert.Equal("/qeto/console/login", anonymous.Headers.Location!.AbsolutePath);
+        }
+
+        var token = await client.Token("/qeto/console/login");
+        using var login = await client.Post("/qeto/console/login", [new("__console", token), new("password", ConsoleWorld.Password)]);
+        Assert.Equal("/qeto/console", login.Headers.Location!.OriginalString);
+        using var page = await client.Get("/qeto/console/health");
+        Assert.Contains("href=\"/qeto/console/leaderboard\"", await page.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Login_attempts_are_limited_per_address()
     {
         await using var world = await ConsoleWorld.StartAsync();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Formats.Storage;
 
@@ -12,9 +11,6 @@ namespace Formats.Releases;
 /// </summary>
 public static class ReleaseTree
 {
-    /// <summary>Held while a change is under way; a dot name, so no server or static host ever serves it.</summary>
-    public const string LockFileName = ".releases.lock";
-
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
 
     public static string BookPath(string contentRoot) => Path.Combine(contentRoot, ReleaseBookFormat.FileName);
@@ -72,34 +68,14 @@ public static class ReleaseTree
             : Enumerable.Empty<string>();
 
     /// <summary>
-    /// Runs <paramref name="change"/> holding the tree's lock (an exclusive lock of <see cref="LockFileName"/>, which
-    /// the system drops when the holder dies). Waits up to ten seconds on the real clock for another holder.
+    /// Runs <paramref name="change"/> holding the tree's lock (see <see cref="TreeLock"/>); waits up to ten seconds
+    /// on the real clock for another holder.
     /// </summary>
     public static T Locked<T>(string contentRoot, Func<T> change)
     {
-        var path = Path.Combine(contentRoot, LockFileName);
-        var waited = Stopwatch.StartNew();
-        while (true)
+        using (TreeLock.Take(contentRoot, LockWait))
         {
-            FileStream held;
-            try
-            {
-                held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (File.Exists(path) && waited.Elapsed < LockWait)
-            {
-                Thread.Sleep(50);
-                continue;
-            }
-            catch (IOException ex) when (File.Exists(path))
-            {
-                throw new ReleaseRefusedException(path, $"another release change has held the tree for {LockWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s; try again when it is done.", ex);
-            }
-
-            using (held)
-            {
-                return change();
-            }
+            return change();
         }
     }
 
