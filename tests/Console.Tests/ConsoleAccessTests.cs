@@ -175,8 +175,10 @@ public sealed class ConsoleAccessTests
     [InlineData("pbkdf2-sha256$600000$c2FsdA==")]
     [InlineData("pbkdf2-sha256$10$c2FsdHNhbHQ=$aGFzaGhhc2hoYXNoaGFzaA==")]
     [InlineData("md5$1$a$b")]
-    public void A_setting_that_is_not_a_hash_is_refused_at_start(string setting)
+    public async Task A_setting_that_is_not_a_hash_is_refused_at_start(string setting)
     {
+        var start = await Assert.ThrowsAsync<ArgumentException>(() => ConsoleWorld.StartAsync(configure: o => o.OperatorPasswordHash = setting));
+        Assert.DoesNotContain(setting, start.Message);
         Assert.False(OperatorPassword.Verify(setting, setting));
         var problem = Assert.Throws<ArgumentException>(() => ServerCommandLine.Parse(["--content", ".", "--operator-password-hash", setting]));
         Assert.Contains("--operator-password-hash", problem.Message);

@@ -66,7 +66,16 @@ public sealed class ConsoleWorld : IAsyncDisposable
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         configure?.Invoke(options);
-        world.Server = await GameServer.StartAsync(options);
+        try
+        {
+            world.Server = await GameServer.StartAsync(options);
+        }
+        catch
+        {
+            Directory.Delete(world.Root, recursive: true);
+            throw;
+        }
+
         return world;
     }
 

@@ -31,6 +31,12 @@ public static class ConsoleSetup
             return;
         }
 
+        // A hash nobody can match would serve a console nobody can open: refuse to start instead.
+        if (OperatorPassword.Problem(options.OperatorPasswordHash) is { } problem)
+        {
+            throw new ArgumentException($"The operator password hash (--operator-password-hash, LAUNCHER_OPERATOR_PASSWORD_HASH): {problem}.");
+        }
+
         services.AddAuthentication().AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = CookieName;
