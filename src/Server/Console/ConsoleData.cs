@@ -17,10 +17,11 @@ internal sealed class ConsoleData
     private readonly ServerState _state;
     private readonly ConcurrentDictionary<string, (DateTime Stamp, VersionSizes Sizes)> _sizes = new(StringComparer.Ordinal);
 
-    public ConsoleData(ServerState state, IUsageStats? usage)
+    public ConsoleData(ServerState state, IUsageStats? usage, InstanceHeartbeat? instances)
     {
         _state = state;
         Usage = usage;
+        Instances = instances;
         Started = state.Options.TimeProvider.GetTimestamp();
         StartedAt = state.Options.TimeProvider.GetUtcNow();
     }
@@ -31,6 +32,9 @@ internal sealed class ConsoleData
 
     /// <summary>Null when this server counts nothing.</summary>
     public IUsageStats? Usage { get; }
+
+    /// <summary>The instances sharing the records' Redis; null without Redis.</summary>
+    public InstanceHeartbeat? Instances { get; }
 
     public long Started { get; }
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Server.Stores;
 
 namespace Server.OperatorConsole;
 
@@ -53,6 +54,15 @@ public static class ConsoleSetup
             .AddAuthenticationSchemes(Scheme)
             .RequireAuthenticatedUser()
             .RequireClaim(ClaimTypes.Role, OperatorName));
+        // With the records in Redis the instances list each other on the health page.
+        var records = options.RecordsStore ?? options.NonceStore;
+        if (RedisAddress.IsRedis(records))
+        {
+            var address = RedisAddress.Parse(records!, "The records store");
+            services.AddSingleton(provider => new InstanceHeartbeat(address, options, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Server")));
+            services.AddHostedService(provider => provider.GetRequiredService<InstanceHeartbeat>());
+        }
+
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = AntiforgeryCookieName;
@@ -75,7 +85,7 @@ public static class ConsoleSetup
 
         app.UseAuthentication();
         app.UseAuthorization();
-        var data = new ConsoleData(state, state.Options.CountUsage ? state.Usage : null);
+        var data = new ConsoleData(state, state.Options.CountUsage ? state.Usage : null, app.Services.GetService<InstanceHeartbeat>());
         var logins = new LoginGate(state.Options.OperatorPasswordHash, state.Options.TimeProvider);
 
         var login = app.MapGroup(Route).AllowAnonymous().AddEndpointFilter(NoStore);

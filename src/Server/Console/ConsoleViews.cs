@@ -269,7 +269,29 @@ internal static class ConsoleViews
         Row(html, "Started", $"{Time(data.StartedAt)} (up {E(Uptime(uptime))})");
         Row(html, "Content tree", E(state.Content.Root));
         Row(html, "Current version", current is null ? "<span class=\"bad\">none in place</span>" : $"<span class=\"ok\">{E(current)}</span>");
-        html.Append("</table><h2>Stores</h2><table id=\"stores\">");
+        html.Append("</table>");
+        if (data.Instances is { } heartbeat)
+        {
+            html.Append("<h2>Instances</h2><p class=\"muted\">Every instance that shares the records' Redis notes itself there every few seconds.</p>");
+            html.Append("<table id=\"instances\"><tr><th>Host</th><th>Instance</th><th>Addresses</th><th>Version</th><th>Started</th><th>Last seen</th><th></th></tr>");
+            try
+            {
+                foreach (var (id, note, alive) in await heartbeat.InstancesAsync())
+                {
+                    html.Append($"<tr><td>{E(note.Host)}</td><td class=\"muted\">{E(id)}{(id == heartbeat.Id ? " (this one)" : string.Empty)}</td><td>{E(note.Urls)}</td><td>{E(note.Version)}</td>"
+                        + $"<td>{Time(note.Started)}</td><td>{E(note.Seen.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture))}</td>"
+                        + $"<td>{(alive ? "<span class=\"ok\">up</span>" : "<span class=\"bad\">not seen lately</span>")}</td></tr>");
+                }
+            }
+            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                html.Append($"<tr><td colspan=\"7\" class=\"bad\">Redis does not answer: {E(ex.GetType().Name)}</td></tr>");
+            }
+
+            html.Append("</table>");
+        }
+
+        html.Append("<h2>Stores</h2><table id=\"stores\">");
         var problems = new List<string>(await state.Stores.ProblemsAsync(cancellation));
         if (data.Usage is not null && await data.Usage.ProblemAsync(cancellation) is { } usage)
         {
