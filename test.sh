@@ -3,12 +3,13 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 # What the tests need from Debian: Xvfb (and xdotool, which drives real input) for the window tests, a real
-# redis-server and nginx for the server's.
+# redis-server and nginx for the server's, Chromium for the console's browser tests.
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v redis-server >/dev/null 2>&1 || [ -x /usr/bin/redis-server ] || missing+=(redis-server)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
+command -v chromium >/dev/null 2>&1 || [ -x /usr/bin/chromium ] || missing+=(chromium)
 # The Publisher cuts the game font out of Noto Sans CJK with Python's fontTools.
 [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || missing+=(fonts-noto-cjk)
 /usr/bin/python3 -c 'import fontTools' >/dev/null 2>&1 || missing+=(python3-fonttools)

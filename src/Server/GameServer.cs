@@ -107,6 +107,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton<SignalLifetime>();
         builder.Services.AddSingleton<IHostLifetime>(services => services.GetRequiredService<SignalLifetime>());
 
+        // The operator's console: its login, cookie and antiforgery services (none without a password hash).
+        OperatorConsole.ConsoleSetup.AddServices(builder.Services, options);
+
         // Made by a factory so that the host disposes the stores (their Redis connections) with itself.
         builder.Services.AddSingleton(_ => state.Stores);
 
@@ -145,6 +148,7 @@ public sealed class GameServer : IAsyncDisposable
         ReportEndpoint.Map(app, state);
         AgreementPages.Map(app);
         HealthEndpoint.Map(app, state);
+        OperatorConsole.ConsoleSetup.Map(app, state, log);
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var bound = app.Urls.First();

@@ -47,6 +47,12 @@ public sealed class GameServerOptions
     /// </summary>
     public string? LeaderboardDatabase { get; set; }
 
+    /// <summary>
+    /// The operator console's password, as the hash "Server hash-password" prints (never the password itself);
+    /// null or empty: no console (/console is 404).
+    /// </summary>
+    public string? OperatorPasswordHash { get; set; }
+
     public VersionReplyShape ReplyShape { get; set; } = VersionReplyShape.Plain;
 
     /// <summary>False leaves "url" out of the update record (tests of the client's handling of that case).</summary>
@@ -115,7 +121,7 @@ public sealed class GameServerOptions
         $"token secret {Set(NativeTokenSecret)}, webhook token {Set(WebhookToken)}, public base {PublicBaseAddress ?? "(loopback requests only)"}, " +
         $"reply {ReplyShape}{(ReplyWithUrl ? string.Empty : " without url")}, faults {Faults.Count}, " +
         $"nonce store {Store(NonceStore)}, records store {Store(RecordsStore ?? NonceStore)}, known proxies {(KnownProxies.Count > 0 ? string.Join(' ', KnownProxies) : "none")}, " +
-        $"leaderboard {LeaderboardDatabase ?? (Stores.RedisAddress.IsRedis(RecordsStore ?? NonceStore) ? Store(RecordsStore ?? NonceStore) : "(data directory)")}, usage {(CountUsage ? "counted" : "off")}";
+        $"leaderboard {LeaderboardDatabase ?? (Stores.RedisAddress.IsRedis(RecordsStore ?? NonceStore) ? Store(RecordsStore ?? NonceStore) : "(data directory)")}, usage {(CountUsage ? "counted" : "off")}, console {(string.IsNullOrEmpty(OperatorPasswordHash) ? "off" : "on")}";
 
     private static string Store(string? setting) => Stores.RedisAddress.IsRedis(setting) ? Stores.RedisAddress.Redacted(setting) : "memory";
 

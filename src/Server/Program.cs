@@ -6,7 +6,9 @@ namespace Server;
 public static class Program
 {
     public static Task<int> Main(string[] args) =>
-        ServerCommandLine.RunAsync(args, Environment.GetEnvironmentVariable, ServeAsync);
+        args is [OperatorConsole.HashPasswordCommand.Name]
+            ? Task.FromResult(OperatorConsole.HashPasswordCommand.Run(System.Console.In, System.Console.Out, System.Console.Error))
+            : ServerCommandLine.RunAsync(args, Environment.GetEnvironmentVariable, ServeAsync);
 
     /// <summary>Serves until Ctrl+C or SIGTERM. What the user can mend (a port in use, a read-only data directory) is one line.</summary>
     public static async Task<int> ServeAsync(GameServerOptions options, CancellationToken cancellation)

@@ -120,6 +120,7 @@ public static class ServerCommandLine
                 (Text("--data-dir", "LAUNCHER_DATA_DIR", "Where alerts.log, analytics.log and the leaderboard (leaderboard.db) go.", "DIR"), "dataDir"),
                 (Text("--leaderboard-db", "LAUNCHER_LEADERBOARD_DB", "Keep the leaderboard in this SQLite file (default: in the records store's Redis when there is one, else leaderboard.db in the data directory); instances on one machine that name the same file share one board.", "FILE"), "leaderboardDb"),
                 (Text("--nonce-store", "LAUNCHER_NONCE_STORE", "Where spent nonces are kept: redis://HOST:PORT to share them between instances (default: this process's memory).", "redis://HOST:PORT"), "nonceStore"),
+                (Text("--operator-password-hash", "LAUNCHER_OPERATOR_PASSWORD_HASH", "Serve the operator console at /console behind this password hash (make it with \"Server hash-password\"); without it there is no console.", "HASH"), "operatorPasswordHash"),
                 (Text("--records-store", "LAUNCHER_RECORDS_STORE", "Where the alert and analytics listings are kept: redis://HOST:PORT or memory (default: the nonce store).", "redis://HOST:PORT|memory"), "recordsStore"),
             ];
             _settings = Text("--settings", "LAUNCHER_SETTINGS", $"Read {SettingKeys.SigningWord}, {SettingKeys.NativeCipherKey}, {SettingKeys.NativeTokenSecret} and {SettingKeys.WebhookUrl} from DIR/settings.json (a package area) or from the file itself; the environment and the command line win over it.", "DIR");
@@ -215,6 +216,7 @@ public static class ServerCommandLine
                 LeaderboardDatabase = configuration["leaderboardDb"],
                 NonceStore = configuration["nonceStore"],
                 RecordsStore = configuration["recordsStore"],
+                OperatorPasswordHash = configuration["operatorPasswordHash"],
                 ReplyShape = _reply.Read(result, environment, problems) ?? VersionReplyShape.Plain,
                 ReplyWithUrl = !_noUrl.Read(result, environment, problems),
                 MinimumLogLevel = _quiet.Read(result, environment, problems) ? LogLevel.Warning : LogLevel.Information,
@@ -224,6 +226,11 @@ public static class ServerCommandLine
             if (options.ContentRoot.Length == 0)
             {
                 problems.Add("--content (or LAUNCHER_CONTENT) is required: the published content tree to serve.");
+            }
+
+            if (!string.IsNullOrEmpty(options.OperatorPasswordHash) && OperatorConsole.OperatorPassword.Problem(options.OperatorPasswordHash) is { } hashProblem)
+            {
+                problems.Add($"--operator-password-hash (LAUNCHER_OPERATOR_PASSWORD_HASH): {hashProblem}.");
             }
 
             foreach (var text in (_faults.Read(result, environment, problems) ?? string.Empty).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Publisher.Commands;
-using Publisher.Publishing;
+using Formats.Releases;
 
 namespace Publisher.Releases;
 
@@ -21,22 +21,7 @@ public sealed class HaltCommand : IPublisherCommand
             var tree = parse.GetValue(content)!.FullName;
             CommandInput.RequireFolder("--content", tree);
             var name = ReleaseCommandOptions.CheckChannel(parse.GetValue(channel)!);
-            var book = ReleaseBookStore.Load(tree);
-            if (book.Channels.GetValueOrDefault(name)?.Rollout is not { } rollout)
-            {
-                throw new PublishException(ReleaseBookStore.PathIn(tree), $"{name} has no rollout to halt.");
-            }
-
-            if (rollout.Halted)
-            {
-                console.Info($"{name}: the rollout of {rollout.Version} is halted already; nothing changed.");
-                return;
-            }
-
-            rollout.Halted = true;
-            ReleaseBookStore.Save(tree, book);
-            console.Info($"{name}: halted the rollout of {rollout.Version} at {ContentTreePublisher.Percent(rollout.BasisPoints)}; no further device gets it. "
-                + $"Devices that have it keep it until a newer version: \"rollback --to VERSION\" moves them back.");
+            console.Info(ReleaseSteps.Halt(tree, name));
         }));
         return command;
     }

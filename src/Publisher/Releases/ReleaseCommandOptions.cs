@@ -24,7 +24,7 @@ internal static class ReleaseCommandOptions
 
     /// <summary>A channel name: 1 to 32 letters, digits, "-" or "_".</summary>
     public static string CheckChannel(string channel) =>
-        channel.Length is > 0 and <= 32 && channel.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+        ReleaseSteps.IsChannelName(channel)
             ? channel
             : throw PublishException.Usage("--channel", $"\"{channel}\" is not a channel name (1 to 32 letters, digits, \"-\" or \"_\").");
 
@@ -61,6 +61,10 @@ internal static class ReleaseCommandOptions
         catch (PublishException ex)
         {
             return CommandInput.Report(ex, console, kept);
+        }
+        catch (ReleaseRefusedException ex)
+        {
+            return CommandInput.Report(new PublishException(ex.File, ex.Problem, ex), console, kept);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

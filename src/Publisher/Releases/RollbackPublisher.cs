@@ -13,10 +13,28 @@ namespace Publisher.Releases;
 /// </summary>
 public static class RollbackPublisher
 {
+    /// <summary>Publishes <paramref name="toVersion"/>'s content again as <paramref name="asVersion"/> (default: the next patch number), under the tree's lock.</summary>
     public static PublishedVersion Rollback(string contentRoot, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console = null)
     {
         ContentTreePublisher.CheckVersionName(toVersion);
         var root = Path.GetFullPath(contentRoot);
+        if (!Directory.Exists(root))
+        {
+            throw new PublishException(root, "the content tree does not exist.");
+        }
+
+        try
+        {
+            return Formats.Releases.ReleaseTree.Locked(root, () => RollbackHeld(root, toVersion, asVersion, release, console));
+        }
+        catch (Formats.Releases.ReleaseRefusedException ex)
+        {
+            throw new PublishException(ex.File, ex.Problem, ex);
+        }
+    }
+
+    private static PublishedVersion RollbackHeld(string root, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console)
+    {
         var original = Path.Combine(root, toVersion);
         if (!Directory.Exists(original))
         {

@@ -34,45 +34,6 @@ public sealed class RolloutCommand : IPublisherCommand
     public static void Roll(string contentRoot, string version, int basisPoints, string channelName, PublisherConsole console)
     {
         ContentTreePublisher.CheckVersionName(version);
-        var root = Path.GetFullPath(contentRoot);
-        if (!File.Exists(Path.Combine(root, version, ContentTreePublisher.ResourceListName)))
-        {
-            throw new PublishException(Path.Combine(root, version), $"{version} is not published here; publish it first (publish --rollout PERCENT starts it at a share).");
-        }
-
-        var book = ReleaseBookStore.Load(root);
-        var served = ReleaseBookStore.Served(book, root, channelName);
-        if (served is not null && VersionOrder.Compare(version, served) is not > 0)
-        {
-            throw new PublishException(ReleaseBookStore.PathIn(root), $"{channelName} serves {served} to every device already, and {version} is not newer.");
-        }
-
-        var channel = book.Channel(channelName);
-        foreach (var known in new[] { served, version })
-        {
-            if (known is not null && !channel.History.Contains(known))
-            {
-                channel.History.Add(known);
-            }
-        }
-
-        var was = channel.Rollout is { } r ? $" (was {r.Version} at {ContentTreePublisher.Percent(r.BasisPoints)}{(r.Halted ? ", halted" : string.Empty)})" : string.Empty;
-        if (basisPoints == RolloutShare.Whole)
-        {
-            channel.Served = version;
-            channel.Rollout = null;
-            ReleaseBookStore.Save(root, book);
-            if (channelName == ReleaseBook.DefaultChannel)
-            {
-                ServedTree.ReplaceFile(Path.Combine(root, ContentTreePublisher.CurrentFileName), version + "\n");
-            }
-
-            console.Info($"Rollout complete: {channelName} serves {version} to every device{was}.");
-            return;
-        }
-
-        channel.Rollout = new RolloutRecord { Version = version, BasisPoints = basisPoints };
-        ReleaseBookStore.Save(root, book);
-        console.Info($"{channelName}: {version} goes to {ContentTreePublisher.Percent(basisPoints)} of devices, the others get {served ?? "production's version"}{was}.");
+        console.Info(ReleaseSteps.Roll(contentRoot, version, basisPoints, channelName));
     }
 }

@@ -64,6 +64,9 @@ public sealed class ReleaseBookCache
         }
     }
 
+    /// <summary>Forgets the cached book: the next call reads the file (after a change made in this process).</summary>
+    public void Invalidate() => _cached = null;
+
     private (long Ticks, long Length)? Stamp()
     {
         try
