@@ -231,6 +231,9 @@ COMPONENTS = {
     "Raylib-cs": (
         "Raylib-cs (C# bindings of raylib), zlib",
         [("repo", "Raylib-cs-LICENSE.txt", "Raylib-cs-LICENSE.txt")], []),
+    "ZstdSharp.Port": (
+        "ZstdSharp.Port (a C# port of Zstandard), MIT; Zstandard itself, BSD",
+        [("repo", "ZstdSharp-LICENSE.txt", "ZstdSharp-LICENSE.txt"), ("repo", "zstd-LICENSE.txt", "zstd-LICENSE.txt")], []),
     "System.CommandLine": (
         "System.CommandLine (part of .NET), MIT: its licence is .NET's",
         [("dotnet-licence", "LICENSE.TXT", "dotnet-LICENSE.txt")], []),
