@@ -94,9 +94,10 @@ public sealed class ResumableDownload : WebExchange, IDisposable
         string url,
         PartialDownloadFile partial,
         int timeoutSeconds = 0,
-        long memoryLimit = DefaultMemoryLimit)
+        long memoryLimit = DefaultMemoryLimit,
+        bool missingIsNormal = false)
     {
-        var download = Create(runtime, url, partial, timeoutSeconds, memoryLimit);
+        var download = Create(runtime, url, partial, timeoutSeconds, memoryLimit, missingIsNormal);
 
         // Started on the caller's thread up to the first real wait (looking for a kept part is one file check),
         // without a thread hop of its own: a chain of small files pays for none.
@@ -110,12 +111,13 @@ public sealed class ResumableDownload : WebExchange, IDisposable
         string url,
         PartialDownloadFile partial,
         int timeoutSeconds = 0,
-        long memoryLimit = DefaultMemoryLimit)
+        long memoryLimit = DefaultMemoryLimit,
+        bool missingIsNormal = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(partial);
-        return new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit);
+        return new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit) { MissingIsNormal = missingIsNormal };
     }
 
     internal void Begin() => _ = RunAsync((uri, token) => RunAsync(_client, uri, token));

@@ -40,6 +40,12 @@ public abstract class WebExchange : EngineOperation
 
     public bool IsSuccess => Result == WebRequestResult.Success;
 
+    /// <summary>
+    /// An answer "not found" (404, 410) is an expected outcome for this request (an optional file): it still ends
+    /// the request as a protocol error, but is not a failure worth a line in the engine's log.
+    /// </summary>
+    public bool MissingIsNormal { get; init; }
+
     /// <summary>Whether the caller stopped the exchange.</summary>
     private protected bool Aborted => _abort.Aborted;
 
@@ -94,7 +100,7 @@ public abstract class WebExchange : EngineOperation
             }
 
             // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
-            if (Result != WebRequestResult.Success && !_abort.Aborted)
+            if (Result != WebRequestResult.Success && !_abort.Aborted && !(MissingIsNormal && ResponseCode is 404 or 410))
             {
                 _log.Warning($"{Method} {LoggedAddress.Of(Url)} failed: {LoggedAddress.Scrub(Error, Url)}");
             }

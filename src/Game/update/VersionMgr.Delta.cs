@@ -1,0 +1,434 @@
+using System.Collections;
+using System.Text;
+using Engine.Loop;
+using Engine.Web;
+using Formats.Bundles;
+using Formats.Delta;
+using Formats.Storage;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// How the update moves only changed bytes, in few requests. Beside a version's files the server may publish an
+/// update pack (one file holding many changed files, or their patches) and a patch index (which old copy a patch
+/// turns into which new file). Before the downloads start, the update takes one pack when it needs enough of it,
+/// then, when some changed file has a copy on the device, reads the patch index once; each file is then fetched as
+/// a patch where one exists, else whole. Everything is checked against the listed digest before it replaces
+/// anything, and anything that does not fit falls back to the whole file, with a warning line. The order of the
+/// files, the version file and the progress stay those of the plain update; so does one request at a time.
+/// </summary>
+public partial class VersionMgr
+{
+    private const string DeltaFolder = "_delta/";
+    private const string PatchIndexName = "index.txt";
+    private const string PackListName = "packs.txt";
+
+    // Fewer changed files than this are fetched one by one: the pack list would cost as many requests as it saves.
+    private const int PackMinFiles = 3;
+
+    // A pack is taken when at least half of its files are wanted, or when what it brings unwanted is this little.
+    private const long PackSpareBytes = 256 * 1024;
+
+    // A pack that keeps failing gives way to single files after this many attempts.
+    private const int PackAttempts = 4;
+
+    // Path to digest of the copies below the download location that the digest comparison found out of date.
+    private readonly Dictionary<string, string> currentCopies = new(StringComparer.Ordinal);
+
+    // Positions in the update list of the files a pack has stored; the download chain passes over them.
+    private readonly HashSet<int> storedFromPack = new();
+
+    // Paths whose patch failed in this update: they come whole.
+    private readonly HashSet<string> patchRefused = new(StringComparer.Ordinal);
+
+    private DeltaIndex? deltaIndex;
+
+    // The patch the chain is fetching for the file at _downloadIndex; none while it fetches the whole file.
+    private DeltaPatch? chainPatch;
+
+    // For each position of the update list, its position in the list announced to the reading ahead (-1: stored).
+    private int[]? upcomingPosition;
+
+    private byte[]? contentKeyBytes;
+
+    private static string DeltaUrl(string name) => GameDefine.ResURL + DeltaFolder + name;
+
+    private byte[]? ContentKey
+    {
+        get
+        {
+            if (contentKeyBytes is null && BundleWriter.IsValidContentKey(GameDefine.key))
+            {
+                contentKeyBytes = BundleFormat.KeyBytes(GameDefine.key);
+            }
+
+            return contentKeyBytes;
+        }
+    }
+
+    /// <summary>Fetches the pack list and a pack, then the patch index, as far as they pay; then starts the downloads.</summary>
+    private IEnumerator PrepareChangedBytes()
+    {
+        storedFromPack.Clear();
+        patchRefused.Clear();
+        deltaIndex = null;
+        chainPatch = null;
+        var stopped = false;
+        if (listNeedUpdate.Count >= PackMinFiles)
+        {
+            PackList? packs = null;
+            foreach (var step in FetchDeltaText(PackListName, text => packs = PackList.Parse(text)))
+            {
+                yield return step;
+            }
+
+            if (packs is not null && ChoosePack(packs) is { } pack)
+            {
+                foreach (var step in TakePack(pack, () => stopped = true))
+                {
+                    yield return step;
+                }
+            }
+        }
+
+        if (stopped)
+        {
+            yield break;
+        }
+
+        if (ContentKey is not null && Enumerable.Range(0, listNeedUpdate.Count).Any(i => !storedFromPack.Contains(i) && currentCopies.ContainsKey(listNeedUpdate[i].res_path!)))
+        {
+            foreach (var step in FetchDeltaText(PatchIndexName, text => deltaIndex = DeltaIndex.Parse(text)))
+            {
+                yield return step;
+            }
+        }
+
+        upcoming = null;
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    /// <summary>
+    /// One small request for a text of the version's delta folder; <paramref name="read"/> gets it. A missing or
+    /// unreadable text is no error: the update goes on without it (a warning unless the server simply has none).
+    /// </summary>
+    private IEnumerable<object?> FetchDeltaText(string name, Action<string> read)
+    {
+        var partial = new PartialDownloadFile(PartialLocation, DeltaFolder + name);
+        foreach (var step in m_DownloadMgr.FetchOptional(DeltaUrl(name), partial, download =>
+        {
+            if (!download.IsSuccess)
+            {
+                if (download.ResponseCode is not (404 or 410))
+                {
+                    Log.Warning($"The {name} of the update could not be fetched ({download.Error}); the files come one by one, whole.");
+                }
+
+                return;
+            }
+
+            try
+            {
+                var text = download.Data is { } data ? Encoding.UTF8.GetString(data) : File.ReadAllText(download.FilePath!);
+                read(text);
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or ArgumentException)
+            {
+                Log.Warning($"The {name} of the update cannot be read ({ex.Message}); the files come one by one, whole.");
+            }
+            finally
+            {
+                download.PartialFile.Discard();
+            }
+        }))
+        {
+            yield return step;
+        }
+    }
+
+    /// <summary>
+    /// The pack worth taking for this update: the one from the version the device records, else the first-install
+    /// pack, when enough of it is wanted (see <see cref="PackSpareBytes"/>).
+    /// </summary>
+    private PackRef? ChoosePack(PackList packs)
+    {
+        var wanted = listNeedUpdate.Count;
+        foreach (var from in new[] { downLocalResVersion, null })
+        {
+            if (from == RecheckVersion || packs.From(from) is not { Count: > 0 } pack || ContainedPath.Problem(DeltaFolder + pack.File) is not null)
+            {
+                continue;
+            }
+
+            var spare = pack.Size / pack.Count * Math.Max(0, pack.Count - wanted);
+            if (wanted * 2 >= pack.Count || spare <= PackSpareBytes)
+            {
+                return pack;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="pack"/> (a large one streams to disk and resumes by range; failures pause as a file's
+    /// do) and stores every file of the update it holds true to its listed digest, in the update's order.
+    /// </summary>
+    private IEnumerable<object?> TakePack(PackRef pack, Action stop)
+    {
+        var partial = new PartialDownloadFile(PartialLocation, DeltaFolder + pack.File);
+        var url = DeltaUrl(pack.File);
+        var packBackoff = new RetryBackoff(m_DownloadMgr.Runtime.Random);
+        byte[]? data = null;
+        string? file = null;
+        string? md5 = null;
+        for (var attempt = 1; attempt <= PackAttempts && md5 is null; attempt++)
+        {
+            if (attempt > 1)
+            {
+                foreach (var wait in OutsideClock.Pause(m_DownloadMgr.Runtime, packBackoff.NextDelay()))
+                {
+                    yield return wait;
+                }
+            }
+
+            Exception? storeError = null;
+            var missing = false;
+            foreach (var step in m_DownloadMgr.FetchOptional(url, partial, download =>
+            {
+                storeError = download.StoreError;
+                missing = download.ResponseCode is 404 or 410;
+                if (download.IsSuccess)
+                {
+                    data = download.Data;
+                    file = download.FilePath;
+                    md5 = download.ReceivedMd5;
+                }
+            }, missingIsNormal: false))
+            {
+                yield return step;
+            }
+
+            if (storeError is not null)
+            {
+                // The disk, not the network: single files would meet the same.
+                StoreFailed(partial.DataPath, storeError);
+                stop();
+                yield break;
+            }
+
+            if (missing)
+            {
+                break;
+            }
+        }
+
+        if (md5 is null)
+        {
+            Log.Warning($"The update pack {pack.File} could not be downloaded; the files come one by one.");
+            yield break;
+        }
+
+        if (!string.Equals(md5, pack.Md5, StringComparison.Ordinal))
+        {
+            Log.Warning($"The update pack {pack.File} has digest {md5}, not {pack.Md5}; only the files in it that are true to their digests are taken.");
+        }
+
+        UpdatePackFile packFile;
+        try
+        {
+            packFile = UpdatePackFile.Open(data, file);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warning($"The update pack {pack.File} cannot be read ({ex.Message}); the files come one by one.");
+            partial.Discard();
+            yield break;
+        }
+
+        using (packFile)
+        {
+            // Only paths of this update's list are looked up: an entry for anything else is never written.
+            var entries = new Dictionary<string, PackEntry>(StringComparer.Ordinal);
+            foreach (var entry in packFile.Entries)
+            {
+                entries.TryAdd(entry.Path, entry);
+            }
+
+            var n = listNeedUpdate.Count;
+            var missing = 0;
+            for (var i = _downloadIndex; i < n; i++)
+            {
+                var item = listNeedUpdate[i];
+                if (!entries.TryGetValue(item.res_path!, out var entry) || !string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
+                {
+                    missing++;
+                    continue;
+                }
+
+                UpdateProgress.Set(0.4f + (i * 0.2f) / n);
+                var local = DownloadConfig.downLoadPath + "/" + item.res_path;
+                var from = currentCopies.GetValueOrDefault(item.res_path!);
+                byte[]? bytes = null;
+                string? problem = null;
+                var work = Task.Run(() => bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem));
+                yield return Wait.For(work);
+                if (bytes is null)
+                {
+                    Log.Warning($"The file {item.res_path} of the update pack {pack.File} cannot be used ({problem ?? work.Exception?.GetBaseException().Message}); it comes on its own.");
+                    continue;
+                }
+
+                var stored = WriteUpdateFileToDisk(local, bytes);
+                bytes = null;
+                if (!stored)
+                {
+                    partial.Discard();
+                    stop();
+                    yield break;
+                }
+
+                storedFromPack.Add(i);
+                FileSucceeded(item);
+            }
+
+            if (missing > 0 && Debug.EnableLog)
+            {
+                Debug.Log($"{missing} file(s) of the update are not in the pack {pack.File}; they come one by one.");
+            }
+        }
+
+        partial.Discard();
+    }
+
+    /// <summary>The served file an entry of a pack gives, checked against <paramref name="toMd5"/>; none, with the reason, when it does not fit.</summary>
+    private byte[]? Unpack(UpdatePackFile pack, PackEntry entry, string toMd5, string local, string? currentMd5, out string? problem)
+    {
+        try
+        {
+            var payload = pack.Payload(entry);
+            if (entry.Kind != PackEntryKind.Patch)
+            {
+                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(payload));
+                problem = string.Equals(md5, toMd5, StringComparison.Ordinal) ? null : $"its digest is {md5}, not {toMd5}";
+                return problem is null ? payload : null;
+            }
+
+            if (ContentKey is not { } key || entry.FromMd5 is not { Length: > 0 } fromMd5 || !string.Equals(fromMd5, currentMd5, StringComparison.Ordinal))
+            {
+                problem = "it is a patch from a copy this device does not hold";
+                return null;
+            }
+
+            return PatchRebuild.Run(local, fromMd5, payload, entry.Form, toMd5, key, out problem);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The patch the index names for the file at <paramref name="item"/> from its current copy; none for the whole file.</summary>
+    private DeltaPatch? PatchFor(ResItem item)
+    {
+        if (deltaIndex is null || repairing || patchRefused.Contains(item.res_path!) || !currentCopies.TryGetValue(item.res_path!, out var from))
+        {
+            return null;
+        }
+
+        var patch = deltaIndex.Find(item.res_path!, from, item.res_md5!);
+        return patch is not null && ContainedPath.Problem(DeltaFolder + patch.FileName) is null ? patch : null;
+    }
+
+    /// <summary>Where the chain fetches the file at <paramref name="item"/> from: its patch, else the file itself.</summary>
+    private (string Url, string PartialKey) SourceOf(ResItem item, DeltaPatch? patch) =>
+        patch is null ? (item.res_url!, item.res_path!) : (DeltaUrl(patch.FileName), DeltaFolder + patch.FileName);
+
+    /// <summary>The patch failed: the whole file is fetched instead, at once.</summary>
+    private void RefusePatch(ResItem item, string why)
+    {
+        Log.Warning($"The patch of {item.res_path} cannot be used ({why}); the whole file is downloaded instead.");
+        patchRefused.Add(item.res_path!);
+        chainPatch = null;
+        upcoming = null;
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    /// <summary>A patch for the file at <see cref="_downloadIndex"/> arrived (or failed): checked, applied, stored.</summary>
+    private void OnPatchDownloaded(ResumableDownload? download, DeltaPatch patch)
+    {
+        var item = listNeedUpdate[_downloadIndex];
+        if (download is null)
+        {
+            RefusePatch(item, "it could not be downloaded");
+            return;
+        }
+
+        if (download.StoreError is { } storing)
+        {
+            Debug.LogError("write download file to disk exception " + storing.Message);
+            m_DownloadMgr.ReadAhead(null, 0);
+            StoreFailed(download.PartialFile.DataPath, storing);
+            return;
+        }
+
+        if (!string.Equals(download.ReceivedMd5, patch.PatchMd5, StringComparison.Ordinal) || download.Length != patch.Size)
+        {
+            download.PartialFile.Discard();
+            RefusePatch(item, $"it has digest {download.ReceivedMd5} and {download.Length} bytes, not {patch.PatchMd5} and {patch.Size}");
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = download.Data ?? File.ReadAllBytes(download.FilePath!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            RefusePatch(item, "it cannot be read back: " + ex.Message);
+            return;
+        }
+        finally
+        {
+            download.PartialFile.Discard();
+        }
+
+        m_DownloadMgr.StartRoutine(ApplyPatch(item, patch, bytes));
+    }
+
+    /// <summary>Rebuilds the new file off the main thread, then stores it as a download (replaced through a temporary file).</summary>
+    private IEnumerator ApplyPatch(ResItem item, DeltaPatch patch, byte[] patchBytes)
+    {
+        var local = DownloadConfig.downLoadPath + "/" + item.res_path;
+        if (Debug.EnableLog)
+        {
+            Debug.Log("Apply patch " + patch.FileName + " to " + local);
+        }
+
+        byte[]? rebuilt = null;
+        string? problem = null;
+        var key = ContentKey!;
+        var work = Task.Run(() => rebuilt = PatchRebuild.Run(local, patch.FromMd5, patchBytes, patch.Form, item.res_md5!, key, out problem));
+        yield return Wait.For(work);
+        if (rebuilt is null)
+        {
+            RefusePatch(item, problem ?? work.Exception?.GetBaseException().Message ?? "it could not be applied");
+            yield break;
+        }
+
+        var stored = WriteUpdateFileToDisk(local, rebuilt);
+        rebuilt = null;
+        if (!stored)
+        {
+            m_DownloadMgr.ReadAhead(null, 0);
+            yield break;
+        }
+
+        chainPatch = null;
+        FileSucceeded(item);
+        _downloadIndex = _downloadIndex + 1;
+        DownloadUpdateFiles(_downloadIndex, -1);
+    }
+}
