@@ -1,5 +1,4 @@
 using Formats.Bundles;
-using System.Security.Cryptography;
 using Engine.Assets;
 using Engine.Log;
 using Engine.Scene;
@@ -85,7 +84,7 @@ public sealed class ResourceBundles
         }
     }
 
-    /// <summary>Opens a bundle from the bytes of a bundle file. The array is deciphered in place and kept.</summary>
+    /// <summary>Opens a bundle from the bytes of a bundle file. The array may be deciphered in place and kept.</summary>
     public ResourceBundle? FromFileBytes(byte[] file, string? sourcePath, out string? problem)
     {
         var key = _key;
@@ -95,31 +94,10 @@ public sealed class ResourceBundles
             return null;
         }
 
-        problem = BundleFormat.HeaderProblem(file);
-        if (problem is not null)
-        {
-            return null;
-        }
-
-        var contentLength = file.Length - BundleFormat.HeaderSize - BundleFormat.TagSize;
-        var content = file.AsSpan(BundleFormat.HeaderSize, contentLength);
-        try
-        {
-            using var aes = new AesGcm(key, BundleFormat.TagSize);
-            aes.Decrypt(
-                file.AsSpan(5, BundleFormat.NonceSize),
-                content,
-                file.AsSpan(file.Length - BundleFormat.TagSize),
-                content,
-                BundleFormat.AssociatedData(file));
-        }
-        catch (AuthenticationTagMismatchException)
-        {
-            problem = BundleFormat.AuthenticationProblem;
-            return null;
-        }
-
-        return Register(file, BundleFormat.HeaderSize, contentLength, sourcePath, out problem);
+        // Format 1 is deciphered in place; format 2 is decompressed into the one buffer the bundle keeps.
+        return BundleFile.TryOpen(file, key, out var data, out var start, out var length, out problem)
+            ? Register(data, start, length, sourcePath, out problem)
+            : null;
     }
 
     /// <summary>Closes every open bundle (objects already read stay valid).</summary>

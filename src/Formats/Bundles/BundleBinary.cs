@@ -71,6 +71,23 @@ public static class BundleBinary
             throw new InvalidDataException("A length in the bundle is malformed.");
         }
 
+        /// <summary>A 7-bit encoded value up to <see cref="long.MaxValue"/>.</summary>
+        public long ReadLong()
+        {
+            ulong value = 0;
+            for (var shift = 0; shift < 63; shift += 7)
+            {
+                var b = ReadByte();
+                value |= (ulong)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    return value <= long.MaxValue ? (long)value : throw new InvalidDataException("A length in the bundle is too large.");
+                }
+            }
+
+            throw new InvalidDataException("A length in the bundle is malformed.");
+        }
+
         public (int Offset, int Length) ReadBlockRange()
         {
             var length = ReadCount();

@@ -1,11 +1,10 @@
 using System.IO.MemoryMappedFiles;
-using System.Security.Cryptography;
 
 namespace Formats.Bundles;
 
 /// <summary>
-/// Deciphers a large bundle file straight out of a read-only memory map into a new buffer, so the bytes are
-/// touched once by the cipher instead of being copied out of the page cache first.
+/// Deciphers a large bundle file straight out of a read-only memory map into a new buffer (format 2: decompressed
+/// into it), so the bytes are touched once by the cipher instead of being copied out of the page cache first.
 /// </summary>
 public static class MappedBundleFile
 {
@@ -36,24 +35,7 @@ public static class MappedBundleFile
                 return null;
             }
 
-            var plain = GC.AllocateUninitializedArray<byte>(file.Length - BundleFormat.HeaderSize - BundleFormat.TagSize);
-            try
-            {
-                using var aes = new AesGcm(key, BundleFormat.TagSize);
-                aes.Decrypt(
-                    file.Slice(5, BundleFormat.NonceSize),
-                    file.Slice(BundleFormat.HeaderSize, plain.Length),
-                    file[^BundleFormat.TagSize..],
-                    plain,
-                    BundleFormat.AssociatedData(file));
-            }
-            catch (AuthenticationTagMismatchException)
-            {
-                problem = BundleFormat.AuthenticationProblem;
-                return null;
-            }
-
-            return plain;
+            return BundleFile.Open(file, key, out problem);
         }
         finally
         {

@@ -68,7 +68,7 @@ public sealed class ResourceBundleTests : IDisposable
         { "wrong key", b => BundleWriter.Write("x", new[] { BundleEntry.ForText("t", new byte[100]) }, "Zbcdefgh12345678"), "another key" },
         { "flipped content byte", b => Flip(b, 30), "damaged" },
         { "flipped tag byte", b => Flip(b, b.Length - 1), "damaged" },
-        { "flipped nonce byte", b => Flip(b, 6), "damaged" },
+        { "flipped nonce byte", b => Flip(b, 8), "damaged" },
         { "flipped format byte", b => Flip(b, 4), "format" },
         { "truncated", b => b[..^1], "damaged" },
         { "too short", b => b[..20], "not a resource bundle" },
@@ -164,7 +164,10 @@ public sealed class ResourceBundleTests : IDisposable
     [InlineData("truncated")]
     public void Large_bundles_read_through_a_map_fail_the_same_way(string spoil)
     {
-        var good = BundleWriter.Write("big", new[] { BundleEntry.ForText("blob", new byte[2_000_000]) }, spoil == "wrong key" ? "Zbcdefgh12345678" : Key);
+        // Random bytes stay large when compressed, so the file takes the mapped path.
+        var blob = new byte[2_000_000];
+        new Random(3).NextBytes(blob);
+        var good = BundleWriter.Write("big", new[] { BundleEntry.ForText("blob", blob) }, spoil == "wrong key" ? "Zbcdefgh12345678" : Key);
         var path = Path.Combine(_dir, "big");
         File.WriteAllBytes(path, spoil switch { "flipped" => Flip(good, 1_000_000), "truncated" => good[..^100], _ => good });
         Assert.Null(_runtime.Bundles.Open(path, out var problem));
