@@ -1,3 +1,4 @@
+using Formats.Bundles;
 using Formats.Delta;
 using Microsoft.Win32.SafeHandles;
 
@@ -13,9 +14,6 @@ internal sealed class UpdatePackFile : IDisposable
 {
     private const int HeaderProbe = 16;
 
-    // A table larger than this is no table of ours; it would only make us allocate.
-    private const long MaxTableBytes = 64L * 1024 * 1024;
-
     private readonly byte[]? _data;
     private readonly SafeFileHandle? _file;
     private readonly long _length;
@@ -29,14 +27,12 @@ internal sealed class UpdatePackFile : IDisposable
         try
         {
             var probe = Read(0, (int)Math.Min(HeaderProbe, length));
-            var tableLength = TableLength(probe, out var countBytes);
-            var headerAndTable = 5L + countBytes + tableLength;
-            if (tableLength > MaxTableBytes || headerAndTable > length)
+            if (!PackTable.TryMeasure(probe, out var headerAndTable) || headerAndTable > length)
             {
                 throw new InvalidDataException("the pack's table does not fit in the pack");
             }
 
-            var table = PackTable.Read(Read(0, (int)headerAndTable), out var payloadStart);
+            var table = PackTable.Read(Read(0, headerAndTable), out var payloadStart);
             Entries = table.Entries;
             _payloadStart = payloadStart;
         }
@@ -84,44 +80,11 @@ internal sealed class UpdatePackFile : IDisposable
             throw new InvalidDataException($"the entry {entry.Path} has no usable size");
         }
 
-        using var zstd = new ZstdSharp.Decompressor();
-        var plain = GC.AllocateUninitializedArray<byte>((int)entry.Size);
-        int written;
-        try
-        {
-            written = zstd.Unwrap(stored, plain);
-        }
-        catch (ZstdSharp.ZstdException ex)
-        {
-            throw new InvalidDataException($"the entry {entry.Path} does not decompress: {ex.Message}", ex);
-        }
-
-        return written == plain.Length ? plain : throw new InvalidDataException($"the entry {entry.Path} decompresses to {written} bytes, not {entry.Size}");
+        var plain = Zstd.Decompress(stored, entry.Size);
+        return plain.Length == entry.Size ? plain : throw new InvalidDataException($"the entry {entry.Path} decompresses to {plain.Length} bytes, not {entry.Size}");
     }
 
     public void Dispose() => _file?.Dispose();
-
-    /// <summary>The table's byte length after the 5-byte head ("TLVK" and format 1), and how many bytes its count took.</summary>
-    private static long TableLength(ReadOnlySpan<byte> head, out int countBytes)
-    {
-        if (head.Length < 6 || !head[..4].SequenceEqual("TLVK"u8) || head[4] != 1)
-        {
-            throw new InvalidDataException("the file is not an update pack of a known format");
-        }
-
-        long value = 0;
-        for (var i = 5; i < head.Length && i < 5 + 9; i++)
-        {
-            value |= (long)(head[i] & 0x7F) << (7 * (i - 5));
-            if ((head[i] & 0x80) == 0)
-            {
-                countBytes = i - 4;
-                return value;
-            }
-        }
-
-        throw new InvalidDataException("the pack's table length is damaged");
-    }
 
     private byte[] Read(long at, int count)
     {
