@@ -53,13 +53,14 @@ public partial class VersionMgr
 
     private static string DeltaUrl(string name) => GameDefine.ResURL + DeltaFolder + name;
 
+    // The content key's bytes, for patches of bundles; none when the build has no usable key (a bundle's patch then fails and the file comes whole).
     private byte[]? ContentKey
     {
         get
         {
-            if (contentKeyBytes is null && BundleWriter.IsValidContentKey(GameDefine.key))
+            if (contentKeyBytes is null && BuildSettings.Find(Formats.Settings.SettingKeys.ContentKey) is { } text && BundleWriter.IsValidContentKey(text))
             {
-                contentKeyBytes = BundleFormat.KeyBytes(GameDefine.key);
+                contentKeyBytes = BundleFormat.KeyBytes(text);
             }
 
             return contentKeyBytes;
@@ -96,7 +97,7 @@ public partial class VersionMgr
             yield break;
         }
 
-        if (ContentKey is not null && Enumerable.Range(0, listNeedUpdate.Count).Any(i => !storedFromPack.Contains(i) && currentCopies.ContainsKey(listNeedUpdate[i].res_path!)))
+        if (Enumerable.Range(0, listNeedUpdate.Count).Any(i => !storedFromPack.Contains(i) && currentCopies.ContainsKey(listNeedUpdate[i].res_path!)))
         {
             foreach (var step in FetchDeltaText(PatchIndexName, text => deltaIndex = DeltaIndex.Parse(text)))
             {
@@ -266,7 +267,7 @@ public partial class VersionMgr
                     continue;
                 }
 
-                UpdateProgress.Set(0.4f + (i * 0.2f) / n);
+                UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
                 var local = DownloadConfig.downLoadPath + "/" + item.res_path;
                 var from = currentCopies.GetValueOrDefault(item.res_path!);
                 byte[]? bytes = null;
@@ -314,19 +315,37 @@ public partial class VersionMgr
                 return problem is null ? payload : null;
             }
 
-            if (ContentKey is not { } key || entry.FromMd5 is not { Length: > 0 } fromMd5 || !string.Equals(fromMd5, currentMd5, StringComparison.Ordinal))
+            if (entry.FromMd5 is not { Length: > 0 } fromMd5 || !string.Equals(fromMd5, currentMd5, StringComparison.Ordinal))
             {
                 problem = "it is a patch from a copy this device does not hold";
                 return null;
             }
 
-            return PatchRebuild.Run(local, fromMd5, payload, entry.Form, toMd5, key, out problem);
+            return PatchRebuild.Run(local, fromMd5, payload, entry.Form, toMd5, ContentKey ?? [], out problem);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// How many files of the update are stored before the one at <paramref name="index"/> is: those before it, and
+    /// those after it a pack stored already. Without a pack that is its position, as the progress always counted.
+    /// </summary>
+    private int FilesDoneBefore(int index)
+    {
+        var done = index;
+        foreach (var stored in storedFromPack)
+        {
+            if (stored >= index)
+            {
+                done++;
+            }
+        }
+
+        return done;
     }
 
     /// <summary>The patch the index names for the file at <paramref name="item"/> from its current copy; none for the whole file.</summary>
@@ -409,7 +428,7 @@ public partial class VersionMgr
 
         byte[]? rebuilt = null;
         string? problem = null;
-        var key = ContentKey!;
+        var key = ContentKey ?? [];
         var work = Task.Run(() => rebuilt = PatchRebuild.Run(local, patch.FromMd5, patchBytes, patch.Form, item.res_md5!, key, out problem));
         yield return Wait.For(work);
         if (rebuilt is null)

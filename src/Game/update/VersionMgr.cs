@@ -525,7 +525,7 @@ public partial class VersionMgr
         _downloadIndex = index;
         if (!repairing)
         {
-            UpdateProgress.Set(0.4f + (index * 0.2f) / n);
+            UpdateProgress.Set(0.4f + (FilesDoneBefore(index) * 0.2f) / n);
         }
 
         if (index < n)
