@@ -270,6 +270,11 @@ public partial class VersionMgr
                 UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
                 var local = DownloadConfig.downLoadPath + "/" + item.res_path;
                 var from = currentCopies.GetValueOrDefault(item.res_path!);
+                if (Debug.EnableLog)
+                {
+                    Debug.Log("Unpack " + item.res_path + " from " + pack.File);
+                }
+
                 byte[]? bytes = null;
                 string? problem = null;
                 var work = Task.Run(() => bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem));
@@ -280,7 +285,7 @@ public partial class VersionMgr
                     continue;
                 }
 
-                var stored = WriteUpdateFileToDisk(local, bytes);
+                var stored = StoreRebuiltFile(local, bytes);
                 bytes = null;
                 if (!stored)
                 {
@@ -300,6 +305,34 @@ public partial class VersionMgr
         }
 
         partial.Discard();
+    }
+
+    /// <summary>
+    /// Stores a file a patch or pack gave. A copy in place is replaced only by renaming the new file, written and
+    /// flushed beside it, over it: a process killed at any moment leaves the old copy or the new one. A copy kept
+    /// for going back is copied aside first rather than moved, so the place is never empty.
+    /// </summary>
+    private bool StoreRebuiltFile(string path, byte[] content)
+    {
+        if (!File.Exists(path))
+        {
+            return WriteUpdateFileToDisk(path, content);
+        }
+
+        try
+        {
+            DownloadStorage.CheckContained(DownloadConfig.downLoadPath, path);
+            KeepReplacedFile(path, copy: true);
+            AtomicFile.WriteAllBytes(path, content);
+            storedFiles.Add(path, DownloadConfig.downLoadPath, content.Length);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("write download file to disk exception " + ex.Message);
+            StoreFailed(path, ex);
+            return false;
+        }
     }
 
     /// <summary>The served file an entry of a pack gives, checked against <paramref name="toMd5"/>; none, with the reason, when it does not fit.</summary>
@@ -437,7 +470,7 @@ public partial class VersionMgr
             yield break;
         }
 
-        var stored = WriteUpdateFileToDisk(local, rebuilt);
+        var stored = StoreRebuiltFile(local, rebuilt);
         rebuilt = null;
         if (!stored)
         {
