@@ -19,6 +19,7 @@ public static class PublisherCli
         new SigningKeyCommand(),
         new PublishCommand(),
         new DiffCommand(),
+        new PruneCommand(),
         new RollbackCommand(),
         new RolloutCommand(),
         new HaltCommand(),

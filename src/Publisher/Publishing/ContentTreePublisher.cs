@@ -1,4 +1,5 @@
 using Formats;
+using Formats.Delta;
 using Formats.Lists;
 using Formats.Releases;
 using Formats.Storage;
@@ -9,8 +10,9 @@ namespace Publisher.Publishing;
 /// <summary>
 /// Puts a built version into a server's content tree (CONTENT/&lt;version&gt;/, optionally CONTENT/&lt;version&gt;_async/,
 /// and CONTENT/current naming the version to serve). Everything is checked before anything is written, so a refused
-/// publish leaves the tree as it was. The new version is copied into a hidden folder inside CONTENT, flushed to disk,
-/// renamed into place, and only then does "current" move, replaced atomically; clients of the version being served
+/// publish leaves the tree as it was. The new version is put into a hidden folder inside CONTENT (its listed files as
+/// hard links into the content store CONTENT/_store, so unchanged files are on disk once; its patches and packs in
+/// its "_delta" folder), flushed to disk, renamed into place, and only then does "current" move, replaced atomically; clients of the version being served
 /// never see a half-copied tree. A published version folder is never changed afterwards, and "current" only moves
 /// backwards when serving an older version is asked for (new installs only). The channel, a rollout and what the
 /// version needs go into "releases.json" beside "current", after the folders and before "current". Folders get
@@ -38,9 +40,11 @@ public static class ContentTreePublisher
         string? sourceAsyncDir = null,
         PublisherConsole? console = null,
         bool rollback = false,
-        ReleaseOptions? release = null)
+        ReleaseOptions? release = null,
+        DeltaOptions? delta = null)
     {
         release ??= new ReleaseOptions();
+        delta ??= new DeltaOptions();
         var source = Path.GetFullPath(sourceVersionDir);
         var listed = CheckSource(source);
         version ??= listed;
@@ -104,12 +108,12 @@ public static class ContentTreePublisher
 
         if (!present)
         {
-            PlaceVersion(source, target, files, root, version, console);
+            PlaceVersion(source, target, files, root, version, console, delta);
         }
 
         if (!asyncPresent)
         {
-            PlaceVersion(asyncSource!, asyncTarget, asyncFiles!, root, version + AsyncSuffix, console);
+            PlaceVersion(asyncSource!, asyncTarget, asyncFiles!, root, version + AsyncSuffix, console, delta: null);
         }
 
         Record(book, version, served, release, signingKey, rollback);
@@ -288,6 +292,11 @@ public static class ContentTreePublisher
                 throw new PublishException(listPath, $"line {line.LineNumber}: \"{path}\" is refused: {problem}.");
             }
 
+            if (DeltaFolder.Holds(path))
+            {
+                throw new PublishException(listPath, $"line {line.LineNumber}: \"{path}\" is refused: the folder {DeltaFolder.Name}/ of a version holds its patches and packs, so no resource may live there.");
+            }
+
             var file = Path.Combine(source, path);
             if (!File.Exists(file))
             {
@@ -339,26 +348,50 @@ public static class ContentTreePublisher
         throw new PublishException(target, "this version is already published with other content; clients may be reading it, so publish the change under a new version.");
     }
 
-    /// <summary>Copies the files into a hidden staging folder, flushes it to disk and renames it to <paramref name="target"/>.</summary>
-    private static void PlaceVersion(string source, string target, IReadOnlyList<string> files, string root, string name, PublisherConsole? console)
+    /// <summary>
+    /// Puts the files into a hidden staging folder (listed files as links into the content store, the others
+    /// copied), writes the version's patches and packs when <paramref name="delta"/> is given, flushes it all to
+    /// disk and renames it to <paramref name="target"/>.
+    /// </summary>
+    private static void PlaceVersion(string source, string target, IReadOnlyList<string> files, string root, string name, PublisherConsole? console, DeltaOptions? delta)
     {
         var staging = Path.Combine(root, $".publish-{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(staging);
         try
         {
+            var listed = ListedDigests(source);
+            var linked = 0;
             for (var i = 0; i < files.Count; i++)
             {
+                var from = Path.Combine(source, files[i]);
                 var to = Path.Combine(staging, files[i]);
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                using (var input = new FileStream(Path.Combine(source, files[i]), FileMode.Open, FileAccess.Read))
+                if (listed.TryGetValue(files[i], out var md5))
                 {
+                    linked += ContentStore.Place(root, from, md5, to) ? 1 : 0;
+                }
+                else
+                {
+                    using var input = new FileStream(from, FileMode.Open, FileAccess.Read);
                     AtomicFile.Write(to, input.CopyTo);
                 }
 
                 if (console is not null && ((i + 1) % 100 == 0 || i + 1 == files.Count))
                 {
-                    console.Progress(i + 1, files.Count, "copied into " + name);
+                    console.Progress(i + 1, files.Count, "placed into " + name);
                 }
+            }
+
+            if (listed.Count > 0 && linked < listed.Count && !OperatingSystem.IsWindows())
+            {
+                console?.Warn($"{listed.Count - linked} of {listed.Count} files of {name} could not be linked to the content store and were copied.");
+            }
+
+            if (delta is not null)
+            {
+                var summary = DeltaPublisher.Write(root, name, staging, delta, console);
+                console?.Info($"{name}: {summary.Patches} {(summary.Patches == 1 ? "patch" : "patches")} ({VersionDiff.Size(summary.PatchBytes)}), "
+                    + $"{summary.Packs} {(summary.Packs == 1 ? "pack" : "packs")} ({VersionDiff.Size(summary.PackBytes)}) in {DeltaFolder.Name}/.");
             }
 
             ServedTree.Seal(staging);
@@ -378,11 +411,32 @@ public static class ContentTreePublisher
         }
     }
 
-    /// <summary>The source's files as "/"-separated relative paths, temporaries (dot names) left out.</summary>
+    /// <summary>The digests the folder's resource list (or on-demand list) gives its files; none without a readable list.</summary>
+    private static Dictionary<string, string> ListedDigests(string folder)
+    {
+        foreach (var name in new[] { ResourceListName, ContentPaths.OnDemandListName })
+        {
+            var list = Path.Combine(folder, name);
+            if (File.Exists(list))
+            {
+                var content = ResourceListFormat.ReadUpToProblem(File.ReadAllText(list), out _);
+                return content.Files.Where(f => IsMd5(f.Md5)).ToDictionary(f => f.Path, f => f.Md5, StringComparer.Ordinal);
+            }
+        }
+
+        return new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    private static bool IsMd5(string md5) => md5 is { Length: 32 } && md5.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    /// <summary>
+    /// The source's files as "/"-separated relative paths, temporaries (dot names) and a published version's
+    /// own "_delta" folder left out (a rollback publishes from a published folder).
+    /// </summary>
     private static List<string> SourceFiles(string source) =>
         Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(source, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
+            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')) && !DeltaFolder.Holds(rel))
             .OrderBy(rel => rel, StringComparer.Ordinal)
             .ToList();
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using CommandLine;
+using Formats.Bundles;
+using Formats.Settings;
 using Publisher.Commands;
 using Publisher.Releases;
 
@@ -49,10 +51,16 @@ public sealed class PublishCommand : IPublisherCommand
             Description = "The lowest package (app) version whose launcher runs this version's code; devices below it get the newest version they can run (default: any).",
         };
         var newKey = RollbackCommand.NewSigningKeyOption();
+        var patchVersions = new Option<int>("--patches")
+        {
+            Description = "Patches and update packs from this many of the last published versions (0: none).",
+            DefaultValueFactory = _ => DeltaOptions.DefaultPatchVersions,
+        };
+        var contentKey = PublisherOptions.ContentKey();
 
         var command = new Command("publish", "Copies a built version into the content tree under a hidden name, renames it into place, records it in releases.json, then points \"current\" at it.")
         {
-            from, to, version, onDemand, serveOlder, rollback, channel, rolloutShare, minAppVersion, newKey,
+            from, to, version, onDemand, serveOlder, rollback, channel, rolloutShare, minAppVersion, newKey, patchVersions, contentKey.Option,
         };
         command.SetAction(parse =>
         {
@@ -93,6 +101,20 @@ public sealed class PublishCommand : IPublisherCommand
 
                 CommandInput.RequireFolder("--from", source.FullName);
                 CommandInput.RequireFolder("--async", parse.GetValue(onDemand)?.FullName);
+                var patches = parse.GetValue(patchVersions);
+                if (patches < 0)
+                {
+                    throw PublishException.Usage("--patches", $"\"{patches}\" is not a number of versions (0 or more).");
+                }
+
+                var problems = new List<string>();
+                var key = contentKey.Read(parse, Environment.GetEnvironmentVariable, problems);
+                if (problems.Count > 0)
+                {
+                    throw PublishException.Usage("--key", problems[0]);
+                }
+
+                var delta = new DeltaOptions { PatchVersions = patches, ContentKey = BuildContentKey(key, source.FullName) };
 
                 ContentTreePublisher.Publish(
                     source.FullName,
@@ -101,7 +123,8 @@ public sealed class PublishCommand : IPublisherCommand
                     parse.GetValue(onDemand)?.FullName,
                     console,
                     parse.GetValue(serveOlder),
-                    release);
+                    release,
+                    delta);
                 return ExitCodes.Success;
             }
             catch (PublishException ex)
@@ -115,5 +138,33 @@ public sealed class PublishCommand : IPublisherCommand
             }
         });
         return command;
+    }
+
+    /// <summary>
+    /// The key bundles are opened with to patch them: the one given, else the one the build wrote into its
+    /// package settings beside its server folder (OUT/package/settings.json), else none.
+    /// </summary>
+    private static string? BuildContentKey(string? given, string serverFolder)
+    {
+        if (given is { Length: > 0 })
+        {
+            return BundleWriter.IsValidContentKey(given) ? given : throw PublishException.Usage("--key", "the content key must be 16 printable ASCII characters.");
+        }
+
+        var settings = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(serverFolder)) ?? serverFolder, "package", PackageSettings.FileName);
+        if (!File.Exists(settings))
+        {
+            return null;
+        }
+
+        try
+        {
+            var key = PackageSettings.LoadFile(settings).Find(SettingKeys.ContentKey);
+            return BundleWriter.IsValidContentKey(key) ? key : null;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }

@@ -92,6 +92,9 @@ public static class ServedTree
         }
     }
 
+    /// <summary>Gives one file the served file mode.</summary>
+    public static void SetServedMode(string file) => SetMode(file, FileMode);
+
     private static void SetMode(string path, UnixFileMode mode)
     {
         if (!OperatingSystem.IsWindows())

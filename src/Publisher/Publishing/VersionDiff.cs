@@ -1,14 +1,16 @@
 using System.Globalization;
+using Formats.Delta;
 
 namespace Publisher.Publishing;
 
 /// <summary>
 /// What players who hold one version download when they update to another: the files of the new version's list
-/// whose digest differs from the old list's (new files included), in list order, which is the download order.
+/// whose digest differs from the old list's (new files included), in list order, which is the download order;
+/// beside each, the size of the new version's patch from the old copy where it has one.
 /// </summary>
 public sealed class VersionDiff
 {
-    private VersionDiff(string oldVersion, string newVersion, IReadOnlyList<(string Path, long Size)> downloads, int listed, int dropped)
+    private VersionDiff(string oldVersion, string newVersion, IReadOnlyList<(string Path, long Size, long? PatchSize)> downloads, int listed, int dropped)
     {
         OldVersion = oldVersion;
         NewVersion = newVersion;
@@ -21,8 +23,8 @@ public sealed class VersionDiff
 
     public string NewVersion { get; }
 
-    /// <summary>The files to download, with their sizes in bytes.</summary>
-    public IReadOnlyList<(string Path, long Size)> Downloads { get; }
+    /// <summary>The files to download, with their sizes in bytes and the size of a patch from the old copy, if any.</summary>
+    public IReadOnlyList<(string Path, long Size, long? PatchSize)> Downloads { get; }
 
     /// <summary>How many files the new version lists.</summary>
     public int Listed { get; }
@@ -32,6 +34,9 @@ public sealed class VersionDiff
 
     public long TotalBytes => Downloads.Sum(d => d.Size);
 
+    /// <summary>The bytes with a patch taken wherever there is one.</summary>
+    public long TotalWithPatches => Downloads.Sum(d => d.PatchSize ?? d.Size);
+
     /// <summary>Compares two version folders: a content tree's CONTENT/VERSION or a build's OUT/server (or OUT itself).</summary>
     /// <exception cref="PublishException">A folder without a readable resource list, or a listed file missing from the new folder.</exception>
     public static VersionDiff Between(string oldFolder, string newFolder)
@@ -40,7 +45,8 @@ public sealed class VersionDiff
         var newDir = ListFolder(newFolder);
         var (newVersion, newFiles) = ReadList(newDir);
         var oldDigests = oldFiles.ToDictionary(f => f.Path, f => f.Md5, StringComparer.Ordinal);
-        var downloads = new List<(string, long)>();
+        var patches = ReadIndex(newDir);
+        var downloads = new List<(string, long, long?)>();
         foreach (var (path, md5) in newFiles)
         {
             if (oldDigests.GetValueOrDefault(path) == md5)
@@ -54,7 +60,8 @@ public sealed class VersionDiff
                 throw new PublishException(file.FullName, $"{newVersion} lists \"{path}\", but the file is not in {newDir}.");
             }
 
-            downloads.Add((path, file.Length));
+            var patch = oldDigests.TryGetValue(path, out var from) ? patches?.Find(path, from, md5) : null;
+            downloads.Add((path, file.Length, patch?.Size));
         }
 
         var newPaths = newFiles.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
@@ -72,9 +79,9 @@ public sealed class VersionDiff
         {
             yield return $"changed since {OldVersion}: {Downloads.Count} of {Listed} files; players who hold {OldVersion} download only these when they update to {NewVersion}:";
             var width = Downloads.Max(d => d.Path.Length);
-            foreach (var (path, size) in Downloads)
+            foreach (var (path, size, patch) in Downloads)
             {
-                yield return $"  {path.PadRight(width)}  {Size(size),10}";
+                yield return $"  {path.PadRight(width)}  {Size(size),10}" + (patch is { } p ? $"  patch {Size(p),10}" : string.Empty);
             }
         }
 
@@ -85,6 +92,25 @@ public sealed class VersionDiff
 
         yield return $"total: {Downloads.Count} {(Downloads.Count == 1 ? "file" : "files")}, {Size(TotalBytes)}"
             + (TotalBytes >= 1024 ? $" ({TotalBytes.ToString(CultureInfo.InvariantCulture)} bytes)" : string.Empty);
+        if (Downloads.Any(d => d.PatchSize is not null))
+        {
+            yield return $"with patches: {Size(TotalWithPatches)} ({TotalWithPatches.ToString(CultureInfo.InvariantCulture)} bytes; "
+                + $"{Downloads.Count(d => d.PatchSize is not null)} of {Downloads.Count} files patched)";
+        }
+    }
+
+    /// <summary>The folder's patch index; none when it has none or it cannot be read (the diff is still right without it).</summary>
+    private static DeltaIndex? ReadIndex(string folder)
+    {
+        var file = Path.Combine(folder, DeltaIndex.FileName);
+        try
+        {
+            return File.Exists(file) ? DeltaIndex.Parse(File.ReadAllText(file)) : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A size as people read it: bytes below 1 KiB, else KiB, MiB or GiB with one decimal.</summary>

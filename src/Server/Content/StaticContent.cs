@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 
@@ -6,7 +7,8 @@ namespace Server.Content;
 
 /// <summary>
 /// Serves the published tree below /res/ as plain files (ETag, Last-Modified, ranges, content types), exactly as
-/// any static host or CDN would serve the same tree. Dot files (the publisher's temporaries) are never served.
+/// any static host or CDN would serve the same tree. Dot files (the publisher's temporaries) and top-level folders
+/// starting with "_" (the publisher's content store) are never served.
 /// A published version folder never changes, so whatever lies below one may be cached for good; the files at the
 /// top ("current") move and are revalidated every time.
 /// </summary>
@@ -21,6 +23,19 @@ internal static class StaticContent
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         types.Mappings[".bytes"] = "application/octet-stream";
+
+        // The publisher's own folders at the top of the tree (the content store "_store") are never served,
+        // as the nginx site serves only folders whose name starts with a letter or digit.
+        app.Use((context, next) =>
+        {
+            if (IsPublisherFolder(context.Request.Path.Value))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+
+            return next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(tree.Root),
@@ -34,6 +49,11 @@ internal static class StaticContent
             },
         });
     }
+
+    /// <summary>True for /res/_NAME and anything below it.</summary>
+    private static bool IsPublisherFolder(string? path) =>
+        path is not null && path.StartsWith(RequestPath + "/", StringComparison.OrdinalIgnoreCase)
+            && path[(RequestPath.Length + 1)..].TrimStart('/', '\\').StartsWith('_');
 
     /// <summary>True for /res/FOLDER/..., false for a file at the top of the tree such as /res/current.</summary>
     private static bool IsInVersionFolder(string? path)
