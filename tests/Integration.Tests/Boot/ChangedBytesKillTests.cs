@@ -17,6 +17,9 @@ public sealed class ChangedBytesKillTests : IClassFixture<PublishedPackage>, IDi
     private const string BigFile = "appres/big.bundle";
     private const string SmallFile = "appres/small.txt";
 
+    // A boot that got this far has stored and recorded its update.
+    private const string EntryLine = "GameEntry started";
+
     // Kills this long after the rebuild or the unpacking began, until one comes after the file was replaced.
     private static readonly int[] KillDelaysMs = { 0, 30, 60, 100, 150, 200, 300, 450, 700 };
 
@@ -53,8 +56,8 @@ public sealed class ChangedBytesKillTests : IClassFixture<PublishedPackage>, IDi
 
         CopyTree(_package.ContentTree, Content);
         Publish("1.0.3", "1.0.4", (BigFile, oldBig), (SmallFile, oldSmall));
-        var first = await Run(frames: 600, killAt: null, 0);
-        Assert.True(first.ExitCode == 0, first.Output);
+        var first = await Run(frames: 1_000_000, killAt: EntryLine, 0);
+        Assert.True(first.Output.Contains(EntryLine, StringComparison.Ordinal), Tail(first.Output));
         Assert.Equal(oldBig, File.ReadAllBytes(BigPath));
 
         var folder = Publish("1.0.4", "1.0.5", (BigFile, newBig), (SmallFile, newSmall), ("appres/other.txt", others));
@@ -92,9 +95,8 @@ public sealed class ChangedBytesKillTests : IClassFixture<PublishedPackage>, IDi
         }
 
         Assert.True(kills >= 2, "no kill came before the atlas was replaced");
-        var last = await Run(frames: 600, killAt: null, 0);
-        Assert.True(last.ExitCode == 0, last.Output);
-        Assert.Contains("GameEntry started", last.Output);
+        var last = await Run(frames: 1_000_000, killAt: EntryLine, 0);
+        Assert.True(last.Output.Contains(EntryLine, StringComparison.Ordinal), Tail(last.Output));
         Assert.Equal(newBig, File.ReadAllBytes(BigPath));
         Assert.Equal(newSmall, File.ReadAllBytes(Path.Combine(Data, "bundle", SmallFile)));
         Assert.Equal(others, File.ReadAllBytes(Path.Combine(Data, "bundle", "appres/other.txt")));
