@@ -29,6 +29,10 @@ public partial class VersionMgr
     // A pack is taken when at least half of its files are wanted, or when what it brings unwanted is this little.
     private const long PackSpareBytes = 256 * 1024;
 
+    // Pack entries up to this size are unpacked on the main thread, in slices of at most this many milliseconds.
+    private const long SmallEntryBytes = 256 * 1024;
+    private const double UnpackSliceMs = 8;
+
     // A pack that keeps failing gives way to single files after this many attempts.
     private const int PackAttempts = 4;
 
@@ -258,6 +262,7 @@ public partial class VersionMgr
 
             var n = listNeedUpdate.Count;
             var missing = 0;
+            var slice = System.Diagnostics.Stopwatch.GetTimestamp();
             for (var i = _downloadIndex; i < n; i++)
             {
                 var item = listNeedUpdate[i];
@@ -277,11 +282,28 @@ public partial class VersionMgr
 
                 byte[]? bytes = null;
                 string? problem = null;
-                var work = Task.Run(() => bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem));
-                yield return Wait.For(work);
+                if (entry.Kind == PackEntryKind.Patch || entry.Size > SmallEntryBytes)
+                {
+                    // Rebuilding or checking a large file takes a while: off the main thread, which keeps drawing.
+                    var work = Task.Run(() => bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem));
+                    yield return Wait.For(work);
+                    problem ??= work.Exception?.GetBaseException().Message;
+                }
+                else
+                {
+                    // A small file costs less than a hand-over to another thread; a run of them takes a frame's share.
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds > UnpackSliceMs)
+                    {
+                        yield return Wait.Frame;
+                        slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                    }
+
+                    bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem);
+                }
+
                 if (bytes is null)
                 {
-                    Log.Warning($"The file {item.res_path} of the update pack {pack.File} cannot be used ({problem ?? work.Exception?.GetBaseException().Message}); it comes on its own.");
+                    Log.Warning($"The file {item.res_path} of the update pack {pack.File} cannot be used ({problem}); it comes on its own.");
                     continue;
                 }
 
