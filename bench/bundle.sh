@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Opening and reading bundles on both paths of the bundle facility (one 64 MiB bundle out of a memory map,
-# 1024 of 32 KiB read whole) against deciphering the same bytes with AesGcm into an uninitialised buffer.
+# Opening and reading format 2 bundles on both paths of the bundle facility (one 64 MiB bundle out of a memory map,
+# 1024 of 32 KiB read whole) against deciphering the same bytes with AesGcm and decompressing them with
+# ZstdSharp into an uninitialised buffer.
 # Ends with "bundle ratio X": the lower of the two paths' throughput over its reference (1 = as fast).
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -8,11 +8,12 @@ using Formats.Bundles;
 namespace BundleBench;
 
 /// <summary>
-/// Opening and reading bundles with the bundle facility, against the plain way to get the same bytes with
-/// AesGcm, on both of the facility's paths: one 64 MiB bundle (deciphered straight out of a memory map) and
-/// 1024 bundles of 32 KiB (read whole, deciphered in place). Every reference deciphers into an uninitialised
-/// buffer of its own, as the facility does (the bundle keeps it); a variant into one reused buffer is printed
-/// too. All variants run interleaved in one process; the figures are medians.
+/// Opening and reading bundles (format 2: zstd inside AES-GCM) with the bundle facility, against the plain way
+/// to get the same bytes with AesGcm and ZstdSharp, on both of the facility's paths: one 64 MiB bundle
+/// (deciphered out of a memory map) and 1024 bundles of 32 KiB (read whole). Every reference deciphers, then
+/// decompresses into an uninitialised buffer of its own, as the facility does (the bundle keeps it); a variant
+/// into one reused buffer is printed too. The content compresses about as sprite pixels do. All variants run
+/// interleaved in one process, in a new order every round; the figures are medians.
 /// </summary>
 public static class Program
 {
@@ -42,28 +43,30 @@ public static class Program
             bundles.SetContentKey(Key);
             var key = System.Text.Encoding.ASCII.GetBytes(Key);
             var largeFile = File.ReadAllBytes(largePath);
-            var reused = new byte[largeFile.Length];
+            var reused = new byte[LargeSize + 4096];
+            var sealedReused = new byte[largeFile.Length];
             var smallReused = new byte[SmallSize + 4096];
+            using var zstd = new ZstdSharp.Decompressor();
 
             var names = new[]
             {
                 "large: ours (map, decipher, read object)",
-                "large: AesGcm in memory, new buffer",
-                "large: AesGcm in memory, reused buffer",
-                "large: read file + AesGcm, new buffer",
+                "large: AesGcm+zstd in memory, new buffer",
+                "large: AesGcm+zstd in memory, reused buffers",
+                "large: read file + AesGcm+zstd, new buffer",
                 "small: ours (read, decipher, read object)",
-                "small: read file + AesGcm in place",
-                "small: read into reused buffer + AesGcm",
+                "small: read file + AesGcm+zstd, new buffer",
+                "small: read into reused + AesGcm+zstd",
             };
             var work = new Action[]
             {
                 () => Ours(bundles, largePath, LargeSize),
-                () => Decipher(largeFile, GC.AllocateUninitializedArray<byte>(PlainLength(largeFile.Length)), key),
-                () => Decipher(largeFile, reused, key),
+                () => Open(zstd, largeFile, new byte[SealedLength(largeFile.Length)], null, key),
+                () => Open(zstd, largeFile, sealedReused, reused, key),
                 () =>
                 {
                     var file = File.ReadAllBytes(largePath);
-                    Decipher(file, GC.AllocateUninitializedArray<byte>(PlainLength(file.Length)), key);
+                    Open(zstd, file, new byte[SealedLength(file.Length)], null, key);
                 },
                 () =>
                 {
@@ -77,7 +80,7 @@ public static class Program
                     foreach (var path in smallPaths)
                     {
                         var file = File.ReadAllBytes(path);
-                        DecipherInPlace(file, file.Length, key);
+                        OpenInPlace(zstd, file, file.Length, null, key);
                     }
                 },
                 () =>
@@ -86,15 +89,20 @@ public static class Program
                     {
                         using var handle = File.OpenHandle(path);
                         var length = RandomAccess.Read(handle, smallReused, 0);
-                        DecipherInPlace(smallReused, length, key);
+                        OpenInPlace(zstd, smallReused, length, reused, key);
                     }
                 },
             };
 
             var times = names.Select(_ => new List<double>()).ToArray();
+            var shuffle = new Random(2);
             for (var i = 0; i < rounds + 2; i++)
             {
-                for (var w = 0; w < work.Length; w++)
+                // A new order every round (the same in every run): whatever runs right after the other path pays for
+                // fresh memory, and no variant may always be the one that does.
+                var order = Enumerable.Range(0, work.Length).ToArray();
+                shuffle.Shuffle(order);
+                foreach (var w in order)
                 {
                     var t = Time(work[w]);
                     if (i >= 2)
@@ -118,7 +126,7 @@ public static class Program
             var small = medians[5] / medians[4];
             Console.WriteLine($"large (mapped) path over AesGcm into a new buffer:  {large:F2}");
             Console.WriteLine($"large (mapped) path over read file + AesGcm:        {medians[3] / medians[0]:F2}");
-            Console.WriteLine($"small-file path over read file + AesGcm in place:   {small:F2}");
+            Console.WriteLine($"small-file path over read file + AesGcm+zstd:       {small:F2}");
             Console.WriteLine($"small-file path over reads into a reused buffer:    {medians[6] / medians[4]:F2}");
 
             // The lower of the two paths' figures, so neither path hides behind the other.
@@ -131,14 +139,23 @@ public static class Program
         }
     }
 
+    /// <summary>A bundle whose content compresses about as sprite pixels do: runs and a small alphabet.</summary>
     private static byte[] MakeBundle(string name, int size, Random random)
     {
         var payload = new byte[size];
-        random.NextBytes(payload);
-        return BundleWriter.Write(name, new[] { BundleEntry.ForText("data", payload) }, Key);
+        for (var i = 0; i < size;)
+        {
+            var run = Math.Min(size - i, random.Next(1, 24));
+            var value = (byte)(random.Next(12) * 21);
+            payload.AsSpan(i, run).Fill(value);
+            i += run;
+        }
+
+        var file = BundleWriter.Write(name, new[] { BundleEntry.ForText("data", payload) }, Key);
+        return file[4] == BundleFormat.Format2 ? file : throw new InvalidOperationException("the bundles are not format 2");
     }
 
-    private static int PlainLength(int fileLength) => fileLength - BundleFormat.HeaderSize - BundleFormat.TagSize;
+    private static int SealedLength(int fileLength) => fileLength - BundleFormat.Header2Size - BundleFormat.TagSize;
 
     private static double Time(Action action)
     {
@@ -162,27 +179,46 @@ public static class Program
         }
     }
 
-    private static void Decipher(byte[] file, byte[] plain, byte[] key)
+    /// <summary>Deciphers the frame into <paramref name="sealedBuffer"/>, then decompresses it into a new buffer (or <paramref name="into"/>).</summary>
+    private static void Open(ZstdSharp.Decompressor zstd, byte[] file, byte[] sealedBuffer, byte[]? into, byte[] key)
     {
-        using var aes = new AesGcm(key, BundleFormat.TagSize);
-        var length = PlainLength(file.Length);
-        aes.Decrypt(
-            file.AsSpan(5, BundleFormat.NonceSize),
-            file.AsSpan(BundleFormat.HeaderSize, length),
-            file.AsSpan(file.Length - BundleFormat.TagSize),
-            plain.AsSpan(0, length),
-            file.AsSpan(0, 5));
+        var length = SealedLength(file.Length);
+        using (var aes = new AesGcm(key, BundleFormat.TagSize))
+        {
+            aes.Decrypt(
+                file.AsSpan(7, BundleFormat.NonceSize),
+                file.AsSpan(BundleFormat.Header2Size, length),
+                file.AsSpan(file.Length - BundleFormat.TagSize),
+                sealedBuffer.AsSpan(0, length),
+                file.AsSpan(0, 7));
+        }
+
+        Inflate(zstd, sealedBuffer.AsSpan(0, length), into);
     }
 
-    private static void DecipherInPlace(byte[] file, int fileLength, byte[] key)
+    private static void OpenInPlace(ZstdSharp.Decompressor zstd, byte[] file, int fileLength, byte[]? into, byte[] key)
     {
-        using var aes = new AesGcm(key, BundleFormat.TagSize);
-        var content = file.AsSpan(BundleFormat.HeaderSize, PlainLength(fileLength));
-        aes.Decrypt(
-            file.AsSpan(5, BundleFormat.NonceSize),
-            content,
-            file.AsSpan(fileLength - BundleFormat.TagSize, BundleFormat.TagSize),
-            content,
-            file.AsSpan(0, 5));
+        var content = file.AsSpan(BundleFormat.Header2Size, SealedLength(fileLength));
+        using (var aes = new AesGcm(key, BundleFormat.TagSize))
+        {
+            aes.Decrypt(
+                file.AsSpan(7, BundleFormat.NonceSize),
+                content,
+                file.AsSpan(fileLength - BundleFormat.TagSize, BundleFormat.TagSize),
+                content,
+                file.AsSpan(0, 7));
+        }
+
+        Inflate(zstd, content, into);
+    }
+
+    private static void Inflate(ZstdSharp.Decompressor zstd, ReadOnlySpan<byte> frame, byte[]? into)
+    {
+        var size = (int)ZstdSharp.Decompressor.GetDecompressedSize(frame);
+        var plain = into ?? GC.AllocateUninitializedArray<byte>(size);
+        if (zstd.Unwrap(frame, plain.AsSpan(0, size)) != size)
+        {
+            throw new InvalidOperationException("short frame");
+        }
     }
 }

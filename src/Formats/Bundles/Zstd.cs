@@ -10,6 +10,9 @@ namespace Formats.Bundles;
 /// </summary>
 public static unsafe class Zstd
 {
+    [ThreadStatic]
+    private static ZstdSharp.Decompressor? s_decompressor;
+
     public const int MinLevel = 1;
     public const int MaxLevel = 22;
 
@@ -115,6 +118,28 @@ public static unsafe class Zstd
     /// <exception cref="InvalidDataException">The frame is damaged, or its content is not exactly the destination's size.</exception>
     public static void Decompress(ReadOnlySpan<byte> frame, Span<byte> destination, ReadOnlySpan<byte> prefix = default, bool withPrefix = false)
     {
+        if (!withPrefix)
+        {
+            // Opening many small bundles: one context per thread instead of one per frame.
+            int length;
+            try
+            {
+                length = (s_decompressor ??= new ZstdSharp.Decompressor()).Unwrap(frame, destination);
+            }
+            catch (ZstdSharp.ZstdException ex)
+            {
+                s_decompressor = null;
+                throw new InvalidDataException("The compressed content is damaged: " + ex.Message, ex);
+            }
+
+            if (length != destination.Length)
+            {
+                throw new InvalidDataException("The compressed content is shorter than its header says.");
+            }
+
+            return;
+        }
+
         var dctx = Methods.ZSTD_createDCtx();
         if (dctx == null)
         {

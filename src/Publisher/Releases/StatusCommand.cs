@@ -52,7 +52,10 @@ public sealed class StatusCommand : IPublisherCommand
         foreach (var version in versions)
         {
             var folder = Path.Combine(root, version);
-            var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => new FileInfo(f)).ToList();
+            // The version's own files: its patches and packs are not among them.
+            var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                .Where(f => !Formats.Delta.DeltaFolder.Holds(Path.GetRelativePath(folder, f).Replace('\\', '/')))
+                .Select(f => new FileInfo(f)).ToList();
             var onDemand = folder + ContentPaths.OnDemandFolderSuffix;
             var onDemandBytes = Directory.Exists(onDemand) ? Directory.EnumerateFiles(onDemand, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
             var record = book.Version(version);
