@@ -47,7 +47,7 @@ export XDG_DATA_HOME=$WORK/xdg
 DEV=$XDG_DATA_HOME/Tolvane-dev
 unset LAUNCHER_SERVER LAUNCHER_DATA_DIR LAUNCHER_PACKAGE LAUNCHER_CONTENT LAUNCHER_SERVER_FAULTS
 CONF=${TOLVANE_CONFIGURATION:-Release}
-TOOL="dotnet bench/DeltaBench/bin/$CONF/net10.0/DeltaBench.dll"
+TOOL="dotnet $ROOT/bench/DeltaBench/bin/$CONF/net10.0/DeltaBench.dll"
 
 say() { printf 'delta.sh: %s\n' "$*" >&2; }
 

@@ -9,7 +9,7 @@ namespace AssetBundleFramework;
 public class DownloadMgr : Component
 {
     /// <summary>Seconds a file download may take before it counts as failed.</summary>
-    private const int DownloadTimeoutSeconds = 100;
+    internal const int DownloadTimeoutSeconds = 100;
 
     private DownloadReadAhead? _readAhead;
 

@@ -21,7 +21,6 @@ public partial class VersionMgr
 {
     private const string DeltaFolder = "_delta/";
     private const string PatchIndexName = "index.txt";
-    private const string PackListName = "packs.txt";
 
     // Fewer changed files than this are fetched one by one: the pack list would cost as many requests as it saves.
     private const int PackMinFiles = 3;
@@ -32,6 +31,7 @@ public partial class VersionMgr
     // Pack entries up to this size are unpacked on the main thread, in slices of at most this many milliseconds.
     private const long SmallEntryBytes = 256 * 1024;
     private const double UnpackSliceMs = 8;
+    private const int ArrivalPollMs = 5;
 
     // A pack that keeps failing gives way to single files after this many attempts.
     private const int PackAttempts = 4;
@@ -81,15 +81,25 @@ public partial class VersionMgr
         var stopped = false;
         if (listNeedUpdate.Count >= PackMinFiles)
         {
-            PackList? packs = null;
-            foreach (var step in FetchDeltaText(PackListName, text => packs = PackList.Parse(text)))
+            // The pack's names are fixed, so it is asked for at once rather than after the pack list: one round trip
+            // less. The one from the recorded version holds just what changed since; the first-install pack holds
+            // every listed file, worth it only when most of them are wanted.
+            var tried = false;
+            if (downLocalResVersion is { Length: > 0 } recorded && recorded != RecheckVersion && ContainedPath.Problem(DeltaFolder + PackList.FromPackName(recorded)) is null)
             {
-                yield return step;
+                tried = true;
+                var found = false;
+                foreach (var step in TakePack(PackList.FromPackName(recorded), () => stopped = true, () => found = true))
+                {
+                    yield return step;
+                }
+
+                tried = found;
             }
 
-            if (packs is not null && ChoosePack(packs) is { } pack)
+            if (!tried && !stopped && listNeedUpdate.Count * 2 >= listFile.Count)
             {
-                foreach (var step in TakePack(pack, () => stopped = true))
+                foreach (var step in TakePack(PackList.FullPackName, () => stopped = true, () => { }))
                 {
                     yield return step;
                 }
@@ -152,42 +162,17 @@ public partial class VersionMgr
     }
 
     /// <summary>
-    /// The pack worth taking for this update: the one from the version the device records, else the first-install
-    /// pack, when enough of it is wanted (see <see cref="PackSpareBytes"/>).
+    /// Downloads the pack <paramref name="file"/> (a large one streams to disk and resumes by range; failures pause as
+    /// a file's do) and stores every file of the update it holds true to its listed digest, in the update's order,
+    /// each as soon as its bytes have arrived. <paramref name="found"/> is called unless the server has no such pack.
     /// </summary>
-    private PackRef? ChoosePack(PackList packs)
+    private IEnumerable<object?> TakePack(string file, Action stop, Action found)
     {
-        var wanted = listNeedUpdate.Count;
-        foreach (var from in new[] { downLocalResVersion, null })
-        {
-            if (from == RecheckVersion || packs.From(from) is not { Count: > 0 } pack || ContainedPath.Problem(DeltaFolder + pack.File) is not null)
-            {
-                continue;
-            }
-
-            var spare = pack.Size / pack.Count * Math.Max(0, pack.Count - wanted);
-            if (wanted * 2 >= pack.Count || spare <= PackSpareBytes)
-            {
-                return pack;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>
-    /// Downloads <paramref name="pack"/> (a large one streams to disk and resumes by range; failures pause as a file's
-    /// do) and stores every file of the update it holds true to its listed digest, in the update's order.
-    /// </summary>
-    private IEnumerable<object?> TakePack(PackRef pack, Action stop)
-    {
-        var partial = new PartialDownloadFile(PartialLocation, DeltaFolder + pack.File);
-        var url = DeltaUrl(pack.File);
+        var partial = new PartialDownloadFile(PartialLocation, DeltaFolder + file);
+        var url = DeltaUrl(file);
         var packBackoff = new RetryBackoff(m_DownloadMgr.Runtime.Random);
-        byte[]? data = null;
-        string? file = null;
-        string? md5 = null;
-        for (var attempt = 1; attempt <= PackAttempts && md5 is null; attempt++)
+        var unpacking = new PackUnpacking(file, _downloadIndex);
+        for (var attempt = 1; attempt <= PackAttempts; attempt++)
         {
             if (attempt > 1)
             {
@@ -197,136 +182,173 @@ public partial class VersionMgr
                 }
             }
 
-            Exception? storeError = null;
-            var missing = false;
-            foreach (var step in m_DownloadMgr.FetchOptional(url, partial, download =>
+            // A retry may start the file over: its table is read again from what this attempt writes.
+            unpacking.Dispose();
+            using var download = ResumableDownload.Start(m_DownloadMgr.Runtime, url, partial, DownloadMgr.DownloadTimeoutSeconds, missingIsNormal: true);
+
+            // Files whose bytes are in are stored while the rest arrives.
+            while (!download.IsDone)
             {
-                storeError = download.StoreError;
-                missing = download.ResponseCode is 404 or 410;
-                if (download.IsSuccess)
+                if (!unpacking.Failed)
                 {
-                    data = download.Data;
-                    file = download.FilePath;
-                    md5 = download.ReceivedMd5;
+                    foreach (var step in UnpackArrived(unpacking, partial, null, complete: false, stop))
+                    {
+                        yield return step;
+                    }
+
+                    if (unpacking.Stopped)
+                    {
+                        yield break;
+                    }
                 }
-            }, missingIsNormal: false))
-            {
-                yield return step;
+
+                // A look every few milliseconds: the link, not the frame rate, sets the pace.
+                yield return download.IsDone ? Wait.Queued : Wait.For(Task.Delay(ArrivalPollMs));
             }
 
-            if (storeError is not null)
+            if (download.StoreError is { } storeError)
             {
                 // The disk, not the network: single files would meet the same.
+                unpacking.Dispose();
                 StoreFailed(partial.DataPath, storeError);
                 stop();
                 yield break;
             }
 
-            if (missing)
+            if (download.ResponseCode is 404 or 410)
             {
-                break;
+                unpacking.Dispose();
+                yield break;
             }
-        }
 
-        if (md5 is null)
-        {
-            Log.Warning($"The update pack {pack.File} could not be downloaded; the files come one by one.");
-            yield break;
-        }
+            found();
+            if (!download.IsSuccess)
+            {
+                continue;
+            }
 
-        if (!string.Equals(md5, pack.Md5, StringComparison.Ordinal))
-        {
-            Log.Warning($"The update pack {pack.File} has digest {md5}, not {pack.Md5}; only the files in it that are true to their digests are taken.");
-        }
+            // The whole pack is in: read from what the download ended with (memory or the complete file).
+            var data = download.Data;
+            unpacking.Dispose();
+            foreach (var step in UnpackArrived(unpacking, partial, data, complete: true, stop))
+            {
+                yield return step;
+            }
 
-        UpdatePackFile packFile;
-        try
-        {
-            packFile = UpdatePackFile.Open(data, file);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
-        {
-            Log.Warning($"The update pack {pack.File} cannot be read ({ex.Message}); the files come one by one.");
+            unpacking.Dispose();
             partial.Discard();
+            if (unpacking.Missing > 0 && Debug.EnableLog)
+            {
+                Debug.Log($"{unpacking.Missing} file(s) of the update are not in the pack {file}; they come one by one.");
+            }
+
             yield break;
         }
 
-        using (packFile)
+        unpacking.Dispose();
+        Log.Warning($"The update pack {file} could not be downloaded; the files it did not bring come one by one.");
+    }
+
+    /// <summary>
+    /// Stores the files of the update, from the pack's next one on, whose bytes have arrived; with
+    /// <paramref name="complete"/> every one the pack holds. A file that does not fit is left for the chain.
+    /// </summary>
+    private IEnumerable<object?> UnpackArrived(PackUnpacking unpacking, PartialDownloadFile partial, byte[]? data, bool complete, Action stop)
+    {
+        if (unpacking.Reader is null)
         {
-            // Only paths of this update's list are looked up: an entry for anything else is never written.
-            var entries = new Dictionary<string, PackEntry>(StringComparer.Ordinal);
-            foreach (var entry in packFile.Entries)
+            try
             {
-                entries.TryAdd(entry.Path, entry);
+                unpacking.Open(data is not null ? UpdatePackFile.Open(data) : UpdatePackFile.TryOpen(partial.DataPath));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+            {
+                // A table that does not read is the pack's fault, not the link's: no file of it is taken.
+                Log.Warning($"The update pack {unpacking.File} cannot be read ({ex.Message}); the files come one by one.");
+                unpacking.Failed = true;
+                yield break;
             }
 
-            var n = listNeedUpdate.Count;
-            var missing = 0;
-            var slice = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (var i = _downloadIndex; i < n; i++)
+            if (unpacking.Reader is null)
             {
-                var item = listNeedUpdate[i];
-                if (!entries.TryGetValue(item.res_path!, out var entry) || !string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
-                {
-                    missing++;
-                    continue;
-                }
+                yield break;
+            }
+        }
 
-                UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
-                var local = DownloadConfig.downLoadPath + "/" + item.res_path;
-                var from = currentCopies.GetValueOrDefault(item.res_path!);
-                if (Debug.EnableLog)
-                {
-                    Debug.Log("Unpack " + item.res_path + " from " + pack.File);
-                }
+        var pack = unpacking.Reader;
+        var n = listNeedUpdate.Count;
+        var slice = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (; unpacking.Next < n; unpacking.Next++)
+        {
+            var i = unpacking.Next;
+            var item = listNeedUpdate[i];
+            if (!unpacking.Entries.TryGetValue(item.res_path!, out var entry) || !string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
+            {
+                unpacking.Missing++;
+                continue;
+            }
 
-                byte[]? bytes = null;
-                string? problem = null;
-                if (entry.Kind == PackEntryKind.Patch || entry.Size > SmallEntryBytes)
+            if (!pack.Holds(entry))
+            {
+                if (!complete)
                 {
-                    // Rebuilding or checking a large file takes a while: off the main thread, which keeps drawing.
-                    var work = Task.Run(() => bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem));
-                    yield return Wait.For(work);
-                    problem ??= work.Exception?.GetBaseException().Message;
-                }
-                else
-                {
-                    // A small file costs less than a hand-over to another thread; a run of them takes a frame's share.
-                    if (System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds > UnpackSliceMs)
-                    {
-                        yield return Wait.Frame;
-                        slice = System.Diagnostics.Stopwatch.GetTimestamp();
-                    }
-
-                    bytes = Unpack(packFile, entry, item.res_md5!, local, from, out problem);
-                }
-
-                if (bytes is null)
-                {
-                    Log.Warning($"The file {item.res_path} of the update pack {pack.File} cannot be used ({problem}); it comes on its own.");
-                    continue;
-                }
-
-                var stored = StoreRebuiltFile(local, bytes);
-                bytes = null;
-                if (!stored)
-                {
-                    partial.Discard();
-                    stop();
                     yield break;
                 }
 
-                storedFromPack.Add(i);
-                FileSucceeded(item);
+                Log.Warning($"The file {item.res_path} lies beyond the end of the update pack {unpacking.File}; it comes on its own.");
+                continue;
             }
 
-            if (missing > 0 && Debug.EnableLog)
+            UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
+            var local = DownloadConfig.downLoadPath + "/" + item.res_path;
+            var from = currentCopies.GetValueOrDefault(item.res_path!);
+            if (Debug.EnableLog)
             {
-                Debug.Log($"{missing} file(s) of the update are not in the pack {pack.File}; they come one by one.");
+                Debug.Log("Unpack " + item.res_path + " from " + unpacking.File);
             }
-        }
 
-        partial.Discard();
+            byte[]? bytes = null;
+            string? problem = null;
+            if (entry.Kind == PackEntryKind.Patch || entry.Size > SmallEntryBytes)
+            {
+                // Rebuilding or checking a large file takes a while: off the main thread, which keeps drawing.
+                var work = Task.Run(() => bytes = Unpack(pack, entry, item.res_md5!, local, from, out problem));
+                yield return Wait.For(work);
+                problem ??= work.Exception?.GetBaseException().Message;
+                slice = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                // A small file costs less than a hand-over to another thread; a run of them takes a frame's share.
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds > UnpackSliceMs)
+                {
+                    yield return Wait.Frame;
+                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+
+                bytes = Unpack(pack, entry, item.res_md5!, local, from, out problem);
+            }
+
+            if (bytes is null)
+            {
+                Log.Warning($"The file {item.res_path} of the update pack {unpacking.File} cannot be used ({problem}); it comes on its own.");
+                continue;
+            }
+
+            var stored = StoreRebuiltFile(local, bytes);
+            bytes = null;
+            if (!stored)
+            {
+                unpacking.Stopped = true;
+                unpacking.Dispose();
+                partial.Discard();
+                stop();
+                yield break;
+            }
+
+            storedFromPack.Add(i);
+            FileSucceeded(item);
+        }
     }
 
     /// <summary>

@@ -245,7 +245,8 @@ public sealed class ChangedBytesTests : IAsyncLifetime
 
         var packName = @case == "first install" ? PackList.FullPackName : PackList.FromPackName("1.0.2");
         Assert.Equal(1, _f.Server.RequestCount(delta.ResPath(packName)));
-        Assert.Equal(1, _f.Server.RequestCount(delta.ResPath("packs.txt")));
+        // The pack's name is fixed by the version the device holds: the pack list costs no request.
+        Assert.Equal(0, _f.Server.RequestCount(delta.ResPath("packs.txt")));
         Assert.Equal(0.6f, client.Progress[^2]);
         Assert.Equal(1f, client.Progress[^1]);
         Assert.True(client.Progress.Zip(client.Progress.Skip(1)).All(p => p.Second >= p.First), string.Join(", ", client.Progress));
