@@ -52,7 +52,7 @@ TOOL="dotnet $ROOT/bench/DeltaBench/bin/$CONF/net10.0/DeltaBench.dll"
 say() { printf 'delta.sh: %s\n' "$*" >&2; }
 
 say "building and publishing the sample game 1.0.1..."
-./run.sh --headless --consent yes --frames 600 >"$WORK/first.log" 2>&1 || { cat "$WORK/first.log" >&2; exit 1; }
+./run.sh --headless --consent yes --frames 20000 >"$WORK/first.log" 2>&1 || { cat "$WORK/first.log" >&2; exit 1; }
 grep -q "GameEntry started" "$DEV/data/engine.log" || { cat "$WORK/first.log" >&2; exit 1; }
 dotnet build bench/DeltaBench/DeltaBench.csproj -c "$CONF" -nologo -v quiet >"$WORK/tool-build.log" 2>&1 || { cat "$WORK/tool-build.log" >&2; exit 1; }
 KEY=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["contentKey"])' "$DEV/package/settings.json")

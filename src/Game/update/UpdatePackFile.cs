@@ -47,8 +47,9 @@ internal sealed class UpdatePackFile : IDisposable
             // Shared with the download that may still be writing it.
             handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
+            // Nothing has arrived yet.
             return null;
         }
 

@@ -312,9 +312,9 @@ public partial class VersionMgr
             if (entry.Kind == PackEntryKind.Patch || entry.Size > SmallEntryBytes)
             {
                 // Rebuilding or checking a large file takes a while: off the main thread, which keeps drawing.
-                var work = Task.Run(() => bytes = Unpack(pack, entry, item.res_md5!, local, from, out problem));
-                yield return Wait.For(work);
-                problem ??= work.Exception?.GetBaseException().Message;
+                var work = BackgroundWork.Run(m_DownloadMgr.Runtime, () => bytes = Unpack(pack, entry, item.res_md5!, local, from, out problem));
+                yield return work;
+                problem ??= work.Error?.Message;
                 slice = System.Diagnostics.Stopwatch.GetTimestamp();
             }
             else
@@ -506,11 +506,11 @@ public partial class VersionMgr
         byte[]? rebuilt = null;
         string? problem = null;
         var key = ContentKey ?? [];
-        var work = Task.Run(() => rebuilt = PatchRebuild.Run(local, patch.FromMd5, patchBytes, patch.Form, item.res_md5!, key, out problem));
-        yield return Wait.For(work);
+        var work = BackgroundWork.Run(m_DownloadMgr.Runtime, () => rebuilt = PatchRebuild.Run(local, patch.FromMd5, patchBytes, patch.Form, item.res_md5!, key, out problem));
+        yield return work;
         if (rebuilt is null)
         {
-            RefusePatch(item, problem ?? work.Exception?.GetBaseException().Message ?? "it could not be applied");
+            RefusePatch(item, problem ?? work.Error?.Message ?? "it could not be applied");
             yield break;
         }
 
