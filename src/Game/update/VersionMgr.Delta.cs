@@ -31,7 +31,6 @@ public partial class VersionMgr
     // Pack entries up to this size are unpacked on the main thread, in slices of at most this many milliseconds.
     private const long SmallEntryBytes = 256 * 1024;
     private const double UnpackSliceMs = 8;
-    private const int ArrivalPollMs = 5;
 
     // A pack that keeps failing gives way to single files after this many attempts.
     private const int PackAttempts = 4;
@@ -202,8 +201,8 @@ public partial class VersionMgr
                     }
                 }
 
-                // A look every few milliseconds: the link, not the frame rate, sets the pace.
-                yield return download.IsDone ? Wait.Queued : Wait.For(Task.Delay(ArrivalPollMs));
+                // A look each frame; the host waits for the download meanwhile rather than racing its frames.
+                yield return download.IsDone ? Wait.Queued : Wait.Frame;
             }
 
             if (download.StoreError is { } storeError)
