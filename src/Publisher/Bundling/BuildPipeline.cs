@@ -96,10 +96,15 @@ public sealed class BuildPipeline
 
         using var output = new StagedOutput(_options.OutputDirectory);
         var written = 0L;
+        // Compressing is most of a build's time: the bundles are written on all cores, each one single-threaded with
+        // its own fixed parameters (so its bytes do not depend on the others), then written out in order. The
+        // compiled assets are in memory already; the compressed files are smaller than they are.
+        var files = new byte[compiled.Count][];
+        Parallel.For(0, compiled.Count, j => files[j] = BundleWriter.Write(compiled[j].Item.BundleName, new[] { compiled[j].Entry }, key!));
         for (var i = 0; i < compiled.Count; i++)
         {
             var asset = compiled[i];
-            var bytes = BundleWriter.Write(asset.Item.BundleName, new[] { asset.Entry }, key!);
+            var bytes = files[i];
             _console.Progress(i + 1, compiled.Count, $"{asset.Item.BundleName} ({bytes.Length} bytes)");
             output.WriteBytes($"{ServerFolder}/{asset.Item.BundleName}", bytes);
             written += bytes.Length;

@@ -41,12 +41,12 @@ public sealed class DeltaPublisher
     public static Summary Write(string root, string version, string staging, DeltaOptions options, PublisherConsole? console)
     {
         var list = ReadList(staging);
-        var previous = ReleasePrevious(root, version, options.PatchVersions);
+        var previous = PreviousVersions(root, version, options.PatchVersions);
         return new DeltaPublisher(root, staging, options, console).Write(list, previous);
     }
 
     /// <summary>The newest <paramref name="count"/> published versions older than <paramref name="version"/>, newest first.</summary>
-    public static List<string> ReleasePrevious(string root, string version, int count) =>
+    public static List<string> PreviousVersions(string root, string version, int count) =>
         count <= 0
             ? new List<string>()
             : Releases.ReleaseBookStore.PublishedVersions(root)

@@ -204,6 +204,34 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.DoesNotContain("_delta", File.ReadAllText(Path.Combine(Content, "1.0.3", "Version.txt")), StringComparison.Ordinal);
     }
 
+    [Integration.Tests.Server.NginxFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_deployed_nginx_site_serves_the_delta_folder_and_never_the_store()
+    {
+        Publish("1.0.1", 1);
+        Publish("1.0.2", 2);
+        var md5 = UpdateFixture.Md5("unchanged"u8.ToArray());
+        Assert.True(File.Exists(ContentStore.FileFor(Content, md5)));
+        File.SetUnixFileMode(_root, ServedTree.FolderMode);
+
+        // No instance is behind it: only the static part of the site is asked.
+        await using var nginx = await Integration.Tests.Server.NginxServer.StartAsync(Content, new Uri("http://127.0.0.1:9"), new Uri("http://127.0.0.1:9"));
+        using var http = new HttpClient();
+        foreach (var (path, status) in new[]
+        {
+            ("/res/1.0.2/appres/same.txt", HttpStatusCode.OK),
+            ("/res/1.0.2/_delta/index.txt", HttpStatusCode.OK),
+            ("/res/1.0.2/_delta/full.pack", HttpStatusCode.OK),
+            ($"/res/_store/{md5[..2]}/{md5}", HttpStatusCode.NotFound),
+            ($"/res//_store/{md5[..2]}/{md5}", HttpStatusCode.NotFound),
+            ($"/res/%5Fstore/{md5[..2]}/{md5}", HttpStatusCode.NotFound),
+        })
+        {
+            using var response = await http.GetAsync(nginx.BaseUrl + path);
+            Assert.True(response.StatusCode == status, $"{path}: {response.StatusCode}\n{nginx.ErrorLog}");
+        }
+    }
+
     private static long Inode(string path)
     {
         var output = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%i", path]) { RedirectStandardOutput = true })!;
