@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text;
-using Engine.Loop;
 
 namespace Engine.Web;
 
@@ -11,13 +10,11 @@ namespace Engine.Web;
 /// Release it with <see cref="Dispose"/> once its result has been taken. It belongs to the runtime it is created
 /// with: that runtime's main thread sees it finish, and its package area bounds the local files it may read.
 /// </summary>
-public sealed class EngineWebRequest : EngineOperation, IDisposable
+public sealed class EngineWebRequest : WebExchange, IDisposable
 {
     private const int MaxPreallocatedBody = 64 * 1024 * 1024;
 
-    private readonly AbortSwitch _abort = new();
     private readonly FileDownload? _download;
-    private readonly Log.EngineLog _log;
     private byte[]? _data;
     private string? _text;
     private string? _charset;
@@ -27,29 +24,10 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     private bool _disposed;
 
     private EngineWebRequest(EngineRuntime runtime, string url, string method, int timeoutSeconds, FileDownload? download)
-        : base(runtime.MainQueue)
+        : base(runtime, url, method, timeoutSeconds)
     {
-        Url = url;
-        Method = method;
-        TimeoutSeconds = Math.Max(0, timeoutSeconds);
         _download = download;
-        _log = runtime.Log;
     }
-
-    public string Url { get; }
-
-    public string Method { get; }
-
-    /// <summary>Whole seconds the request may take from start to the last body byte; 0 for no limit.</summary>
-    public int TimeoutSeconds { get; }
-
-    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
-
-    /// <summary>Why the request failed, in the platform's words ("HTTP/1.1 404 Not Found", "Request timeout"); null on success.</summary>
-    public string? Error { get; private set; }
-
-    /// <summary>The HTTP status code; 200 for a local file that was read; 0 when no answer came.</summary>
-    public int ResponseCode { get; private set; }
 
     /// <summary>The body as received; null when none came, when it went to a file, or after release.</summary>
     public byte[]? Data => _disposed ? null : _data;
@@ -79,8 +57,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
     /// <summary>For <see cref="GetToFile"/> with an expected digest: the body arrived whole but had another digest.</summary>
     public bool DigestMismatch => _download?.DigestMismatch ?? false;
-
-    public bool IsSuccess => Result == WebRequestResult.Success;
 
     public override float Progress
     {
@@ -138,17 +114,6 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         (IReadOnlyDictionary<string, string>?)_headers ?? new Dictionary<string, string>();
 
-    /// <summary>Stops a running request; it then ends with a connection error "Request aborted".</summary>
-    public void Abort()
-    {
-        if (IsDone)
-        {
-            return;
-        }
-
-        _abort.Abort();
-    }
-
     /// <summary>Releases the request: aborts it when still running and drops the body.</summary>
     public void Dispose()
     {
@@ -166,58 +131,11 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
     private void Start(IEnumerable<KeyValuePair<string, string>>? headers, string? body, string? contentType, EngineRuntime runtime)
     {
         // Started on the caller's thread up to the first real wait, without a thread hop of its own.
-        _ = RunAsync(headers, body, contentType, runtime.App.PackageArea, WebTransport.For(runtime).Client);
-    }
-
-    private async Task RunAsync(
-        IEnumerable<KeyValuePair<string, string>>? headers,
-        string? body,
-        string? contentType,
-        string packageArea,
-        HttpClient client)
-    {
-        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : null;
-        using var linked = timeout is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
-        var token = linked?.Token ?? _abort.Token;
-        try
-        {
-            if (PackageFileRead.LocalPath(Url) is { } local)
-            {
-                await ReadLocalAsync(local, packageArea, token).ConfigureAwait(false);
-            }
-            else if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                End(WebRequestResult.ConnectionError, Uri.TryCreate(Url, UriKind.Absolute, out _) ? "Unsupported protocol" : "Malformed URL");
-            }
-            else
-            {
-                await ExchangeAsync(client, uri, headers, body, contentType, token).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-            End(WebRequestResult.ConnectionError, _abort.CancelText);
-        }
-        catch (Exception ex)
-        {
-            // Nothing may escape: a request always ends with a result the caller can read.
-            End(WebRequestResult.ConnectionError, ex.Message);
-        }
-        finally
-        {
-            if (Result == WebRequestResult.InProgress)
-            {
-                End(WebRequestResult.ConnectionError, "Request failed");
-            }
-
-            // Always in the engine's log, so a stalled boot explains itself whatever the game's log switch says.
-            if (Result != WebRequestResult.Success && !_abort.Aborted)
-            {
-                _log.Warning($"{Method} {LoggedAddress.Of(Url)} failed: {LoggedAddress.Scrub(Error, Url)}");
-            }
-
-            CompleteFromAnyThread();
-        }
+        var packageArea = runtime.App.PackageArea;
+        var client = WebTransport.For(runtime).Client;
+        _ = RunAsync(
+            (uri, token) => ExchangeAsync(client, uri, headers, body, contentType, token),
+            (path, token) => ReadLocalAsync(path, packageArea, token));
     }
 
     private async Task ExchangeAsync(
@@ -246,24 +164,17 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
             }
         }
 
-        HttpResponseMessage response;
-        try
+        if (await SendAsync(client, message, token).ConfigureAwait(false) is not { } response)
         {
-            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex) when (!token.IsCancellationRequested)
-        {
-            End(WebRequestResult.ConnectionError, WebResponseText.ConnectionError(ex));
             return;
         }
 
         using (response)
         {
-            ResponseCode = (int)response.StatusCode;
             _headers = WebResponseText.CollectHeaders(response);
             _charset = response.Content.Headers.ContentType?.CharSet;
             var length = response.Content.Headers.ContentLength;
-            var failed = ResponseCode >= 400;
+            var failed = IsErrorStatus(response);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             if (!await TakeBodyAsync(stream, length, toFile: !failed, token).ConfigureAwait(false))
             {
@@ -272,7 +183,7 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
             if (failed)
             {
-                End(WebRequestResult.ProtocolError, WebResponseText.Status(response));
+                EndWithStatus(response);
                 return;
             }
 
@@ -321,18 +232,18 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, _abort.CancelText);
+            EndCancelled();
             return false;
         }
         catch (Exception ex) when (ex is IOException or HttpRequestException)
         {
-            End(WebRequestResult.DataProcessingError, PartialText(length, ex));
+            EndPartial(DownloadedBytes, length, ex);
             return false;
         }
 
         if (length is { } expected && _data.Length != expected)
         {
-            End(WebRequestResult.DataProcessingError, $"Transferred a partial file: {_data.Length} of {expected} bytes");
+            EndPartial(_data.Length, expected, null);
             return false;
         }
 
@@ -379,20 +290,4 @@ public sealed class EngineWebRequest : EngineOperation, IDisposable
 
         return buffer.ToArray();
     }
-
-    private void End(WebRequestResult result, string? error)
-    {
-        if (Result != WebRequestResult.InProgress)
-        {
-            return;
-        }
-
-        Error = error;
-        Result = result;
-    }
-
-    private string PartialText(long? length, Exception ex) =>
-        length is { } expected
-            ? $"Transferred a partial file: {DownloadedBytes} of {expected} bytes"
-            : "Transferred a partial file: " + ex.Message;
 }

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Engine.Loop;
 using Engine.Storage;
 using Microsoft.Win32.SafeHandles;
 
@@ -17,7 +16,7 @@ namespace Engine.Web;
 /// still covers the whole file. A server that ignores ranges sends the whole file again, which is taken as it is.
 /// It finishes on the main thread like any engine operation; release it with <see cref="Dispose"/>.
 /// </summary>
-public sealed class ResumableDownload : EngineOperation, IDisposable
+public sealed class ResumableDownload : WebExchange, IDisposable
 {
     /// <summary>The largest body of known length that is held in memory; larger bodies stream to disk.</summary>
     public const long DefaultMemoryLimit = PartialDownloadFile.KeptAfterBytes;
@@ -26,9 +25,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     private const int ChunkSize = 1024 * 1024;
     private const int ChunkCount = 4;
 
-    private readonly AbortSwitch _abort = new();
     private readonly PartialDownloadFile _partial;
-    private readonly Log.EngineLog _log;
     private readonly HttpClient _client;
     private byte[]? _data;
     private long _length = -1;
@@ -37,39 +34,21 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
     private bool _disposed;
 
     private ResumableDownload(EngineRuntime runtime, string url, PartialDownloadFile partial, int timeoutSeconds, long memoryLimit)
-        : base(runtime.MainQueue)
+        : base(runtime, url, "GET", timeoutSeconds)
     {
-        Url = url;
         _partial = partial;
-        _log = runtime.Log;
         _client = WebTransport.For(runtime).Client;
-        TimeoutSeconds = Math.Max(0, timeoutSeconds);
         MemoryLimit = memoryLimit;
     }
-
-    public string Url { get; }
-
-    /// <summary>Whole seconds the download may take, kept bytes read back included; 0 for no limit.</summary>
-    public int TimeoutSeconds { get; }
 
     public long MemoryLimit { get; }
 
     /// <summary>Where a large body streams to and broken-off bytes are kept.</summary>
     public PartialDownloadFile PartialFile => _partial;
 
-    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
-
-    /// <summary>Why the download failed, in the same words as <see cref="EngineWebRequest.Error"/>; null on success.</summary>
-    public string? Error { get; private set; }
-
-    /// <summary>The HTTP status of the last answer (206 for a resumed download); 0 when none came.</summary>
-    public int ResponseCode { get; private set; }
-
-    public bool IsSuccess => Result == WebRequestResult.Success;
-
     /// <summary>
     /// Complete once the connection is done with this download: a small body has been read whole (its digest may
-    /// still be under way, <see cref="Result"/> still in progress), or the download has ended with its result.
+    /// still be under way, <see cref="WebExchange.Result"/> still in progress), or the download has ended with its result.
     /// Continuations added with synchronous execution run on the download's own thread, before its digest.
     /// </summary>
     internal Task OffTheWire => _offTheWire.Task;
@@ -115,9 +94,10 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         string url,
         PartialDownloadFile partial,
         int timeoutSeconds = 0,
-        long memoryLimit = DefaultMemoryLimit)
+        long memoryLimit = DefaultMemoryLimit,
+        bool missingIsNormal = false)
     {
-        var download = Create(runtime, url, partial, timeoutSeconds, memoryLimit);
+        var download = Create(runtime, url, partial, timeoutSeconds, memoryLimit, missingIsNormal);
 
         // Started on the caller's thread up to the first real wait (looking for a kept part is one file check),
         // without a thread hop of its own: a chain of small files pays for none.
@@ -131,15 +111,16 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         string url,
         PartialDownloadFile partial,
         int timeoutSeconds = 0,
-        long memoryLimit = DefaultMemoryLimit)
+        long memoryLimit = DefaultMemoryLimit,
+        bool missingIsNormal = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(partial);
-        return new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit);
+        return new ResumableDownload(runtime, url, partial, timeoutSeconds, memoryLimit) { MissingIsNormal = missingIsNormal };
     }
 
-    internal void Begin() => _ = RunAsync(_client);
+    internal void Begin() => _ = RunAsync((uri, token) => RunAsync(_client, uri, token));
 
     /// <summary>Set when the caller knows no bytes of an earlier attempt can be kept for this download (no partial files at all).</summary>
     internal bool NothingKept { get; set; }
@@ -159,17 +140,6 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         }
     }
 
-    /// <summary>Stops a running download; it ends with "Request aborted", its bytes kept as after a broken connection.</summary>
-    public void Abort()
-    {
-        if (IsDone)
-        {
-            return;
-        }
-
-        _abort.Abort();
-    }
-
     /// <summary>Releases the download: aborts it when still running and drops a body held in memory.</summary>
     public void Dispose()
     {
@@ -183,54 +153,19 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         _data = null;
     }
 
-    private async Task RunAsync(HttpClient client)
+    private async Task RunAsync(HttpClient client, Uri uri, CancellationToken token)
     {
-        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : null;
-        using var linked = timeout is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
-        var token = linked?.Token ?? _abort.Token;
-        try
-        {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                End(WebRequestResult.ConnectionError, Uri.TryCreate(Url, UriKind.Absolute, out _) ? "Unsupported protocol" : "Malformed URL");
-                return;
-            }
+        var resume = NothingKept ? null : _partial.FindResumable(Url);
 
-            var resume = NothingKept ? null : _partial.FindResumable(Url);
-
-            // A kept part the server will not continue (416, another range) is dropped and the file asked for whole.
-            if (!await ExchangeAsync(client, uri, resume, token).ConfigureAwait(false))
-            {
-                _partial.Discard();
-                await ExchangeAsync(client, uri, null, token).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        // A kept part the server will not continue (416, another range) is dropped and the file asked for whole.
+        if (!await ExchangeAsync(client, uri, resume, token).ConfigureAwait(false))
         {
-            End(WebRequestResult.ConnectionError, _abort.CancelText);
-        }
-        catch (Exception ex)
-        {
-            // Nothing may escape: a download always ends with a result the caller can read.
-            End(WebRequestResult.ConnectionError, ex.Message);
-        }
-        finally
-        {
-            if (Result == WebRequestResult.InProgress)
-            {
-                End(WebRequestResult.ConnectionError, "Request failed");
-            }
-
-            // Always in the engine's log, so a stalled update explains itself whatever the game's log switch says.
-            if (Result != WebRequestResult.Success && !_abort.Aborted)
-            {
-                _log.Warning($"GET {LoggedAddress.Of(Url)} failed: {LoggedAddress.Scrub(Error, Url)}");
-            }
-
-            _offTheWire.TrySetResult();
-            CompleteFromAnyThread();
+            _partial.Discard();
+            await ExchangeAsync(client, uri, null, token).ConfigureAwait(false);
         }
     }
+
+    private protected override void OnEnded() => _offTheWire.TrySetResult();
 
     /// <summary>One exchange; false when the kept bytes cannot be continued and the file must be asked for whole.</summary>
     private async Task<bool> ExchangeAsync(HttpClient client, Uri uri, (string Validator, long Kept)? resume, CancellationToken token)
@@ -242,20 +177,13 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             message.Headers.TryAddWithoutValidation("If-Range", asked.Validator);
         }
 
-        HttpResponseMessage response;
-        try
+        if (await SendAsync(client, message, token).ConfigureAwait(false) is not { } response)
         {
-            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex) when (!token.IsCancellationRequested)
-        {
-            End(WebRequestResult.ConnectionError, WebResponseText.ConnectionError(ex));
             return true;
         }
 
         using (response)
         {
-            ResponseCode = (int)response.StatusCode;
             long offset = 0;
             var total = response.Content.Headers.ContentLength;
             if (ResponseCode == 206)
@@ -273,9 +201,9 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             {
                 return false;
             }
-            else if (ResponseCode >= 400)
+            else if (IsErrorStatus(response))
             {
-                End(WebRequestResult.ProtocolError, WebResponseText.Status(response));
+                EndWithStatus(response);
                 return true;
             }
 
@@ -322,7 +250,7 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
 
         if (read != data.Length)
         {
-            End(WebRequestResult.DataProcessingError, $"Transferred a partial file: {read} of {length} bytes");
+            EndPartial(read, length, null);
             return;
         }
 
@@ -445,13 +373,11 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
             _partial.KeepOrDiscard(position);
             if (broken is OperationCanceledException && token.IsCancellationRequested)
             {
-                End(WebRequestResult.ConnectionError, _abort.CancelText);
+                EndCancelled();
             }
             else
             {
-                End(WebRequestResult.DataProcessingError, total is { } length
-                    ? $"Transferred a partial file: {position} of {length} bytes"
-                    : "Transferred a partial file: " + broken?.Message);
+                EndPartial(position, total, broken);
             }
 
             return;
@@ -531,16 +457,5 @@ public sealed class ResumableDownload : EngineOperation, IDisposable
         }
 
         return response.Content.Headers.LastModified is { } modified ? modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : null;
-    }
-
-    private void End(WebRequestResult result, string? error)
-    {
-        if (Result != WebRequestResult.InProgress)
-        {
-            return;
-        }
-
-        Error = error;
-        Result = result;
     }
 }

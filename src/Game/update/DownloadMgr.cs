@@ -9,7 +9,7 @@ namespace AssetBundleFramework;
 public class DownloadMgr : Component
 {
     /// <summary>Seconds a file download may take before it counts as failed.</summary>
-    private const int DownloadTimeoutSeconds = 100;
+    internal const int DownloadTimeoutSeconds = 100;
 
     private DownloadReadAhead? _readAhead;
 
@@ -82,6 +82,15 @@ public class DownloadMgr : Component
 
     private IEnumerator DownloadFileCoroutine(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
     {
+        foreach (var step in FetchFile(url, partial, downloadFinishedCallback, delay))
+        {
+            yield return step;
+        }
+    }
+
+    /// <summary>The steps of <see cref="DownloadFile"/>, for a routine that goes on after the callback.</summary>
+    internal IEnumerable<object?> FetchFile(string url, PartialDownloadFile partial, Action<ResumableDownload?> downloadFinishedCallback, float delay)
+    {
         // A pause before another attempt waits on the server, so it runs on real time, not on game time (which a
         // headless run steps through as fast as it can).
         if (delay > 0)
@@ -107,6 +116,18 @@ public class DownloadMgr : Component
             DownloadFailed(url, download.Result + " " + download.ResponseCode, download.Error);
             downloadFinishedCallback(null);
         }
+    }
+
+    /// <summary>
+    /// The steps of a routine that fetches a file the server may not have (the update's pack list and patch index):
+    /// <paramref name="then"/> gets the finished download whatever its result; nothing is alerted, and a missing
+    /// file is not even logged. The caller goes on without it. Not read ahead: it is not one of the chain's files.
+    /// </summary>
+    internal IEnumerable<object?> FetchOptional(string url, PartialDownloadFile partial, Action<ResumableDownload> then, bool missingIsNormal = true)
+    {
+        using var download = ResumableDownload.Start(Runtime, url, partial, DownloadTimeoutSeconds, missingIsNormal: missingIsNormal);
+        yield return download;
+        then(download);
     }
 
     private static void DownloadFailed(string url, string cause, string? error)

@@ -147,7 +147,7 @@ public sealed class StartHealth
     /// moved aside (a rename, nothing copied) unless an earlier, interrupted update kept it already. Over the budget
     /// nothing more is kept and what was is dropped, since a partial set cannot run.
     /// </summary>
-    public void KeepReplaced(string good, string relativePath)
+    public void KeepReplaced(string good, string relativePath, bool copy = false)
     {
         var file = _downloads + "/" + relativePath;
         var kept = Path.Combine(KeptRoot, good, relativePath);
@@ -165,7 +165,18 @@ public sealed class StartHealth
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        File.Move(file, kept);
+        if (copy)
+        {
+            // The copy stays in place until its replacement is renamed over it.
+            var temp = Formats.Storage.AtomicFile.TempPathFor(kept);
+            File.Copy(file, temp, overwrite: true);
+            File.Move(temp, kept);
+        }
+        else
+        {
+            File.Move(file, kept);
+        }
+
         _keptBytes += length;
     }
 

@@ -124,7 +124,7 @@ public partial class VersionMgr
     }
 
     /// <summary>Moves the copy at <paramref name="path"/> aside when it is one of the last good version's.</summary>
-    private void KeepReplacedFile(string path)
+    private void KeepReplacedFile(string path, bool copy = false)
     {
         var prefix = DownloadConfig.downLoadPath + "/";
         if (keepFor is not { } good || !path.StartsWith(prefix, StringComparison.Ordinal))
@@ -134,7 +134,7 @@ public partial class VersionMgr
 
         try
         {
-            Health.KeepReplaced(good, path[prefix.Length..]);
+            Health.KeepReplaced(good, path[prefix.Length..], copy);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -213,7 +213,7 @@ public partial class VersionMgr
         this.downLoadProgress = downLoadProgress;
         this.downLoadEvent = downLoadEvent;
         BeginKeepingReplacedFiles();
-        DownloadUpdateFiles(_downloadIndex, -1);
+        m_DownloadMgr.StartRoutine(PrepareChangedBytes());
     }
 
     /// <summary>Records every listed file, runs the code loader and calls <paramref name="loadEnd"/> one frame later.</summary>
@@ -433,6 +433,7 @@ public partial class VersionMgr
     {
         UpdateProgress.Set(0.4f);
         listNeedUpdate.Clear();
+        currentCopies.Clear();
         upcoming = null;
         if (listFile.Count == 0)
         {
@@ -466,6 +467,8 @@ public partial class VersionMgr
                         SetCurrentCopy(path, md5);
                         continue;
                     }
+
+                    currentCopies[path] = d;
                 }
                 else if (log)
                 {
@@ -473,12 +476,18 @@ public partial class VersionMgr
                     Debug.Log("res:|" + md5 + "| pack:|" + pack + "|");
                 }
             }
-            else if ((filesPresent?.Contains(path) ?? File.Exists(local)) && VersionHelper.GetMd5Val(local) == md5)
+            else if ((filesPresent?.Contains(path) ?? File.Exists(local)) && VersionHelper.GetMd5Val(local) is var held)
             {
-                // Listed as well, or the loaders would never find a copy that only the download location has
-                // (one stored by an update that was interrupted before it wrote the version file).
-                SetCurrentCopy(path, md5);
-                continue;
+                if (held == md5)
+                {
+                    // Listed as well, or the loaders would never find a copy that only the download location has
+                    // (one stored by an update that was interrupted before it wrote the version file).
+                    SetCurrentCopy(path, md5);
+                    continue;
+                }
+
+                // An older copy: a patch may turn it into the new one.
+                currentCopies[path] = held;
             }
 
             if (log)
@@ -506,9 +515,17 @@ public partial class VersionMgr
     private void DownloadUpdateFiles(int index, float delay)
     {
         var n = listNeedUpdate.Count;
+
+        // Files a pack has stored already are passed over; the pack showed their progress.
+        while (index < n && storedFromPack.Contains(index))
+        {
+            index++;
+        }
+
+        _downloadIndex = index;
         if (!repairing)
         {
-            UpdateProgress.Set(0.4f + (index * 0.2f) / n);
+            UpdateProgress.Set(0.4f + (FilesDoneBefore(index) * 0.2f) / n);
         }
 
         if (index < n)
@@ -521,8 +538,12 @@ public partial class VersionMgr
 
             // The files after this one are fetched while it is stored (one request at a time, in list order); a
             // retry after a pause asks for its file anew.
-            m_DownloadMgr.ReadAhead(delay > 0 ? null : UpcomingDownloads(), index);
-            m_DownloadMgr.DownloadFile(item.res_url!, new PartialDownloadFile(PartialLocation, item.res_path!), OnUpdateFileDownloadFinised, delay);
+            var patch = PatchFor(item);
+            var (url, partialKey) = SourceOf(item, patch);
+            chainPatch = patch;
+            var announced = delay > 0 ? null : UpcomingDownloads();
+            m_DownloadMgr.ReadAhead(announced, announced is null ? 0 : upcomingPosition![index]);
+            m_DownloadMgr.DownloadFile(url, new PartialDownloadFile(PartialLocation, partialKey), OnUpdateFileDownloadFinised, delay);
             return;
         }
 
@@ -563,6 +584,12 @@ public partial class VersionMgr
 
     private void OnUpdateFileDownloadFinised(ResumableDownload? webRequest)
     {
+        if (chainPatch is { } patch)
+        {
+            OnPatchDownloaded(webRequest, patch);
+            return;
+        }
+
         if (webRequest is null)
         {
             RetryLater(requestFailed: true);
@@ -620,11 +647,28 @@ public partial class VersionMgr
     }
 
     // The update list as the download chain will ask for it; made again when a repair has added files to the list.
+    // Files a pack stored are left out; a file with a usable patch is announced as its patch.
     private UpcomingDownload[] UpcomingDownloads()
     {
-        if (upcoming is null || upcoming.Length != listNeedUpdate.Count)
+        if (upcoming is null || upcomingPosition is null || upcomingPosition.Length != listNeedUpdate.Count)
         {
-            upcoming = listNeedUpdate.Select(i => new UpcomingDownload(i.res_url!, PartialLocation, i.res_path!)).ToArray();
+            var files = new List<UpcomingDownload>(listNeedUpdate.Count);
+            upcomingPosition = new int[listNeedUpdate.Count];
+            for (var i = 0; i < listNeedUpdate.Count; i++)
+            {
+                if (storedFromPack.Contains(i))
+                {
+                    upcomingPosition[i] = -1;
+                    continue;
+                }
+
+                var item = listNeedUpdate[i];
+                var (url, partialKey) = SourceOf(item, PatchFor(item));
+                upcomingPosition[i] = files.Count;
+                files.Add(new UpcomingDownload(url, PartialLocation, partialKey));
+            }
+
+            upcoming = files.ToArray();
         }
 
         return upcoming;

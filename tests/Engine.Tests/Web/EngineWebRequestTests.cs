@@ -79,6 +79,26 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
         Assert.Equal(result, request.Result);
         Assert.StartsWith(error, request.Error);
         Assert.False(request.IsSuccess);
+
+        // A file download runs on the same request core: the same failure ends it the same way.
+        using var download = ResumableDownload.Start(_runtime, url, new PartialDownloadFile(Path.Combine(_dir, "partial"), path));
+        PumpUntil(() => download.IsDone);
+        Assert.Equal(result, download.Result);
+        Assert.StartsWith(error, download.Error);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_missing_file_is_a_logged_failure_unless_it_is_an_optional_one(bool missingIsNormal, bool logged)
+    {
+        var partial = new PartialDownloadFile(Path.Combine(_dir, "partial"), "optional");
+        using var download = ResumableDownload.Start(_runtime, _server.Url("/status/404"), partial, missingIsNormal: missingIsNormal);
+        PumpUntil(() => download.IsDone);
+
+        Assert.Equal(WebRequestResult.ProtocolError, download.Result);
+        Assert.Equal(404, download.ResponseCode);
+        Assert.Equal(logged, _runtime.Capture.Messages.Any(m => m.Contains("/status/404 failed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -42,6 +42,10 @@ public sealed class FirstBootWorld : IAsyncLifetime
         var published = PublisherRun.Start("publish", "--from", Path.Combine(Root, "out", "server"), "--to", Content);
         Assert.True(published.ExitCode == 0, published.Error);
 
+        // The boots of this world follow the download chain file by file (kills, faults per file): without the
+        // version's first-install pack, which would bring every file in one request.
+        Directory.Delete(Path.Combine(Content, Version, Formats.Delta.DeltaFolder.Name), recursive: true);
+
         Server = await _secrets.StartServerAsync(Content, Path.Combine(Root, "server-data"));
     }
 

@@ -317,8 +317,8 @@ public sealed class DeltaServingTests : IAsyncLifetime
     [Fact]
     public async Task Version_folders_and_their_delta_are_served_and_the_store_is_not()
     {
-        _f.Publish("1.0.1", new Dictionary<string, byte[]> { ["appres/a.json"] = Encoding.UTF8.GetBytes(new string('a', 5000)) });
-        _f.Publish("1.0.2", new Dictionary<string, byte[]> { ["appres/a.json"] = Encoding.UTF8.GetBytes(new string('a', 4990) + "bbbbbbbbbb") });
+        _f.Publish("1.0.1", new Dictionary<string, byte[]> { ["appres/a.json"] = Encoding.UTF8.GetBytes(new string('a', 5000)) }, withDelta: true);
+        _f.Publish("1.0.2", new Dictionary<string, byte[]> { ["appres/a.json"] = Encoding.UTF8.GetBytes(new string('a', 4990) + "bbbbbbbbbb") }, withDelta: true);
         using var http = new HttpClient();
         var res = _f.Server.ResourceBaseFor("1.0.2");
         Assert.Equal(new string('a', 4990) + "bbbbbbbbbb", await http.GetStringAsync(res + "appres/a.json"));

@@ -86,9 +86,21 @@ public sealed class RollbackBootTests : IAsyncLifetime
             Assert.Equal(md5, Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(DataDirectory, "bundle", path)))));
         }
 
-        // Only the three files that differ between 1.0.3 and 1.0.2 were asked for under 1.0.4.
-        var fetched = old.Keys.Where(p => _server.RequestCount("/res/1.0.4/" + p) > 0).Order(StringComparer.Ordinal);
-        Assert.Equal(new[] { "appres/hybrid/gamehot.dll.bytes", "appres/hybrid/gamehot.dll.sig.bytes", "appres/texts/welcome.txt" }, fetched);
+        // Only the three files that differ between 1.0.3 and 1.0.2 travelled under 1.0.4: one by one, or in the one
+        // update pack from 1.0.3, which holds just them.
+        var differ = new[] { "appres/hybrid/gamehot.dll.bytes", "appres/hybrid/gamehot.dll.sig.bytes", "appres/texts/welcome.txt" };
+        var fetched = old.Keys.Where(p => _server.RequestCount("/res/1.0.4/" + p) > 0).Order(StringComparer.Ordinal).ToList();
+        var pack = Path.Combine(Content, "1.0.4", "_delta", "from-1.0.3.pack");
+        if (_server.RequestCount("/res/1.0.4/_delta/from-1.0.3.pack") == 1)
+        {
+            Assert.Empty(fetched);
+            var table = Formats.Delta.PackTable.Read(File.ReadAllBytes(pack), out _);
+            Assert.Equal(differ, table.Entries.Select(e => e.Path).Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(differ, fetched);
+        }
     }
 
     /// <summary>The file lines of a resource list or version file: path to digest.</summary>

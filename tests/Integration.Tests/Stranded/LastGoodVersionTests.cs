@@ -15,7 +15,8 @@ public sealed class LastGoodVersionTests : IAsyncLifetime
 {
 
     // Unpaced, a start runs its frames back to back: 3000 frames are 50 s of play, well past the healthy setting.
-    private const int BootFrames = 3000;
+    // Headless frames run unpaced: enough of them for an update that rebuilds the code module from a patch.
+    private const int BootFrames = 100_000;
 
     private readonly string _root = Directory.CreateTempSubdirectory("last-good-").FullName;
     private readonly SharedSecrets _secrets = new();

@@ -39,6 +39,7 @@ internal sealed class UpdateClient : IDisposable
                 [SettingKeys.NativeTokenSecret] = fixture.TokenSecret,
                 [SettingKeys.NativeCipherKey] = fixture.CipherKey,
                 [SettingKeys.WebhookUrl] = fixture.Server.BaseUrl + "/open-apis/bot/v2/hook/" + fixture.WebhookToken,
+                [SettingKeys.ContentKey] = DeltaContent.ContentKey,
             },
             "update test settings");
         Runtime.SetService(Settings);

@@ -74,8 +74,12 @@ internal sealed class UpdateFixture : IAsyncDisposable
     /// <summary>The relative address of a served file of <paramref name="version"/>, as the server counts requests.</summary>
     public static string ResPath(string version, string path) => "/res/" + version + "/" + path;
 
-    /// <summary>Builds a version's files and list in a temporary build folder and publishes it as the current version.</summary>
-    public void Publish(string version, IReadOnlyDictionary<string, byte[]> files)
+    /// <summary>
+    /// Builds a version's files and list in a temporary build folder and publishes it as the current version. The
+    /// patches and packs the Publisher writes beside it are removed unless <paramref name="withDelta"/>: most tests
+    /// follow single files, and those about patches and packs lay out their own.
+    /// </summary>
+    public void Publish(string version, IReadOnlyDictionary<string, byte[]> files, bool withDelta = false)
     {
         var build = Path.Combine(Root, "build", version + "-" + Guid.NewGuid().ToString("N")[..6]);
         var list = new StringBuilder("version," + version + "\n");
@@ -89,7 +93,12 @@ internal sealed class UpdateFixture : IAsyncDisposable
 
         Directory.CreateDirectory(build);
         File.WriteAllText(Path.Combine(build, "Version.txt"), list.ToString());
-        ContentTreePublisher.Publish(build, Content, version);
+        ContentTreePublisher.Publish(build, Content, version, delta: new DeltaOptions { ContentKey = DeltaContent.ContentKey });
+        var delta = Path.Combine(Content, version, Formats.Delta.DeltaFolder.Name);
+        if (!withDelta && Directory.Exists(delta))
+        {
+            Directory.Delete(delta, recursive: true);
+        }
     }
 
     /// <summary>Writes a version's list text as it stands (lists the publisher would refuse) and makes it current.</summary>

@@ -1,0 +1,47 @@
+using Formats.Delta;
+
+namespace AssetBundleFramework;
+
+/// <summary>Where the unpacking of one update pack stands: its table once read, the next file of the update list, what it lacked.</summary>
+internal sealed class PackUnpacking : IDisposable
+{
+    public PackUnpacking(string file, int next)
+    {
+        File = file;
+        Next = next;
+    }
+
+    public string File { get; }
+
+    public UpdatePackFile? Reader { get; private set; }
+
+    /// <summary>The pack's entries by path (the first of a path counts); only paths of the update list are looked up.</summary>
+    public Dictionary<string, PackEntry> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The position in the update list of the next file to look for in the pack.</summary>
+    public int Next { get; set; }
+
+    public int Missing { get; set; }
+
+    /// <summary>The pack cannot be read at all.</summary>
+    public bool Failed { get; set; }
+
+    /// <summary>Storing failed: the update has stopped.</summary>
+    public bool Stopped { get; set; }
+
+    public void Open(UpdatePackFile? reader)
+    {
+        Reader = reader;
+        Entries.Clear();
+        foreach (var entry in reader?.Entries ?? Array.Empty<PackEntry>())
+        {
+            Entries.TryAdd(entry.Path, entry);
+        }
+    }
+
+    public void Dispose()
+    {
+        Reader?.Dispose();
+        Reader = null;
+    }
+}
