@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Desktop.Boot;
@@ -6,7 +5,6 @@ using Formats.Settings;
 using Integration.Tests.EndToEnd;
 using Publisher.Releases;
 using Server;
-using TestSupport;
 
 namespace Console.Tests;
 
@@ -137,75 +135,17 @@ public sealed class ConsoleBootTests : IClassFixture<FirstBootWorld>, IClassFixt
     private async Task BootUntil(string name, Func<Task<bool>> done)
     {
         var package = Path.Combine(_root, "package-" + name);
-        CopyTree(_world.PackageArea, package);
+        PlayerProcess.CopyTree(_world.PackageArea, package);
         _settings.Save(package);
 
         // The package lists an older manifest than the served one, so the boot downloads it like its other bundles.
         var list = Path.Combine(package, "VersionFile", "Version.txt");
         File.WriteAllLines(list, File.ReadAllLines(list).Select(l => l.StartsWith("Android,", StringComparison.Ordinal) ? "Android," + new string('0', 32) : l));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "10000000", "--package", package, "--data-dir", Path.Combine(_root, "data-" + name) })
+        var (ok, _, output) = await PlayerProcess.RunUntil(package, Path.Combine(_root, "data-" + name), async () =>
         {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var variable in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
-        {
-            start.Environment.Remove(variable);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        DataReceivedEventHandler add = (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.OutputDataReceived += add;
-        process.ErrorDataReceived += add;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        var ok = false;
-        try
-        {
-            while (clock.Elapsed < TimeSpan.FromMinutes(1) && !process.HasExited)
-            {
-                await _server.Usage.FlushAsync();
-                if (await done())
-                {
-                    ok = true;
-                    break;
-                }
-
-                await Task.Delay(100);
-            }
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-
-            await process.WaitForExitAsync();
-        }
-
-        lock (output)
-        {
-            Assert.True(ok, $"{name}'s reports did not arrive within a minute:\n" + string.Join("\n", output.ToString().Split('\n').TakeLast(25)));
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+            await _server.Usage.FlushAsync();
+            return await done();
+        });
+        Assert.True(ok, $"{name}'s reports did not arrive within a minute:\n" + PlayerProcess.Tail(output));
     }
 }

@@ -7,7 +7,7 @@ namespace Integration.Tests.EndToEnd;
 /// The real player as its own process, headless and unpaced, against a world's server: a copy of the world's
 /// package area carries the settings that point at it. Runs are bounded by wall time, never by frames.
 /// </summary>
-internal static class PlayerProcess
+public static class PlayerProcess
 {
     public const string EntryLine = "GameEntry started: Resource version " + FirstBootWorld.Version;
 
@@ -97,6 +97,70 @@ internal static class PlayerProcess
             }
 
             return (killed ? -1 : process.ExitCode, output.ToString());
+        }
+    }
+
+    /// <summary>
+    /// Runs the player on <paramref name="package"/> and <paramref name="data"/> (with more frames than any boot
+    /// needs) until <paramref name="done"/> holds, polled every 100 ms, then ends it; <paramref name="limit"/> at most
+    /// (a minute by default). Whether <paramref name="done"/> held, and the output.
+    /// </summary>
+    public static async Task<(bool Done, bool Ended, string Output)> RunUntil(string package, string data, Func<Task<bool>> done, TimeSpan? limit = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "1000000000", "--package", package, "--data-dir", data })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        DataReceivedEventHandler add = (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += add;
+        process.ErrorDataReceived += add;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        var ok = false;
+        var ended = false;
+        try
+        {
+            while (clock.Elapsed < (limit ?? TimeSpan.FromMinutes(1)) && !process.HasExited)
+            {
+                if (await done())
+                {
+                    ok = true;
+                    break;
+                }
+
+                await Task.Delay(100);
+            }
+        }
+        finally
+        {
+            ended = process.HasExited;
+            if (!ended)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            await process.WaitForExitAsync();
+        }
+
+        lock (output)
+        {
+            return (ok, ended, output.ToString());
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Integration.Tests.EndToEnd;
 using Server.Usage;
 
@@ -62,65 +60,19 @@ public sealed class BootReportTests : IClassFixture<FirstBootWorld>, IDisposable
     /// </summary>
     private async Task<string> BootUntil(Func<Task<bool>> done)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[]
-        {
-            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "1000000000", "--package", PlayerProcess.PackageOf(_world), "--data-dir", _data,
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        DataReceivedEventHandler add = (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.OutputDataReceived += add;
-        process.ErrorDataReceived += add;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        var ok = false;
         var seen = string.Empty;
-        try
+        var (ok, ended, output) = await PlayerProcess.RunUntil(PlayerProcess.PackageOf(_world), _data, async () =>
         {
-            while (clock.Elapsed < TimeSpan.FromMinutes(1) && !process.HasExited)
+            await _world.Server.Usage.FlushAsync();
+            if (await done())
             {
-                await _world.Server.Usage.FlushAsync();
-                if (await done())
-                {
-                    ok = true;
-                    break;
-                }
-
-                seen = $"funnel {string.Join(", ", await _world.Server.Usage.FunnelAsync(null))}, failures {string.Join(", ", await _world.Server.Usage.FailuresAsync(null, 10))}";
-                await Task.Delay(100);
-            }
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
+                return true;
             }
 
-            await process.WaitForExitAsync();
-        }
-
-        lock (output)
-        {
-            Assert.True(ok, $"the reports did not arrive (the player {(process.HasExited ? "ended" : "ran a minute")}; {seen}):\n" + PlayerProcess.Tail(output.ToString()));
-            return output.ToString();
-        }
+            seen = $"funnel {string.Join(", ", await _world.Server.Usage.FunnelAsync(null))}, failures {string.Join(", ", await _world.Server.Usage.FailuresAsync(null, 10))}";
+            return false;
+        });
+        Assert.True(ok, $"the reports did not arrive (the player {(ended ? "ended" : "ran a minute")}; {seen}):\n" + PlayerProcess.Tail(output));
+        return output;
     }
 }
