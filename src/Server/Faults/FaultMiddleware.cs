@@ -41,6 +41,44 @@ internal sealed class FaultMiddleware
             case FaultKind.CutBody:
                 await CutAsync(context, rule.KeepBytes);
                 return;
+            case FaultKind.Slow:
+                await SlowAsync(context, rule.BytesPerSecond);
+                return;
+        }
+    }
+
+    // The whole answer first (the tests' files are small), then sent in slices paced by the real clock.
+    private async Task SlowAsync(HttpContext context, long bytesPerSecond)
+    {
+        var original = context.Response.Body;
+        using var buffer = new MemoryStream();
+        context.Response.Body = buffer;
+        try
+        {
+            await _next(context);
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+
+        var length = buffer.Length;
+        context.Response.ContentLength = length;
+        var slice = (int)Math.Clamp(bytesPerSecond / 20, 1, 1 << 20);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long sent = 0; sent < length;)
+        {
+            // Each slice leaves when the link would have carried it, so the last byte leaves at length / rate.
+            var count = (int)Math.Min(slice, length - sent);
+            var due = TimeSpan.FromSeconds((double)(sent + count) / bytesPerSecond);
+            if (due > clock.Elapsed)
+            {
+                await Task.Delay(due - clock.Elapsed, context.RequestAborted);
+            }
+
+            await original.WriteAsync(buffer.GetBuffer().AsMemory((int)sent, count), context.RequestAborted);
+            await original.FlushAsync(context.RequestAborted);
+            sent += count;
         }
     }
 

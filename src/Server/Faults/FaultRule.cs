@@ -15,10 +15,13 @@ public sealed record FaultRule(string Path, FaultKind Kind, int Times = 1)
     /// <summary>For <see cref="FaultKind.Delay"/>.</summary>
     public TimeSpan Delay { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>For <see cref="FaultKind.Slow"/>: bytes per second.</summary>
+    public long BytesPerSecond { get; init; } = 100_000;
+
     /// <summary>For <see cref="FaultKind.Hold"/>: what releases the held requests.</summary>
     public FaultHold? Hold { get; init; }
 
-    /// <summary>Parses "status:PATH:CODE[:TIMES]", "cut:PATH[:KEEPBYTES[:TIMES]]" or "delay:PATH:MILLISECONDS[:TIMES]".</summary>
+    /// <summary>Parses "status:PATH:CODE[:TIMES]", "cut:PATH[:KEEPBYTES[:TIMES]]", "delay:PATH:MILLISECONDS[:TIMES]" or "slow:PATH:BYTESPERSECOND[:TIMES]".</summary>
     public static FaultRule Parse(string text)
     {
         var parts = text.Split(':');
@@ -34,7 +37,8 @@ public sealed record FaultRule(string Path, FaultKind Kind, int Times = 1)
             "status" => new FaultRule(parts[1], FaultKind.Status, Times(3)) { StatusCode = (int)Arg(503) },
             "cut" => new FaultRule(parts[1], FaultKind.CutBody, Times(3)) { KeepBytes = Arg(-1) },
             "delay" => new FaultRule(parts[1], FaultKind.Delay, Times(3)) { Delay = TimeSpan.FromMilliseconds(Arg(5000)) },
-            _ => throw new FormatException($"Fault \"{text}\": the kind must be status, cut or delay."),
+            "slow" => new FaultRule(parts[1], FaultKind.Slow, Times(3)) { BytesPerSecond = Math.Max(1, Arg(100_000)) },
+            _ => throw new FormatException($"Fault \"{text}\": the kind must be status, cut, delay or slow."),
         };
     }
 

@@ -19,8 +19,8 @@ public sealed class FirstBootWindowTests
     {
         using var run = new DevelopmentRun();
 
-        // About 120 files, each held back 60 ms by the server: about 7 s of download to watch.
-        run.Environment["LAUNCHER_SERVER_FAULTS"] = "delay:/res/*:60:1000";
+        // The game (one pack of about 1.4 MB, or its files one by one) sent at 200 KB/s: about 7 s of download to watch.
+        run.Environment["LAUNCHER_SERVER_FAULTS"] = "slow:/res/*:200000:1000";
         var frames = Enumerable.Range(1, (Frames / ShotEvery) - 1).Select(i => i * ShotEvery).ToArray();
         var (exit, output) = await run.RunInWindowAsync(
             "--consent", "yes", "--frames", Frames.ToString(CultureInfo.InvariantCulture),

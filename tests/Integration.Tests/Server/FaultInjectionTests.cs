@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using Engine.Web;
+using Server.Faults;
 
 namespace Integration.Tests.Server;
 
@@ -43,6 +44,21 @@ public sealed class FaultInjectionTests : IAsyncLifetime
 
         Assert.Equal(WebRequestResult.DataProcessingError, results[0].Result);
         Assert.Equal((WebRequestResult.Success, ServerFixture.Bundle.Length), results[1]);
+    }
+
+    [Fact]
+    public async Task A_slow_answer_arrives_whole_and_no_faster_than_its_rate()
+    {
+        // A rate that makes the bundle take at least 400 ms: the whole body, never sooner.
+        var rate = Math.Max(1, ServerFixture.Bundle.Length * 10 / 4);
+        _f.Server.Faults.Add(FaultRule.Parse($"slow:/res/1.0.3/android:{rate}:1"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var response = await _f.Http.GetAsync(_f.Url("/res/1.0.3/android"));
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(ServerFixture.Bundle, body);
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(390), $"sent in {clock.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(1, _f.Server.Faults.Injected);
     }
 
     [Fact]
