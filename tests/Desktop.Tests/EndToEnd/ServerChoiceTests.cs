@@ -17,7 +17,7 @@ public sealed class ServerChoiceTests
         { true, [], ["LAUNCHER_SERVER=" + Outside, "LAUNCHER_CONTENT=CONTENT"], 2, "LAUNCHER_SERVER and LAUNCHER_CONTENT both name the game server" },
         { true, ["--server", Outside], ["LAUNCHER_CONTENT=CONTENT"], 0, "Boot after 5 frames" },
         { true, ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER=" + Outside], 0, "Embedded game server at http://127.0.0.1:" },
-        { true, ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER_FAULTS=delay:/res/*:50 slow:/x"], 2, "LAUNCHER_SERVER_FAULTS: \"slow:/x\" is not a fault" },
+        { true, ["--embedded-server", "CONTENT"], ["LAUNCHER_SERVER_FAULTS=delay:/res/*:50 drip:/x"], 2, "LAUNCHER_SERVER_FAULTS: \"drip:/x\" is not a fault" },
         { true, ["--embedded-server", "CONTENT/none"], [], 1, "does not exist; publish the game into it first" },
         { false, ["--embedded-server", "CONTENT"], [], 2, "this player has no game server of its own" },
         { false, ["--server", Outside], ["LAUNCHER_CONTENT=CONTENT"], 0, "Boot after 5 frames" },

@@ -26,7 +26,7 @@ public sealed class ToolFailureTests : IDisposable
     [Theory]
     [InlineData("--bogus", 2, "Unrecognized command or argument '--bogus'")]
     [InlineData("--content content --reply weird", 2, "--reply: 'weird' is not plain, enciphered or bare.")]
-    [InlineData("--content content --fault slow:/x", 2, "--fault: \"slow:/x\" is not a fault")]
+    [InlineData("--content content --fault drip:/x", 2, "--fault: \"drip:/x\" is not a fault")]
     [InlineData("--signing-word abcdef", 2, "--content (or LAUNCHER_CONTENT) is required")]
     [InlineData("--content content --settings broken", 1, "broken/settings.json is not valid JSON")]
     [InlineData("--content content --data-dir a-file/data " + Secrets, 1, "Give a writable data directory with --data-dir")]
