@@ -31,26 +31,9 @@ for tool in sqlite3 redis-server redis-cli curl python3; do
   command -v "$tool" >/dev/null || { echo "leaderboard.sh: $tool is needed" >&2; exit 1; }
 done
 
-WORK=$(mktemp -d /tmp/leaderboard-bench.XXXXXX)
-PIDS=()
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-say() { printf 'leaderboard.sh: %s\n' "$*" >&2; }
-median() { sort -g | awk '{a[NR] = $1} END {print a[int((NR + 1) / 2)]}'; }
-
-say "building the server and the sender..."
-dotnet build src/Server/Server.csproj -c Release -nologo -v quiet >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
-dotnet build bench/LeaderboardBench/LeaderboardBench.csproj -c Release -nologo -v quiet >>"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
-SERVER=src/Server/bin/Release/net10.0/Server.dll
-SENDER=bench/LeaderboardBench/bin/Release/net10.0/LeaderboardBench
-
-# A published tree with one version, so /healthz is ready.
-mkdir -p "$WORK/content/1.0.3"
-printf 'version,1.0.3\n' >"$WORK/content/1.0.3/Version.txt"
-printf '1.0.3\n' >"$WORK/content/current"
+BENCH_NAME=leaderboard SENDER_PROJECT=bench/LeaderboardBench/LeaderboardBench.csproj
+# shellcheck source=bench/lib/server-work.sh
+. bench/lib/server-work.sh
 
 # Rows as the server keeps them: player pre-i on level i % 999 + 1, seq i, scores below 1,000,000.
 prefill() {

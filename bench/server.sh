@@ -32,26 +32,9 @@ for tool in curl python3; do
   command -v "$tool" >/dev/null || { echo "server.sh: $tool is needed" >&2; exit 1; }
 done
 
-WORK=$(mktemp -d /tmp/server-bench.XXXXXX)
-PIDS=()
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-say() { printf 'server.sh: %s\n' "$*" >&2; }
-median() { sort -g | awk '{a[NR] = $1} END {print a[int((NR + 1) / 2)]}'; }
-
-say "building the server and the sender..."
-dotnet build src/Server/Server.csproj -c Release -nologo -v quiet >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
-dotnet build bench/ServerBench/ServerBench.csproj -c Release -nologo -v quiet >>"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
-SERVER=src/Server/bin/Release/net10.0/Server.dll
-SENDER=bench/ServerBench/bin/Release/net10.0/ServerBench
-
-# A published tree with one version, which every request is served.
-mkdir -p "$WORK/content/1.0.3"
-printf 'version,1.0.3\n' >"$WORK/content/1.0.3/Version.txt"
-printf '1.0.3\n' >"$WORK/content/current"
+BENCH_NAME=server SENDER_PROJECT=bench/ServerBench/ServerBench.csproj
+# shellcheck source=bench/lib/server-work.sh
+. bench/lib/server-work.sh
 
 export LAUNCHER_SIGNING_WORD=benchx
 LAUNCHER_NATIVE_TOKEN_SECRET=$(head -c 32 /dev/urandom | base64 -w0)
