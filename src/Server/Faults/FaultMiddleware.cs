@@ -51,17 +51,7 @@ internal sealed class FaultMiddleware
     private async Task SlowAsync(HttpContext context, long bytesPerSecond)
     {
         var original = context.Response.Body;
-        using var buffer = new MemoryStream();
-        context.Response.Body = buffer;
-        try
-        {
-            await _next(context);
-        }
-        finally
-        {
-            context.Response.Body = original;
-        }
-
+        using var buffer = await AnswerInMemoryAsync(context);
         var length = buffer.Length;
         context.Response.ContentLength = length;
         var slice = (int)Math.Clamp(bytesPerSecond / 20, 1, 1 << 20);
@@ -82,20 +72,32 @@ internal sealed class FaultMiddleware
         }
     }
 
-    private async Task CutAsync(HttpContext context, long keepBytes)
+    // The real answer, written into memory instead of to the client; the response's body is the client's again after.
+    private async Task<MemoryStream> AnswerInMemoryAsync(HttpContext context)
     {
         var original = context.Response.Body;
-        using var buffer = new MemoryStream();
+        var buffer = new MemoryStream();
         context.Response.Body = buffer;
         try
         {
             await _next(context);
+            return buffer;
+        }
+        catch
+        {
+            await buffer.DisposeAsync();
+            throw;
         }
         finally
         {
             context.Response.Body = original;
         }
+    }
 
+    private async Task CutAsync(HttpContext context, long keepBytes)
+    {
+        var original = context.Response.Body;
+        using var buffer = await AnswerInMemoryAsync(context);
         var length = buffer.Length;
         var keep = keepBytes < 0 ? length / 2 : Math.Min(keepBytes, Math.Max(0, length - 1));
         context.Response.ContentLength = length;

@@ -46,34 +46,8 @@ public static class PlayerProcess
     /// <summary>Like <see cref="Run"/>, for a package area that already names its server and secrets.</summary>
     public static async Task<(int ExitCode, string Output)> RunPackage(string package, string data, int frames, TimeSpan? killAfter = null, params string[] more)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[]
-        {
-            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--package", package, "--data-dir", data,
-        }.Concat(more))
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
-
-        using var process = Process.Start(start)!;
         var output = new StringBuilder();
-        DataReceivedEventHandler add = (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.OutputDataReceived += add;
-        process.ErrorDataReceived += add;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = Start(package, data, frames, more, output);
         var killed = false;
         using (var limit = new CancellationTokenSource(killAfter ?? TimeSpan.FromMinutes(1)))
         {
@@ -107,30 +81,8 @@ public static class PlayerProcess
     /// </summary>
     public static async Task<(bool Done, bool Ended, string Output)> RunUntil(string package, string data, Func<Task<bool>> done, TimeSpan? limit = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { BuiltTools.Player, "--headless", "--consent", "yes", "--frames", "1000000000", "--package", package, "--data-dir", data })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
-
-        using var process = Process.Start(start)!;
         var output = new StringBuilder();
-        DataReceivedEventHandler add = (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.OutputDataReceived += add;
-        process.ErrorDataReceived += add;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = Start(package, data, 1_000_000_000, [], output);
         var clock = Stopwatch.StartNew();
         var ok = false;
         var ended = false;
@@ -162,6 +114,40 @@ public static class PlayerProcess
         {
             return (ok, ended, output.ToString());
         }
+    }
+
+    // The headless player on a package and data directory, without this process's own settings, its output and
+    // errors gathered into output (lock it to read).
+    private static Process Start(string package, string data, int frames, IEnumerable<string> more, StringBuilder output)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[]
+        {
+            BuiltTools.Player, "--headless", "--consent", "yes", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--package", package, "--data-dir", data,
+        }.Concat(more))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var name in start.Environment.Keys.Where(ChildProcess.IsOwnSetting).ToArray())
+        {
+            start.Environment.Remove(name);
+        }
+
+        var process = Process.Start(start)!;
+        DataReceivedEventHandler add = (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += add;
+        process.ErrorDataReceived += add;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     public static void CopyTree(string from, string to)
