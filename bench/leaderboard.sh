@@ -63,27 +63,6 @@ prefill "$WORK/small/leaderboard.db" "$SMALL"
 prefill "$WORK/big/leaderboard.db" "$BIG"
 say "prefilled in $(awk -v a="$start" -v b="$(date +%s.%N)" 'BEGIN {printf "%.1f", b - a}') s"
 
-export LAUNCHER_SIGNING_WORD=benchx
-LAUNCHER_NATIVE_TOKEN_SECRET=$(head -c 32 /dev/urandom | base64 -w0)
-export LAUNCHER_NATIVE_TOKEN_SECRET
-free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
-
-start_server() {
-  local name=$1 port=$2
-  shift 2
-  dotnet "$SERVER" --content "$WORK/content" --data-dir "$WORK/$name" --urls "http://127.0.0.1:$port" --quiet "$@" \
-    >"$WORK/$name.log" 2>&1 &
-  PIDS+=($!)
-  # Ready once it has opened (and migrated) its board: /healthz probes the database.
-  for _ in $(seq 600); do
-    curl -sf "http://127.0.0.1:$port/healthz" >/dev/null && return 0
-    kill -0 "${PIDS[-1]}" 2>/dev/null || break
-    sleep 0.1
-  done
-  cat "$WORK/$name.log" >&2
-  say "the $name server did not become ready"
-  exit 1
-}
 
 small_port=$(free_port)
 start_server small "$small_port"

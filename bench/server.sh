@@ -36,27 +36,7 @@ BENCH_NAME=server SENDER_PROJECT=bench/ServerBench/ServerBench.csproj
 # shellcheck source=bench/lib/server-work.sh
 . bench/lib/server-work.sh
 
-export LAUNCHER_SIGNING_WORD=benchx
-LAUNCHER_NATIVE_TOKEN_SECRET=$(head -c 32 /dev/urandom | base64 -w0)
-export LAUNCHER_NATIVE_TOKEN_SECRET
 unset LAUNCHER_NONCE_STORE LAUNCHER_RECORDS_STORE LAUNCHER_USAGE LAUNCHER_SERVER_FAULTS
-free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
-
-start_server() {
-  local name=$1 port=$2
-  shift 2
-  dotnet "$SERVER" --content "$WORK/content" --data-dir "$WORK/$name" --urls "http://127.0.0.1:$port" --quiet "$@" \
-    >"$WORK/$name.log" 2>&1 &
-  PIDS+=($!)
-  for _ in $(seq 600); do
-    curl -sf "http://127.0.0.1:$port/healthz" >/dev/null && return 0
-    kill -0 "${PIDS[-1]}" 2>/dev/null || break
-    sleep 0.1
-  done
-  cat "$WORK/$name.log" >&2
-  say "the $name server did not become ready"
-  exit 1
-}
 
 send() {
   timeout 300 "$SENDER" "http://127.0.0.1:$1" "$LAUNCHER_SIGNING_WORD" "$LAUNCHER_NATIVE_TOKEN_SECRET" "$2" "$WORKERS" "$3" | sed -n 's/^rate //p'

@@ -34,52 +34,7 @@ internal static class ScoreSchema
     /// <summary>How many migrations this build knows.</summary>
     public static int Version => Migrations.Length;
 
-    /// <summary>
-    /// Brings the file up to <see cref="Version"/>, each step in its own write transaction, so two servers opening
-    /// one new file migrate it once. A file from a newer server is refused rather than written.
-    /// </summary>
-    public static void Migrate(SqliteConnection connection, string path)
-    {
-        while (true)
-        {
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var current = ReadVersion(connection, transaction);
-            if (current > Version)
-            {
-                throw new InvalidDataException(
-                    $"The leaderboard database {path} has schema version {current}; this server knows up to {Version}. Run a newer server, or move the file away.");
-            }
-
-            if (current == Version)
-            {
-                transaction.Commit();
-                return;
-            }
-
-            using (var step = connection.CreateCommand())
-            {
-                step.Transaction = transaction;
-                step.CommandText = Migrations[current];
-                step.ExecuteNonQuery();
-            }
-
-            using (var mark = connection.CreateCommand())
-            {
-                // PRAGMA takes no parameters; the value is our own step count, never input.
-                mark.Transaction = transaction;
-                mark.CommandText = "PRAGMA user_version = " + (current + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                mark.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-        }
-    }
-
-    public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "PRAGMA user_version";
-        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>Brings the file up to <see cref="Version"/>; a file from a newer server is refused, not written.</summary>
+    public static void Migrate(SqliteConnection connection, string path) =>
+        Stores.SqliteMigrations.Apply(connection, path, "leaderboard database", Migrations);
 }

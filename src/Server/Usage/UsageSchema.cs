@@ -43,47 +43,6 @@ internal static class UsageSchema
     public static int Version => Migrations.Length;
 
     /// <summary>Brings the file up to <see cref="Version"/>; a file from a newer server is refused, not written.</summary>
-    public static void Migrate(SqliteConnection connection, string path)
-    {
-        while (true)
-        {
-            using var transaction = connection.BeginTransaction(deferred: false);
-            int current;
-            using (var read = connection.CreateCommand())
-            {
-                read.Transaction = transaction;
-                read.CommandText = "PRAGMA user_version";
-                current = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            if (current > Version)
-            {
-                throw new InvalidDataException(
-                    $"The usage database {path} has schema version {current}; this server knows up to {Version}. Run a newer server, or move the file away.");
-            }
-
-            if (current == Version)
-            {
-                transaction.Commit();
-                return;
-            }
-
-            using (var step = connection.CreateCommand())
-            {
-                step.Transaction = transaction;
-                step.CommandText = Migrations[current];
-                step.ExecuteNonQuery();
-            }
-
-            using (var mark = connection.CreateCommand())
-            {
-                // PRAGMA takes no parameters; the value is our own step count, never input.
-                mark.Transaction = transaction;
-                mark.CommandText = "PRAGMA user_version = " + (current + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                mark.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-        }
-    }
+    public static void Migrate(SqliteConnection connection, string path) =>
+        Stores.SqliteMigrations.Apply(connection, path, "usage database", Migrations);
 }
