@@ -25,6 +25,10 @@ public sealed class ResumableDownload : WebExchange, IDisposable
     private const int ChunkSize = 1024 * 1024;
     private const int ChunkCount = 4;
 
+    // A chunk is handed on once it holds this much, not only once full: on a slow link the file then grows every
+    // few tens of milliseconds, and whoever reads it while it arrives (an update pack's unpacking) keeps up.
+    private const int HandOnBytes = 64 * 1024;
+
     private readonly PartialDownloadFile _partial;
     private readonly HttpClient _client;
     private byte[]? _data;
@@ -320,7 +324,7 @@ public sealed class ResumableDownload : WebExchange, IDisposable
                     }
 
                     var chunk = chunks[slot];
-                    var filled = await FillAsync(body, chunk, token).ConfigureAwait(false);
+                    var (filled, ended) = await FillAsync(body, chunk, token).ConfigureAwait(false);
                     if (filled == 0)
                     {
                         break;
@@ -331,7 +335,7 @@ public sealed class ResumableDownload : WebExchange, IDisposable
                     digested = DigestAfter(digested, md5, chunk, filled);
                     written = WriteAfter(written, handle, chunk, filled, at);
                     busy[slot] = Task.WhenAll(digested, written);
-                    if (filled < chunk.Length)
+                    if (ended)
                     {
                         break;
                     }
@@ -389,23 +393,23 @@ public sealed class ResumableDownload : WebExchange, IDisposable
         End(WebRequestResult.Success, null);
     }
 
-    /// <summary>Reads until <paramref name="chunk"/> is full or the body ends; the count read.</summary>
-    private async Task<int> FillAsync(Stream body, byte[] chunk, CancellationToken token)
+    /// <summary>Reads until <paramref name="chunk"/> holds at least <see cref="HandOnBytes"/> or the body ends; the count read and whether it ended.</summary>
+    private async Task<(int Filled, bool Ended)> FillAsync(Stream body, byte[] chunk, CancellationToken token)
     {
         var filled = 0;
-        while (filled < chunk.Length)
+        while (filled < HandOnBytes && filled < chunk.Length)
         {
             var n = await body.ReadAsync(chunk.AsMemory(filled), token).ConfigureAwait(false);
             if (n == 0)
             {
-                break;
+                return (filled, true);
             }
 
             filled += n;
             Interlocked.Add(ref _received, n);
         }
 
-        return filled;
+        return (filled, false);
     }
 
     // Each runs on the pool after the one before it, never inline on the network's thread.

@@ -21,19 +21,84 @@ public static unsafe class Zstd
 
     /// <summary>The level a bundle of <paramref name="plainLength"/> bytes is compressed at.</summary>
     /// <remarks>
-    /// Small files get the strongest level: they are most of a first install and cost little time. Large ones
-    /// get a level a player's device rebuilds in a few seconds when it applies a patch (the rebuild compresses
-    /// the whole content again).
+    /// A player's device compresses a bundle's content again whenever it rebuilds the bundle: from a patch, and from
+    /// the plain content a solid pack brings, while the pack is still arriving. So the strongest level goes only to
+    /// small files, where it costs a few milliseconds; larger ones get a level that rebuilds at tens of MB/s (for
+    /// code, level 12 gives about 10% more bytes than level 19 at eight to ten times the speed), and the largest one
+    /// that keeps a patch of a big atlas to a second or two.
     /// </remarks>
     public static int BundleLevel(long plainLength) => plainLength switch
     {
-        <= 2L << 20 => 19,
+        <= 64L << 10 => 19,
         <= 8L << 20 => 12,
         _ => 6,
     };
 
     /// <summary>The level patches are written at (the publisher's time, not the player's).</summary>
     public static int PatchLevel(long newLength) => newLength <= 8L << 20 ? 19 : 12;
+
+    /// <summary>The largest window a solid stream uses: 128 MiB, what every zstd decoder accepts without being asked.</summary>
+    public const int SolidMaxWindowLog = 27;
+
+    /// <summary>The level a solid stream of <paramref name="contentLength"/> bytes is written at (the publisher's time).</summary>
+    public static int SolidLevel(long contentLength) => contentLength switch
+    {
+        <= 64L << 20 => 19,
+        <= 512L << 20 => 12,
+        _ => 9,
+    };
+
+    /// <summary>
+    /// A stream that compresses what is written to it into <paramref name="output"/> as one frame of exactly
+    /// <paramref name="contentLength"/> bytes of content: its window spans the whole content (up to
+    /// <see cref="SolidMaxWindowLog"/>) and long-distance matching finds repeats between files far apart. The
+    /// frame ends when the stream is disposed; <paramref name="output"/> stays open.
+    /// </summary>
+    public static Stream SolidWriter(Stream output, long contentLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(contentLength);
+        var stream = new ZstdSharp.CompressionStream(output, SolidLevel(contentLength), 0, leaveOpen: true);
+        try
+        {
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_nbWorkers, 0);
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_checksumFlag, 0);
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_contentSizeFlag, 1);
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_dictIDFlag, 0);
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_windowLog, Math.Clamp(BitLength(contentLength), 10, SolidMaxWindowLog));
+            stream.SetParameter(ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1);
+            stream.SetPledgedSrcSize((ulong)contentLength);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The content of the one frame <paramref name="input"/> holds, as it is read; a damaged frame, or one that ends
+    /// early, is an <see cref="InvalidDataException"/> from a read. <paramref name="input"/> stays open.
+    /// </summary>
+    public static Stream SolidReader(Stream input) => new SolidReadStream(input);
+
+    /// <summary>
+    /// Compresses a little at the levels bundles are written at, so that the code doing it is compiled before a
+    /// rebuild needs it (the first use of a level costs about a tenth of a second). For a thread that would wait anyway.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var sample = new byte[16 << 10];
+        for (var i = 0; i < sample.Length; i++)
+        {
+            sample[i] = (byte)("abcdefgh"[(i * 7 + (i >> 5)) % 8] ^ (i >> 9));
+        }
+
+        foreach (var level in new[] { BundleLevel(0), BundleLevel(1L << 20), BundleLevel(1L << 30) })
+        {
+            Compress(sample, level);
+        }
+    }
 
     /// <summary>One frame of <paramref name="source"/> at <paramref name="level"/>.</summary>
     public static byte[] Compress(ReadOnlySpan<byte> source, int level) => Compress(source, level, default, 0);
@@ -217,4 +282,64 @@ public static unsafe class Zstd
 
     private static nuint Check(nuint result) =>
         Methods.ZSTD_isError(result) ? throw new InvalidOperationException("zstd: " + Methods.ZSTD_getErrorName(result)) : result;
+}
+
+/// <summary>A zstd frame's content read as a stream; zstd's own errors come out as damaged data.</summary>
+internal sealed class SolidReadStream : Stream
+{
+    private readonly ZstdSharp.DecompressionStream _inner;
+
+    public SolidReadStream(Stream input)
+    {
+        _inner = new ZstdSharp.DecompressionStream(input, 0, checkEndOfStream: true, leaveOpen: true);
+        _inner.SetParameter(ZSTD_dParameter.ZSTD_d_windowLogMax, Zstd.SolidMaxWindowLog);
+    }
+
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        try
+        {
+            return _inner.Read(buffer);
+        }
+        catch (ZstdSharp.ZstdException ex)
+        {
+            throw new InvalidDataException("The compressed stream is damaged: " + ex.Message, ex);
+        }
+        catch (EndOfStreamException ex)
+        {
+            throw new InvalidDataException("The compressed stream ends early.", ex);
+        }
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _inner.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
 }

@@ -3,24 +3,39 @@ using Formats.Bundles;
 namespace Formats.Delta;
 
 /// <summary>
-/// The start of a pack file: "TLVK", the format byte 1, the table's byte length (7-bit count), then the table:
-/// the entry count, then per entry path, to-MD5, kind byte, from-MD5 (empty for a whole file), form,
-/// compression byte (0 stored, 1 zstd), offset, length and size. The payloads follow back to back.
+/// The start of a pack file: "TLVK", the format byte, the table's byte length (7-bit count), then the table:
+/// the entry count, then per entry path, to-MD5, kind byte, from-MD5 (empty unless a patch), form,
+/// compression byte (0 stored, 1 zstd), offset, length and size.
+/// Format 1: the payloads follow back to back, each compressed on its own where that pays.
+/// Format 2 (solid): one zstd frame follows whose content is the payloads back to back, in the table's order
+/// (offsets and lengths count in that content; entries never overlap and never go back; no entry is compressed on
+/// its own). Contents compress against each other, which is where a first install's bytes go: many files that share
+/// names, metadata and code.
 /// </summary>
 public sealed class PackTable
 {
     public const byte Format = 1;
+
+    /// <summary>The solid format: the payloads as one compressed stream.</summary>
+    public const byte SolidFormat = 2;
 
     /// <summary>A table longer than this is refused before it is read (a pack of the whole game needs a few KiB).</summary>
     public const int MaxTableLength = 16 << 20;
 
     private const string What = "pack table";
 
-    public PackTable(IReadOnlyList<PackEntry> entries) => Entries = entries;
+    public PackTable(IReadOnlyList<PackEntry> entries, bool solid = false)
+    {
+        Entries = entries;
+        Solid = solid;
+    }
 
     public static ReadOnlySpan<byte> Magic => "TLVK"u8;
 
     public IReadOnlyList<PackEntry> Entries { get; }
+
+    /// <summary>Whether the payloads are one compressed stream (format 2).</summary>
+    public bool Solid { get; }
 
     /// <summary>
     /// How many bytes from the start of the pack the header and table take (<paramref name="payloadStart"/>),
@@ -36,7 +51,7 @@ public sealed class PackTable
             throw new InvalidDataException("The file is not a pack.");
         }
 
-        if (known == 5 && start[4] != Format)
+        if (known == 5 && start[4] is not (Format or SolidFormat))
         {
             throw new InvalidDataException($"The pack format {start[4]} is not known.");
         }
@@ -81,13 +96,21 @@ public sealed class PackTable
             reader.ReadByte();
             reader.ReadByte();
             reader.ReadByte();
-            reader.ReadByte();
+            var solid = reader.ReadByte() == SolidFormat;
             reader.ReadCount();
             var count = reader.ReadCount();
             var entries = new List<PackEntry>(Math.Min(count, 4096));
+            long end = 0;
             for (var i = 0; i < count; i++)
             {
-                entries.Add(ReadEntry(ref reader, i + 1));
+                var entry = ReadEntry(ref reader, i + 1);
+                if (solid && (entry.Compressed || entry.Offset < end))
+                {
+                    throw new InvalidDataException($"The {What}'s entry {i + 1} ({entry.Path}) does not follow the one before it in the solid stream.");
+                }
+
+                end = entry.Offset + entry.Length;
+                entries.Add(entry);
             }
 
             if (!reader.AtEnd)
@@ -95,7 +118,7 @@ public sealed class PackTable
                 throw new InvalidDataException("The pack's table is longer than its entries.");
             }
 
-            return new PackTable(entries);
+            return new PackTable(entries, solid);
         }
         catch (InvalidDataException ex) when (!ex.Message.StartsWith("The pack", StringComparison.Ordinal))
         {
@@ -103,17 +126,21 @@ public sealed class PackTable
         }
     }
 
-    /// <summary>The header and table of a pack holding <paramref name="entries"/>.</summary>
-    public static byte[] Write(IReadOnlyList<PackEntry> entries)
+    /// <summary>The header and table of a pack holding <paramref name="entries"/>; with <paramref name="solid"/> of a format 2 pack.</summary>
+    public static byte[] Write(IReadOnlyList<PackEntry> entries, bool solid = false)
     {
         var table = new MemoryStream();
         BundleBinary.WriteCount(table, entries.Count);
+        long end = 0;
         foreach (var e in entries)
         {
-            if (!DeltaText.IsMd5(e.ToMd5) || (e.Kind == PackEntryKind.Patch) != DeltaText.IsMd5(e.FromMd5) || !PlainForm.IsValid(e.Form) || e.Offset < 0 || e.Length < 0 || e.Size < 0)
+            if (!DeltaText.IsMd5(e.ToMd5) || (e.Kind == PackEntryKind.Patch) != DeltaText.IsMd5(e.FromMd5) || !PlainForm.IsValid(e.Form) || e.Offset < 0 || e.Length < 0 || e.Size < 0
+                || !Enum.IsDefined(e.Kind) || (solid && (e.Compressed || e.Offset < end)))
             {
-                throw new ArgumentException($"The pack entry of {e.Path} has an invalid digest, form or size.", nameof(entries));
+                throw new ArgumentException($"The pack entry of {e.Path} has an invalid kind, digest, form, place or size.", nameof(entries));
             }
+
+            end = e.Offset + e.Length;
 
             BundleBinary.WriteText(table, e.Path);
             BundleBinary.WriteText(table, e.ToMd5);
@@ -128,7 +155,7 @@ public sealed class PackTable
 
         var file = new MemoryStream();
         file.Write(Magic);
-        file.WriteByte(Format);
+        file.WriteByte(solid ? SolidFormat : Format);
         BundleBinary.WriteCount(file, table.Length);
         table.Position = 0;
         table.CopyTo(file);
@@ -156,7 +183,7 @@ public sealed class PackTable
             throw new InvalidDataException($"The {What}'s entry {number} ({path}) has no valid digest.");
         }
 
-        if (kind > (byte)PackEntryKind.Patch)
+        if (kind > (byte)PackEntryKind.Plain)
         {
             throw new InvalidDataException($"The {What}'s entry {number} ({path}) has the unknown kind {kind}.");
         }
@@ -181,6 +208,6 @@ public sealed class PackTable
             throw new InvalidDataException($"The {What}'s entry {number} ({path}) runs past any pack.");
         }
 
-        return new PackEntry(path, toMd5, (PackEntryKind)kind, kind == 0 ? null : fromMd5, form, compression == 1, offset, length, size);
+        return new PackEntry(path, toMd5, (PackEntryKind)kind, kind == (byte)PackEntryKind.Patch ? fromMd5 : null, form, compression == 1, offset, length, size);
     }
 }

@@ -15,6 +15,12 @@ internal sealed class PackUnpacking : IDisposable
 
     public UpdatePackFile? Reader { get; private set; }
 
+    /// <summary>The unpacking of a solid pack's stream, once started.</summary>
+    public SolidPackDecoder? Decoder { get; set; }
+
+    /// <summary>Whether the line saying the solid stream broke off has been written.</summary>
+    public bool BreakLogged { get; set; }
+
     /// <summary>The pack's entries by path (the first of a path counts); only paths of the update list are looked up.</summary>
     public Dictionary<string, PackEntry> Entries { get; } = new(StringComparer.Ordinal);
 
@@ -41,6 +47,8 @@ internal sealed class PackUnpacking : IDisposable
 
     public void Dispose()
     {
+        Decoder?.Dispose();
+        Decoder = null;
         Reader?.Dispose();
         Reader = null;
     }

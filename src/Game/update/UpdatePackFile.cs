@@ -19,22 +19,29 @@ internal sealed class UpdatePackFile : IDisposable
     private readonly SafeFileHandle? _file;
     private readonly long _payloadStart;
 
-    private UpdatePackFile(byte[]? data, SafeFileHandle? file, IReadOnlyList<PackEntry> entries, long payloadStart)
+    private UpdatePackFile(byte[]? data, SafeFileHandle? file, PackTable table, long payloadStart)
     {
         _data = data;
         _file = file;
-        Entries = entries;
+        Entries = table.Entries;
+        Solid = table.Solid;
         _payloadStart = payloadStart;
     }
 
     public IReadOnlyList<PackEntry> Entries { get; }
 
+    /// <summary>Whether the payloads are one compressed stream, read in order by a <see cref="SolidPackDecoder"/> rather than entry by entry here.</summary>
+    public bool Solid { get; }
+
+    /// <summary>Where in the pack the payloads begin.</summary>
+    public long PayloadStart => _payloadStart;
+
     /// <summary>The pack held in <paramref name="data"/>.</summary>
     /// <exception cref="InvalidDataException">The pack is damaged or not a pack.</exception>
     public static UpdatePackFile Open(byte[] data)
     {
-        var entries = ReadTable(data, out var payloadStart);
-        return new UpdatePackFile(data, null, entries, payloadStart);
+        var table = ReadTable(data, out var payloadStart);
+        return new UpdatePackFile(data, null, table, payloadStart);
     }
 
     /// <summary>The pack in the file <paramref name="path"/>; none while too little of it has arrived to hold its table.</summary>
@@ -63,8 +70,8 @@ internal sealed class UpdatePackFile : IDisposable
                 return null;
             }
 
-            var entries = ReadTable(Read(handle, 0, headerAndTable), out var payloadStart);
-            return new UpdatePackFile(null, handle, entries, payloadStart);
+            var table = ReadTable(Read(handle, 0, headerAndTable), out var payloadStart);
+            return new UpdatePackFile(null, handle, table, payloadStart);
         }
         catch
         {
@@ -81,6 +88,11 @@ internal sealed class UpdatePackFile : IDisposable
     public byte[] Payload(PackEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        if (Solid)
+        {
+            throw new InvalidOperationException("A solid pack's payloads are read in order, by its decoder.");
+        }
+
         if (entry.Offset < 0 || entry.Length < 0 || entry.Length > int.MaxValue || !Holds(entry))
         {
             throw new InvalidDataException($"the entry {entry.Path} lies outside the pack");
@@ -106,11 +118,11 @@ internal sealed class UpdatePackFile : IDisposable
 
     private long Length => _data?.Length ?? RandomAccess.GetLength(_file!);
 
-    private static IReadOnlyList<PackEntry> ReadTable(ReadOnlySpan<byte> start, out long payloadStart)
+    private static PackTable ReadTable(ReadOnlySpan<byte> start, out long payloadStart)
     {
         var table = PackTable.Read(start, out var payload);
         payloadStart = payload;
-        return table.Entries;
+        return table;
     }
 
     private static byte[] Read(SafeFileHandle file, long at, int count)

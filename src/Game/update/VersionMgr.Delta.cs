@@ -80,6 +80,9 @@ public partial class VersionMgr
         var stopped = false;
         if (listNeedUpdate.Count >= PackMinFiles)
         {
+            // A pack's bundles are rebuilt as it arrives: the compressor is made ready while the request is on its way.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Zstd.WarmUp(), null);
+
             // The pack's names are fixed, so it is asked for at once rather than after the pack list: one round trip
             // less. The one from the recorded version holds just what changed since; the first-install pack holds
             // every listed file, worth it only when most of them are wanted.
@@ -183,7 +186,8 @@ public partial class VersionMgr
 
             // A retry may start the file over: its table is read again from what this attempt writes.
             unpacking.Dispose();
-            using var download = ResumableDownload.Start(m_DownloadMgr.Runtime, url, partial, DownloadMgr.DownloadTimeoutSeconds, missingIsNormal: true);
+            // Always into the partial file, however small: it is unpacked from there while it arrives.
+            using var download = ResumableDownload.Start(m_DownloadMgr.Runtime, url, partial, DownloadMgr.DownloadTimeoutSeconds, memoryLimit: 0, missingIsNormal: true);
 
             // Files whose bytes are in are stored while the rest arrives.
             while (!download.IsDone)
@@ -226,9 +230,18 @@ public partial class VersionMgr
                 continue;
             }
 
-            // The whole pack is in: read from what the download ended with (memory or the complete file).
+            // The whole pack is in: read from what the download ended with (memory or the complete file). A solid
+            // pack's decoder goes on from where it is: the end of the file is now the end of its stream.
             var data = download.Data;
-            unpacking.Dispose();
+            if (unpacking.Decoder is { } decoder && data is null)
+            {
+                decoder.Arrived();
+            }
+            else
+            {
+                unpacking.Dispose();
+            }
+
             foreach (var step in UnpackArrived(unpacking, partial, data, complete: true, stop))
             {
                 yield return step;
@@ -276,6 +289,24 @@ public partial class VersionMgr
 
         var pack = unpacking.Reader;
         var n = listNeedUpdate.Count;
+        if (pack.Solid && unpacking.Decoder is null)
+        {
+            if (data is not null)
+            {
+                // Packs are always downloaded into their file, which is where a solid stream is read from.
+                Log.Warning($"The update pack {unpacking.File} is solid but not in its file; the files come one by one.");
+                unpacking.Failed = true;
+                yield break;
+            }
+
+            unpacking.Decoder = StartSolidUnpacking(unpacking, partial.DataPath);
+        }
+
+        if (complete)
+        {
+            unpacking.Decoder?.Arrived();
+        }
+
         var slice = System.Diagnostics.Stopwatch.GetTimestamp();
         for (; unpacking.Next < n; unpacking.Next++)
         {
@@ -284,6 +315,69 @@ public partial class VersionMgr
             if (!unpacking.Entries.TryGetValue(item.res_path!, out var entry) || !string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
             {
                 unpacking.Missing++;
+                continue;
+            }
+
+            if (unpacking.Decoder is { } decoder)
+            {
+                // A solid pack: its decoder rebuilds the files off the main thread as the stream arrives.
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds > UnpackSliceMs)
+                {
+                    yield return Wait.Frame;
+                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+
+                byte[]? built;
+                string? why;
+                var taken = decoder.TryTake(entry, out built, out why);
+                while (!taken && !decoder.Finished)
+                {
+                    if (!complete)
+                    {
+                        yield break;
+                    }
+
+                    yield return decoder.WhenReady(m_DownloadMgr.Runtime, entry);
+                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                    taken = decoder.TryTake(entry, out built, out why);
+                }
+
+                if (!taken && !decoder.TryTake(entry, out built, out why))
+                {
+                    // The stream broke off (or ended) before this file: it and the rest come one by one.
+                    if (!unpacking.BreakLogged)
+                    {
+                        unpacking.BreakLogged = true;
+                        Log.Warning($"The update pack {unpacking.File} cannot be read on from {item.res_path} ({decoder.Failure ?? "it ends early"}); the files it did not bring come one by one.");
+                    }
+
+                    unpacking.Missing++;
+                    continue;
+                }
+
+                if (built is null)
+                {
+                    Log.Warning($"The file {item.res_path} of the update pack {unpacking.File} cannot be used ({why}); it comes on its own.");
+                    continue;
+                }
+
+                UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
+                if (Debug.EnableLog)
+                {
+                    Debug.Log("Unpack " + item.res_path + " from " + unpacking.File);
+                }
+
+                if (!StoreRebuiltFile(DownloadConfig.downLoadPath + "/" + item.res_path, built))
+                {
+                    unpacking.Stopped = true;
+                    unpacking.Dispose();
+                    partial.Discard();
+                    stop();
+                    yield break;
+                }
+
+                storedFromPack.Add(i);
+                FileSucceeded(item);
                 continue;
             }
 
@@ -383,27 +477,81 @@ public partial class VersionMgr
     {
         try
         {
-            var payload = pack.Payload(entry);
-            if (entry.Kind != PackEntryKind.Patch)
-            {
-                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(payload));
-                problem = string.Equals(md5, toMd5, StringComparison.Ordinal) ? null : $"its digest is {md5}, not {toMd5}";
-                return problem is null ? payload : null;
-            }
-
-            if (entry.FromMd5 is not { Length: > 0 } fromMd5 || !string.Equals(fromMd5, currentMd5, StringComparison.Ordinal))
-            {
-                problem = "it is a patch from a copy this device does not hold";
-                return null;
-            }
-
-            return PatchRebuild.Run(local, fromMd5, payload, entry.Form, toMd5, ContentKey ?? [], out problem);
+            return RebuildEntry(entry, pack.Payload(entry), toMd5, local, currentMd5, ContentKey, out problem);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The served file a pack entry's <paramref name="payload"/> gives: the file itself, its plain content rebuilt by
+    /// its form, or a patch applied to the current copy at <paramref name="local"/>; checked against
+    /// <paramref name="toMd5"/>. None, with the reason, when it does not fit. Runs on any thread.
+    /// </summary>
+    private static byte[]? RebuildEntry(PackEntry entry, byte[] payload, string toMd5, string local, string? currentMd5, byte[]? key, out string? problem)
+    {
+        switch (entry.Kind)
+        {
+            case PackEntryKind.Whole:
+                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(payload));
+                problem = string.Equals(md5, toMd5, StringComparison.Ordinal) ? null : $"its digest is {md5}, not {toMd5}";
+                return problem is null ? payload : null;
+            case PackEntryKind.Plain:
+                if (entry.Form != PlainForm.Raw && key is null)
+                {
+                    problem = "this build has no content key to rebuild it with";
+                    return null;
+                }
+
+                try
+                {
+                    return PatchRebuild.Rebuild(payload, entry.Form, toMd5, key ?? [], out problem);
+                }
+                catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
+                {
+                    problem = ex.Message;
+                    return null;
+                }
+
+            default:
+                if (entry.FromMd5 is not { Length: > 0 } fromMd5 || !string.Equals(fromMd5, currentMd5, StringComparison.Ordinal))
+                {
+                    problem = "it is a patch from a copy this device does not hold";
+                    return null;
+                }
+
+                return PatchRebuild.Run(local, fromMd5, payload, entry.Form, toMd5, key ?? [], out problem);
+        }
+    }
+
+    /// <summary>
+    /// Starts unpacking a solid pack: the entries the rest of the update wants (by path and listed digest, not yet
+    /// stored) are rebuilt as the stream brings them; the others are read past.
+    /// </summary>
+    private SolidPackDecoder StartSolidUnpacking(PackUnpacking unpacking, string packPath)
+    {
+        var wanted = new HashSet<PackEntry>(ReferenceEqualityComparer.Instance);
+        var targets = new Dictionary<PackEntry, (string Local, string? From)>(ReferenceEqualityComparer.Instance);
+        for (var i = unpacking.Next; i < listNeedUpdate.Count; i++)
+        {
+            var item = listNeedUpdate[i];
+            if (!storedFromPack.Contains(i) && unpacking.Entries.TryGetValue(item.res_path!, out var entry) && string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
+            {
+                wanted.Add(entry);
+                targets[entry] = (DownloadConfig.downLoadPath + "/" + item.res_path, currentCopies.GetValueOrDefault(item.res_path!));
+            }
+        }
+
+        var key = ContentKey;
+        var pack = unpacking.Reader!;
+        return SolidPackDecoder.Start(packPath, pack.PayloadStart, pack.Entries, wanted, (PackEntry entry, byte[] payload, out string? problem) =>
+        {
+            var (local, from) = targets[entry];
+            return RebuildEntry(entry, payload, entry.ToMd5, local, from, key, out problem);
+        });
     }
 
     /// <summary>

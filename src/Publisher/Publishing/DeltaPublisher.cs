@@ -10,19 +10,20 @@ namespace Publisher.Publishing;
 /// Writes a new version's "_delta" folder into its staging folder, before the version is renamed into place:
 /// a patch for each changed file from that path's copy in each of the last few published versions (kept only
 /// when clearly smaller than the file, and only once it is known to rebuild the exact file), the patch index,
-/// the first-install pack, an update pack from each of those versions, and the pack list.
+/// the first-install pack, an update pack from each of those versions (solid packs: one compressed stream of
+/// patches and plain contents), and the pack list.
 /// </summary>
 public sealed class DeltaPublisher
 {
-    /// <summary>A whole file in a pack is stored compressed only when that saves at least this share.</summary>
-    private const double CompressedShare = 0.9;
+    /// <summary>Files from this size on take the device long enough to rebuild that a pack brings them first.</summary>
+    private const long SlowRebuildBytes = 256 << 10;
 
     private readonly string _root;
     private readonly string _staging;
     private readonly DeltaOptions _options;
     private readonly PublisherConsole? _console;
     private readonly byte[]? _key;
-    private readonly Dictionary<string, (byte[] Bytes, bool Compressed)> _wholes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (byte[] Bytes, bool Plain)> _contents = new(StringComparer.Ordinal);
     private bool _warnedNoKey;
 
     private DeltaPublisher(string root, string staging, DeltaOptions options, PublisherConsole? console)
@@ -169,76 +170,105 @@ public sealed class DeltaPublisher
         return result;
     }
 
-    /// <summary>One pack: each entry a patch when there is one and it is smaller, else the whole file.</summary>
+    /// <summary>
+    /// One solid pack: each entry a patch when there is one and it is smaller, else the file (a bundle as its plain
+    /// content when the content key is known, so that it compresses against the others), all in one compressed
+    /// stream after the table. Large files the device has to rebuild come first, so that their rebuilding runs
+    /// while the rest of the pack arrives rather than after it; the others keep the list's order.
+    /// </summary>
     private PackRef WritePack(string? from, IReadOnlyList<(ResourceListLine File, DeltaPatch? Patch)> items)
     {
         var name = from is null ? PackList.FullPackName : PackList.FromPackName(from);
-        var entries = new List<PackEntry>(items.Count);
-        var payloads = new List<Func<byte[]>>(items.Count);
-        long offset = 0;
+        var planned = new List<(PackEntry Entry, Func<byte[]> Payload)>(items.Count);
         foreach (var (file, patch) in items)
         {
             var size = new FileInfo(Path.Combine(_staging, file.Path)).Length;
-            var whole = Whole(file.Path);
-            PackEntry entry;
-            if (patch is not null && patch.Size < whole.Length)
+            if (patch is not null && patch.Size < size)
             {
                 var patchPath = Path.Combine(_staging, DeltaFolder.Name, patch.FileName);
-                entry = new PackEntry(file.Path, file.Md5, PackEntryKind.Patch, patch.FromMd5, patch.Form, false, offset, patch.Size, size);
-                payloads.Add(() => File.ReadAllBytes(patchPath));
+                planned.Add((new PackEntry(file.Path, file.Md5, PackEntryKind.Patch, patch.FromMd5, patch.Form, false, 0, patch.Size, size), () => File.ReadAllBytes(patchPath)));
             }
             else
             {
-                entry = new PackEntry(file.Path, file.Md5, PackEntryKind.Whole, null, FormOfFile(file.Path), whole.Compressed, offset, whole.Length, size);
-                payloads.Add(whole.Read);
+                var form = FormOfFile(file.Path);
+                var content = Content(file.Path, form);
+                planned.Add((new PackEntry(file.Path, file.Md5, content.Plain ? PackEntryKind.Plain : PackEntryKind.Whole, null, form, false, 0, content.Length, size), content.Read));
             }
+        }
 
-            entries.Add(entry);
+        var entries = new List<PackEntry>(planned.Count);
+        var payloads = new List<Func<byte[]>>(planned.Count);
+        long offset = 0;
+        foreach (var (entry, payload) in planned.OrderBy(p => p.Entry.Kind != PackEntryKind.Whole && Math.Max(p.Entry.Length, p.Entry.Size) >= SlowRebuildBytes ? 0 : 1))
+        {
+            entries.Add(entry with { Offset = offset });
+            payloads.Add(payload);
             offset += entry.Length;
         }
 
         var path = Path.Combine(_staging, DeltaFolder.Name, name);
-        var table = PackTable.Write(entries);
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var table = PackTable.Write(entries, solid: true);
         AtomicFile.Write(path, stream =>
         {
             stream.Write(table);
-            md5.AppendData(table);
+            using var solid = Zstd.SolidWriter(stream, offset);
             foreach (var payload in payloads)
             {
-                var bytes = payload();
-                stream.Write(bytes);
-                md5.AppendData(bytes);
+                solid.Write(payload());
             }
         });
-        return new PackRef(from, name, table.Length + offset, Convert.ToHexStringLower(md5.GetHashAndReset()), entries.Count);
+
+        using var written = File.OpenRead(path);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(written));
+        return new PackRef(from, name, written.Length, md5, entries.Count);
     }
 
-    /// <summary>A file as a pack carries it whole: compressed where that pays (texts, JSON), bundles as they are.</summary>
-    private (long Length, bool Compressed, Func<byte[]> Read) Whole(string path)
+    /// <summary>
+    /// What a pack carries of a whole file: a bundle's plain content when the content key is known (rebuilt on the
+    /// device by its form), else the served file as it is. Contents up to a MiB are kept for the next pack.
+    /// </summary>
+    private (long Length, bool Plain, Func<byte[]> Read) Content(string path, string form)
     {
-        var file = Path.Combine(_staging, path);
-        if (_wholes.TryGetValue(path, out var known))
+        if (_contents.TryGetValue(path, out var known))
         {
-            return (known.Bytes.Length, known.Compressed, () => known.Bytes);
+            return (known.Bytes.Length, known.Plain, () => known.Bytes);
         }
 
-        var bytes = File.ReadAllBytes(file);
-        if (PlainForm.FormOf(bytes) != PlainForm.Raw || bytes.Length <= 64)
+        var file = Path.Combine(_staging, path);
+        var plain = form != PlainForm.Raw && _key is not null;
+        if (plain)
         {
-            // Bundles are compressed already. Large ones are read again when the pack is written, not kept.
-            if (bytes.Length <= 1 << 20)
+            // Only a content the device rebuilds into these exact bytes is worth carrying plain.
+            var served = File.ReadAllBytes(file);
+            try
             {
-                _wholes[path] = (bytes, false);
+                plain = PlainForm.Rebuild(PlainForm.Open(served, _key!), form, _key!).AsSpan().SequenceEqual(served);
+            }
+            catch (InvalidDataException)
+            {
+                plain = false;
             }
 
-            return (bytes.Length, false, () => File.ReadAllBytes(file));
+            if (!plain)
+            {
+                _console?.Warn($"{path}: its content does not rebuild byte for byte from its form {form}; packs carry it as it is served.");
+            }
         }
 
-        var compressed = Zstd.Compress(bytes, Zstd.BundleLevel(bytes.Length));
-        var result = compressed.Length <= bytes.Length * CompressedShare ? (compressed, true) : (bytes, false);
-        _wholes[path] = result;
-        return (result.Item1.Length, result.Item2, () => result.Item1);
+        byte[] Read()
+        {
+            var served = File.ReadAllBytes(file);
+            return plain ? PlainForm.Open(served, _key!) : served;
+        }
+
+        var bytes = Read();
+        if (bytes.Length <= 1 << 20)
+        {
+            _contents[path] = (bytes, plain);
+            return (bytes.Length, plain, () => bytes);
+        }
+
+        return (bytes.Length, plain, Read);
     }
 
     private string FormOfFile(string path)

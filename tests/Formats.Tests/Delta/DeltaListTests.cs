@@ -1,3 +1,4 @@
+using Formats.Bundles;
 using Formats.Delta;
 
 namespace Formats.Tests.Delta;
@@ -70,7 +71,7 @@ public sealed class DeltaListTests
     public static TheoryData<string, Func<byte[], byte[]>, string> DamagedTables => new()
     {
         { "not a pack", t => "TLVB"u8.ToArray().Concat(t[4..]).ToArray(), "not a pack" },
-        { "unknown format", t => Set(t, 4, 2), "pack format 2 is not known" },
+        { "unknown format", t => Set(t, 4, 3), "pack format 3 is not known" },
         { "ends early", t => t[..^4], "ends before its table" },
         // magic, format, table length, entry count, path "a", digest: the kind byte follows.
         { "unknown kind", t => Set(t, 4 + 1 + 1 + 1 + 2 + 33, 7), "unknown kind 7" },
@@ -83,6 +84,63 @@ public sealed class DeltaListTests
         var table = PackTable.Write(new[] { new PackEntry("a", A, PackEntryKind.Patch, B, "raw", false, 0, 3, 3) });
         var ex = Assert.Throws<InvalidDataException>(() => PackTable.Read(damage(table), out _));
         Assert.True(ex.Message.Contains(message, StringComparison.Ordinal), $"{why}: {ex.Message}");
+    }
+
+    [Fact]
+    public void ASolidPackTableKeepsItsEntriesInStreamOrder()
+    {
+        var entries = new[]
+        {
+            new PackEntry("appres/a.bundle", A, PackEntryKind.Plain, null, "b2:19", false, 0, 9000, 5000),
+            new PackEntry("appres/b.json", B, PackEntryKind.Whole, null, "raw", false, 9000, 40, 40),
+        };
+        var table = PackTable.Read(PackTable.Write(entries, solid: true), out _);
+        Assert.True(table.Solid);
+        Assert.Equal(entries, table.Entries);
+        Assert.False(PackTable.Read(PackTable.Write(entries), out _).Solid);
+
+        // In one stream an entry never goes back over the one before it, and none is compressed on its own.
+        var back = new[] { entries[0], entries[1] with { Offset = 100 } };
+        var compressed = new[] { entries[0], entries[1] with { Compressed = true } };
+        foreach (var bad in new[] { back, compressed })
+        {
+            Assert.Throws<ArgumentException>(() => PackTable.Write(bad, solid: true));
+            var written = PackTable.Write(bad);
+            written[4] = PackTable.SolidFormat;
+            Assert.Contains("does not follow the one before it", Assert.Throws<InvalidDataException>(() => PackTable.Read(written, out _)).Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void ASolidStreamRoundTripsAndADamagedOneIsClear()
+    {
+        var content = new byte[300_000];
+        new Random(3).NextBytes(content.AsSpan(0, 100_000));
+        content.AsSpan(0, 100_000).CopyTo(content.AsSpan(200_000));
+        var frame = new MemoryStream();
+        using (var writer = Zstd.SolidWriter(frame, content.Length))
+        {
+            writer.Write(content.AsSpan(0, 1234));
+            writer.Write(content.AsSpan(1234));
+        }
+
+        // The repeat 200 KB on is found across the whole window.
+        Assert.True(frame.Length < 110_000, $"{frame.Length} bytes");
+        Assert.Equal(content, ReadAll(frame.ToArray()));
+
+        var cut = frame.ToArray()[..^100];
+        Assert.Throws<InvalidDataException>(() => ReadAll(cut));
+        var damaged = frame.ToArray();
+        damaged[20] ^= 0xFF;
+        Assert.ThrowsAny<Exception>(() => Assert.Equal(content, ReadAll(damaged)));
+    }
+
+    private static byte[] ReadAll(byte[] frame)
+    {
+        using var reader = Zstd.SolidReader(new MemoryStream(frame));
+        var output = new MemoryStream();
+        reader.CopyTo(output);
+        return output.ToArray();
     }
 
     private static byte[] Set(byte[] bytes, int at, byte value)

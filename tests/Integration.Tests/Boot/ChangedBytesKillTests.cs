@@ -39,9 +39,13 @@ public sealed class ChangedBytesKillTests : IClassFixture<PublishedPackage>, IDi
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
+    // A solid pack is rebuilt while it arrives, before its "Unpack" lines: kills count from the start of the downloads.
+    private const string SolidPack = "solid pack";
+
     [Theory]
     [InlineData("Apply patch ")]
     [InlineData("Unpack " + BigFile)]
+    [InlineData(SolidPack)]
     public async Task A_player_killed_while_it_rebuilds_or_unpacks_leaves_the_old_file_or_the_new_one_and_the_next_boot_ends_true(string killAt)
     {
         // A large atlas of 32 MiB whose new version changes one region of 64 KiB, and a small text beside it.
@@ -76,6 +80,28 @@ public sealed class ChangedBytesKillTests : IClassFixture<PublishedPackage>, IDi
                 new("appres/other.txt", Md5(others), PackEntryKind.Whole, null, PlainForm.Raw, false, patch.Length + small.Length, others.Length, others.Length),
             };
             var pack = PackTable.Write(entries).Concat(patch).Concat(small).Concat(others).ToArray();
+            File.WriteAllBytes(Path.Combine(folder, "from-1.0.4.pack"), pack);
+            File.WriteAllText(Path.Combine(folder, "packs.txt"), new PackList(new[] { new PackRef("1.0.4", "from-1.0.4.pack", pack.Length, Md5(pack), 3) }).Format());
+        }
+        else if (killAt == SolidPack)
+        {
+            killAt = "DownLoadFiles Begin";
+            var entries = new List<PackEntry>
+            {
+                new(BigFile, Md5(newBig), PackEntryKind.Patch, Md5(oldBig), deltaPatch.Form, false, 0, patch.Length, newBig.Length),
+                new(SmallFile, Md5(newSmall), PackEntryKind.Whole, null, PlainForm.Raw, false, patch.Length, newSmall.Length, newSmall.Length),
+                new("appres/other.txt", Md5(others), PackEntryKind.Whole, null, PlainForm.Raw, false, patch.Length + newSmall.Length, others.Length, others.Length),
+            };
+            var packed = new MemoryStream();
+            packed.Write(PackTable.Write(entries, solid: true));
+            using (var stream = Zstd.SolidWriter(packed, patch.Length + newSmall.Length + others.Length))
+            {
+                stream.Write(patch);
+                stream.Write(newSmall);
+                stream.Write(others);
+            }
+
+            var pack = packed.ToArray();
             File.WriteAllBytes(Path.Combine(folder, "from-1.0.4.pack"), pack);
             File.WriteAllText(Path.Combine(folder, "packs.txt"), new PackList(new[] { new PackRef("1.0.4", "from-1.0.4.pack", pack.Length, Md5(pack), 3) }).Format());
         }

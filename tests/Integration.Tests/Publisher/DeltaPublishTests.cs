@@ -97,7 +97,8 @@ public sealed class DeltaPublishTests : IDisposable
             Assert.Equal(served, rebuilt);
         }
 
-        Assert.Equal("b2:19", index.Patches.First(p => p.Path == "appres/atlas.bundle").Form);
+        // 200 KB of content: a bundle of that size is written at level 12.
+        Assert.Equal("b2:12", index.Patches.First(p => p.Path == "appres/atlas.bundle").Form);
 
         // The diff shows the patch beside the file.
         var diff = PublisherRun.Start("diff", Path.Combine(Content, "1.0.2"), Path.Combine(Content, "1.0.3"));
@@ -118,15 +119,15 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.Equal(files.Keys, full.Select(e => e.Entry.Path));
         foreach (var (entry, payload) in full)
         {
-            Assert.Equal(PackEntryKind.Whole, entry.Kind);
-            var file = entry.Compressed ? Zstd.Decompress(payload, entry.Size) : payload;
+            // Bundles travel as their plain content, which rebuilds the served bytes; the rest as it is served.
+            Assert.Equal(entry.Path.EndsWith(".bundle", StringComparison.Ordinal) ? PackEntryKind.Plain : PackEntryKind.Whole, entry.Kind);
+            var file = entry.Kind == PackEntryKind.Plain ? PlainForm.Rebuild(payload, entry.Form, KeyBytes) : payload;
             Assert.Equal(files[entry.Path], file);
             Assert.Equal(entry.ToMd5, UpdateFixture.Md5(file));
         }
 
-        // Texts travel compressed, bundles as they are.
-        Assert.True(full.Single(e => e.Entry.Path.EndsWith(".json", StringComparison.Ordinal)).Entry.Compressed);
-        Assert.False(full.Single(e => e.Entry.Path.EndsWith(".bundle", StringComparison.Ordinal)).Entry.Compressed);
+        // One stream compresses the texts and the bundle's content alike.
+        Assert.True(packs.From(null)!.Size < files.Values.Sum(f => f.Length) * 0.9);
 
         var update = ReadPack(Delta("1.0.2", "from-1.0.1.pack"), packs.From("1.0.1")!);
         Assert.Equal(new[] { "appres/levels/level01.json", "appres/atlas.bundle", "appres/small.bytes" }, update.Select(e => e.Entry.Path));
@@ -143,9 +144,13 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.Equal(listed.Size, bytes.Length);
         Assert.Equal(listed.Md5, UpdateFixture.Md5(bytes));
         var table = PackTable.Read(bytes, out var start);
+        Assert.True(table.Solid);
         Assert.Equal(listed.Count, table.Entries.Count);
-        Assert.Equal(bytes.Length - start, table.Entries.Sum(e => e.Length));
-        return table.Entries.Select(e => (e, bytes.AsSpan(start + (int)e.Offset, (int)e.Length).ToArray())).ToList();
+        using var stream = Zstd.SolidReader(new MemoryStream(bytes, start, bytes.Length - start));
+        var content = new MemoryStream();
+        stream.CopyTo(content);
+        Assert.Equal(content.Length, table.Entries.Sum(e => e.Length));
+        return table.Entries.Select(e => (e, content.ToArray().AsSpan((int)e.Offset, (int)e.Length).ToArray())).ToList();
     }
 
     [Fact]
@@ -159,6 +164,12 @@ public sealed class DeltaPublishTests : IDisposable
         Publish("1.0.3", 3, key: null);
         var index = DeltaIndex.Parse(File.ReadAllText(Delta("1.0.3", "index.txt")));
         Assert.All(index.Patches, p => Assert.Equal("appres/levels/level01.json", p.Path));
+
+        // Without the key a pack cannot open a bundle: it carries the served bytes.
+        var full = ReadPack(Delta("1.0.3", PackList.FullPackName), PackList.Parse(File.ReadAllText(Delta("1.0.3", "packs.txt"))).From(null)!);
+        var (bundle, payload) = full.Single(e => e.Entry.Path == "appres/atlas.bundle");
+        Assert.Equal(PackEntryKind.Whole, bundle.Kind);
+        Assert.Equal(Files(3)["appres/atlas.bundle"], payload);
     }
 
     [Fact]

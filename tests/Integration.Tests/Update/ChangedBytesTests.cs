@@ -164,18 +164,23 @@ public sealed class ChangedBytesTests : IAsyncLifetime
         ["appres/texts/news.txt"] = Bytes("News of the day\n" + new string('n', 3000)),
     };
 
-    public static TheoryData<string> PackCases() => new()
+    public static TheoryData<string, bool> PackCases()
     {
-        "first install",
-        "update",
-        "damaged",
-        "missing a file",
-        "not served",
-    };
+        var cases = new TheoryData<string, bool>();
+        foreach (var solid in new[] { false, true })
+        {
+            foreach (var @case in new[] { "first install", "update", "damaged", "missing a file", "not served" })
+            {
+                cases.Add(@case, solid);
+            }
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(PackCases))]
-    public void A_pack_brings_every_file_in_one_request_and_anything_it_lacks_or_gets_wrong_comes_on_its_own(string @case)
+    public void A_pack_brings_every_file_in_one_request_and_anything_it_lacks_or_gets_wrong_comes_on_its_own(string @case, bool solid)
     {
         var extras = Extras();
         DeltaContent delta;
@@ -191,7 +196,7 @@ public sealed class ChangedBytesTests : IAsyncLifetime
 
             _f.Publish("1.0.3", all);
             delta = new DeltaContent(_f.Content, "1.0.3");
-            delta.AddPack(null, PackList.FullPackName, all.Select(kv => (kv.Key, (byte[]?)null, kv.Value)));
+            delta.AddPack(null, PackList.FullPackName, all.Select(kv => (kv.Key, (byte[]?)null, kv.Value)), solid);
         }
         else
         {
@@ -204,11 +209,12 @@ public sealed class ChangedBytesTests : IAsyncLifetime
                 files.RemoveAt(1);
             }
 
-            var pack = delta.AddPack("1.0.2", PackList.FromPackName("1.0.2"), files);
+            var pack = delta.AddPack("1.0.2", PackList.FromPackName("1.0.2"), files, solid);
             if (@case == "damaged")
             {
-                // The last payload byte belongs to the last file: only that one fails its digest.
-                fallback = extras.Keys.Last();
+                // The last byte belongs to the last file: only that one fails its digest. A solid pack this small is
+                // one compressed block: damage anywhere in it leaves no file to take from the pack.
+                fallback = solid ? "*" : extras.Keys.Last();
                 var bytes = File.ReadAllBytes(delta.FilePath(pack.File));
                 bytes[^1] ^= 0x01;
                 File.WriteAllBytes(delta.FilePath(pack.File), bytes);
@@ -233,7 +239,7 @@ public sealed class ChangedBytesTests : IAsyncLifetime
         foreach (var (path, bytes) in expected)
         {
             Assert.Equal(bytes, Stored(path));
-            var single = @case == "not served" || path == fallback ? 1 : 0;
+            var single = @case == "not served" || path == fallback || fallback == "*" ? 1 : 0;
             if (@case == "not served" && path == Atlas)
             {
                 // With the pack gone the atlas still had a copy to patch; no patch was indexed, so it came whole too.

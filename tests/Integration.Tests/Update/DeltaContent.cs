@@ -61,9 +61,11 @@ internal sealed class DeltaContent
 
     /// <summary>
     /// A pack named <paramref name="name"/> holding, per path, the whole new file or (with an old copy given) its
-    /// patch from that copy; JSON-like raw files are stored compressed, as the Publisher does where that pays.
+    /// patch from that copy. Format 1: JSON-like raw files are stored compressed, as the Publisher once did where
+    /// that paid. <paramref name="solid"/>: format 2, as the Publisher writes packs now: bundles as their plain
+    /// content, everything in one compressed stream.
     /// </summary>
-    public PackRef AddPack(string? from, string name, IEnumerable<(string Path, byte[]? Old, byte[] New)> files)
+    public PackRef AddPack(string? from, string name, IEnumerable<(string Path, byte[]? Old, byte[] New)> files, bool solid = false)
     {
         var entries = new List<PackEntry>();
         var payloads = new MemoryStream();
@@ -77,7 +79,12 @@ internal sealed class DeltaContent
                 payload = PatchBytes(old, @new);
                 entry = new PackEntry(path, Md5(@new), PackEntryKind.Patch, Md5(old), form, false, payloads.Length, payload.Length, @new.Length);
             }
-            else if (form == PlainForm.Raw)
+            else if (solid && form != PlainForm.Raw)
+            {
+                payload = PlainForm.Open(@new, Key);
+                entry = new PackEntry(path, Md5(@new), PackEntryKind.Plain, null, form, false, payloads.Length, payload.Length, @new.Length);
+            }
+            else if (!solid && form == PlainForm.Raw)
             {
                 payload = Zstd.Compress(@new, 19);
                 entry = new PackEntry(path, Md5(@new), PackEntryKind.Whole, null, form, true, payloads.Length, payload.Length, @new.Length);
@@ -92,7 +99,19 @@ internal sealed class DeltaContent
             entries.Add(entry);
         }
 
-        var pack = PackTable.Write(entries).Concat(payloads.ToArray()).ToArray();
+        var packed = new MemoryStream();
+        packed.Write(PackTable.Write(entries, solid));
+        if (solid)
+        {
+            using var stream = Zstd.SolidWriter(packed, payloads.Length);
+            stream.Write(payloads.ToArray());
+        }
+        else
+        {
+            packed.Write(payloads.ToArray());
+        }
+
+        var pack = packed.ToArray();
         File.WriteAllBytes(FilePath(name), pack);
         var reference = new PackRef(from, name, pack.Length, Md5(pack), entries.Count);
         _packs.Add(reference);
