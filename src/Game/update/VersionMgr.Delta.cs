@@ -25,9 +25,6 @@ public partial class VersionMgr
     // Fewer changed files than this are fetched one by one: the pack list would cost as many requests as it saves.
     private const int PackMinFiles = 3;
 
-    // A pack is taken when at least half of its files are wanted, or when what it brings unwanted is this little.
-    private const long PackSpareBytes = 256 * 1024;
-
     // Pack entries up to this size are unpacked on the main thread, in slices of at most this many milliseconds.
     private const long SmallEntryBytes = 256 * 1024;
     private const double UnpackSliceMs = 8;
