@@ -43,7 +43,7 @@ public static unsafe class Zstd
     /// <summary>The level a solid stream of <paramref name="contentLength"/> bytes is written at (the publisher's time).</summary>
     public static int SolidLevel(long contentLength) => contentLength switch
     {
-        <= 64L << 20 => 19,
+        <= 16L << 20 => 19,
         <= 512L << 20 => 12,
         _ => 9,
     };

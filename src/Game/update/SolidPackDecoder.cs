@@ -72,29 +72,43 @@ internal sealed class SolidPackDecoder : IDisposable
     /// <summary>The download has ended with the whole pack: the end of the file is the end of the pack.</summary>
     public void Arrived() => _arrived = true;
 
-    /// <summary>The result for <paramref name="entry"/> once it is in: the served file, or none and why. Each is taken once.</summary>
-    public bool TryTake(PackEntry entry, out byte[]? bytes, out string? problem)
+    /// <summary>
+    /// The result for <paramref name="entry"/> once it is in: the served file, or none and why. Each is taken once.
+    /// Waits up to <paramref name="wait"/> for it (a frame's share of the main thread, rather than a whole frame),
+    /// less when the unpacking finishes without it.
+    /// </summary>
+    public bool TryTake(PackEntry entry, TimeSpan wait, out byte[]? bytes, out string? problem)
     {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         lock (_gate)
         {
-            if (_done.Remove(entry, out var result))
+            while (true)
             {
-                _held -= entry.Size;
-                _awaited = null;
-                Monitor.PulseAll(_gate);
-                (bytes, problem) = result;
-                return true;
-            }
+                if (_done.Remove(entry, out var result))
+                {
+                    _held -= entry.Size;
+                    _awaited = null;
+                    Monitor.PulseAll(_gate);
+                    (bytes, problem) = result;
+                    return true;
+                }
 
-            if (!ReferenceEquals(_awaited, entry))
-            {
-                // The reader may be holding back for room while the update waits for this one: let it go on.
-                _awaited = entry;
-                Monitor.PulseAll(_gate);
-            }
+                if (!ReferenceEquals(_awaited, entry))
+                {
+                    // The reader may be holding back for room while the update waits for this one: let it go on.
+                    _awaited = entry;
+                    Monitor.PulseAll(_gate);
+                }
 
-            (bytes, problem) = (null, null);
-            return false;
+                var left = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), until);
+                if (left <= TimeSpan.Zero || (!_reading && _building == 0) || _stop.IsCancellationRequested)
+                {
+                    (bytes, problem) = (null, null);
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
         }
     }
 
@@ -173,6 +187,7 @@ internal sealed class SolidPackDecoder : IDisposable
             Failure = failure;
             _reading = false;
             SignalAll();
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -199,6 +214,7 @@ internal sealed class SolidPackDecoder : IDisposable
             _done[entry] = (bytes, problem);
             _building--;
             SignalAll();
+            Monitor.PulseAll(_gate);
         }
     }
 

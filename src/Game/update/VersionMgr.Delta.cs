@@ -317,16 +317,19 @@ public partial class VersionMgr
 
             if (unpacking.Decoder is { } decoder)
             {
-                // A solid pack: its decoder rebuilds the files off the main thread as the stream arrives.
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds > UnpackSliceMs)
+                // A solid pack: its decoder rebuilds the files off the main thread as the stream arrives. The main
+                // thread stores them, waiting for the next one within its share of the frame rather than a frame.
+                var share = UnpackSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds;
+                if (share <= 0)
                 {
                     yield return Wait.Frame;
                     slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                    share = UnpackSliceMs;
                 }
 
                 byte[]? built;
                 string? why;
-                var taken = decoder.TryTake(entry, out built, out why);
+                var taken = decoder.TryTake(entry, TimeSpan.FromMilliseconds(share), out built, out why);
                 while (!taken && !decoder.Finished)
                 {
                     if (!complete)
@@ -336,10 +339,10 @@ public partial class VersionMgr
 
                     yield return decoder.WhenReady(m_DownloadMgr.Runtime, entry);
                     slice = System.Diagnostics.Stopwatch.GetTimestamp();
-                    taken = decoder.TryTake(entry, out built, out why);
+                    taken = decoder.TryTake(entry, TimeSpan.FromMilliseconds(UnpackSliceMs), out built, out why);
                 }
 
-                if (!taken && !decoder.TryTake(entry, out built, out why))
+                if (!taken && !decoder.TryTake(entry, TimeSpan.Zero, out built, out why))
                 {
                     // The stream broke off (or ended) before this file: it and the rest come one by one.
                     if (!unpacking.BreakLogged)

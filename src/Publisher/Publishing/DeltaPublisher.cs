@@ -15,6 +15,9 @@ namespace Publisher.Publishing;
 /// </summary>
 public sealed class DeltaPublisher
 {
+    /// <summary>A bundle travels in a pack as its plain content only when it is served in at most this share of it.</summary>
+    private const double PlainShare = 0.9;
+
     /// <summary>Files from this size on take the device long enough to rebuild that a pack brings them first.</summary>
     private const long SlowRebuildBytes = 256 << 10;
 
@@ -238,11 +241,15 @@ public sealed class DeltaPublisher
         var plain = form != PlainForm.Raw && _key is not null;
         if (plain)
         {
-            // Only a content the device rebuilds into these exact bytes is worth carrying plain.
+            // Only a content the device rebuilds into these exact bytes is worth carrying plain, and only one that
+            // compressed on its own: what zstd could not shrink alone (pixels, sound, noise) gains nothing from the
+            // others either, and would cost the device a rebuild for nothing.
             var served = File.ReadAllBytes(file);
+            byte[]? content = null;
             try
             {
-                plain = PlainForm.Rebuild(PlainForm.Open(served, _key!), form, _key!).AsSpan().SequenceEqual(served);
+                content = PlainForm.Open(served, _key!);
+                plain = PlainForm.Rebuild(content, form, _key!).AsSpan().SequenceEqual(served);
             }
             catch (InvalidDataException)
             {
@@ -252,6 +259,10 @@ public sealed class DeltaPublisher
             if (!plain)
             {
                 _console?.Warn($"{path}: its content does not rebuild byte for byte from its form {form}; packs carry it as it is served.");
+            }
+            else if (served.Length > content!.Length * PlainShare)
+            {
+                plain = false;
             }
         }
 

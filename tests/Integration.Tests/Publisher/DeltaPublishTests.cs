@@ -45,6 +45,7 @@ public sealed class DeltaPublishTests : IDisposable
         {
             ["appres/levels/level01.json"] = Encoding.UTF8.GetBytes(level.ToString()),
             ["appres/atlas.bundle"] = BundleWriter.Write("appres/atlas.bundle", new[] { BundleEntry.ForText("pixels", noise) }, Key),
+            ["appres/screen.bundle"] = BundleWriter.Write("appres/screen.bundle", new[] { BundleEntry.ForText("layout", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"button\":\"play\"}", 400)))) }, Key),
             ["appres/small.bytes"] = small,
             ["appres/same.txt"] = "unchanged"u8.ToArray(),
         };
@@ -119,8 +120,9 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.Equal(files.Keys, full.Select(e => e.Entry.Path));
         foreach (var (entry, payload) in full)
         {
-            // Bundles travel as their plain content, which rebuilds the served bytes; the rest as it is served.
-            Assert.Equal(entry.Path.EndsWith(".bundle", StringComparison.Ordinal) ? PackEntryKind.Plain : PackEntryKind.Whole, entry.Kind);
+            // A bundle whose content compresses travels as that content, which rebuilds the served bytes; the
+            // rest as it is served (the atlas's noise would gain nothing and cost the device a rebuild).
+            Assert.Equal(entry.Path == "appres/screen.bundle" ? PackEntryKind.Plain : PackEntryKind.Whole, entry.Kind);
             var file = entry.Kind == PackEntryKind.Plain ? PlainForm.Rebuild(payload, entry.Form, KeyBytes) : payload;
             Assert.Equal(files[entry.Path], file);
             Assert.Equal(entry.ToMd5, UpdateFixture.Md5(file));
