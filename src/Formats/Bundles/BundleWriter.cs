@@ -21,7 +21,7 @@ public static class BundleWriter
         return format switch
         {
             BundleFormat.Format1 => Encipher1(span, key),
-            BundleFormat.Format2 => Encipher2(span, Zstd.BundleLevel(span.Length), key),
+            BundleFormat.Format2 => Encipher2(span, Zstd.BundleLevel(span), key),
             _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Bundle formats are 1 and 2."),
         };
     }

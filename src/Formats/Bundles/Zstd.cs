@@ -16,6 +16,10 @@ public static unsafe class Zstd
     public const int MinLevel = 1;
     public const int MaxLevel = 22;
 
+    // Content that level 1 leaves at this share of its size or more counts as incompressible (from this size on).
+    private const double IncompressibleShare = 0.97;
+    private const int IncompressibleProbeBytes = 1024;
+
     /// <summary>The largest window a frame may ask for (the 64-bit limit of zstd).</summary>
     public const int MaxWindowLog = 31;
 
@@ -33,6 +37,18 @@ public static unsafe class Zstd
         <= 8L << 20 => 12,
         _ => 6,
     };
+
+    /// <summary>
+    /// The level a bundle of <paramref name="plain"/> content is written at: by its size, except that content zstd
+    /// cannot shrink (pixels and sound compressed already, noise) gets level 1, which gives the same bytes within a
+    /// few per cent and which a device rebuilds a hundred times faster than level 19. A function of the content alone,
+    /// so bundles stay deterministic; the level is in the bundle's header.
+    /// </summary>
+    public static int BundleLevel(ReadOnlySpan<byte> plain)
+    {
+        var level = BundleLevel(plain.Length);
+        return level > 1 && plain.Length >= IncompressibleProbeBytes && Compress(plain, 1).Length >= plain.Length * IncompressibleShare ? 1 : level;
+    }
 
     /// <summary>The level patches are written at (the publisher's time, not the player's).</summary>
     public static int PatchLevel(long newLength) => newLength <= 8L << 20 ? 19 : 12;

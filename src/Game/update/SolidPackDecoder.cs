@@ -143,7 +143,7 @@ internal sealed class SolidPackDecoder : IDisposable
 
     private void Read(string path, long payloadStart, IReadOnlyList<PackEntry> entries)
     {
-        string? failure = null;
+        string? failure = "the unpacking stopped";
         try
         {
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -172,22 +172,28 @@ internal sealed class SolidPackDecoder : IDisposable
 
                 ThreadPool.UnsafeQueueUserWorkItem(_ => BuildOne(entry, payload), null);
             }
+
+            failure = null;
         }
         catch (OperationCanceledException)
         {
             failure = "the unpacking was stopped";
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // A damaged stream, a file taken away: the reason goes with the end.
             failure = ex.Message;
         }
-
-        lock (_gate)
+        finally
         {
-            Failure = failure;
-            _reading = false;
-            SignalAll();
-            Monitor.PulseAll(_gate);
+            // However the reading ended, the update waiting for its files hears that it is over.
+            lock (_gate)
+            {
+                Failure = failure;
+                _reading = false;
+                SignalAll();
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 

@@ -15,9 +15,6 @@ namespace Publisher.Publishing;
 /// </summary>
 public sealed class DeltaPublisher
 {
-    /// <summary>A bundle travels in a pack as its plain content only when it is served in at most this share of it.</summary>
-    private const double PlainShare = 0.9;
-
     /// <summary>Files from this size on take the device long enough to rebuild that a pack brings them first.</summary>
     private const long SlowRebuildBytes = 256 << 10;
 
@@ -241,15 +238,12 @@ public sealed class DeltaPublisher
         var plain = form != PlainForm.Raw && _key is not null;
         if (plain)
         {
-            // Only a content the device rebuilds into these exact bytes is worth carrying plain, and only one that
-            // compressed on its own: what zstd could not shrink alone (pixels, sound, noise) gains nothing from the
-            // others either, and would cost the device a rebuild for nothing.
+            // Only a content the device rebuilds into these exact bytes is worth carrying plain. Even content that
+            // does not compress alone gains: an atlas holds the very sprites other bundles hold.
             var served = File.ReadAllBytes(file);
-            byte[]? content = null;
             try
             {
-                content = PlainForm.Open(served, _key!);
-                plain = PlainForm.Rebuild(content, form, _key!).AsSpan().SequenceEqual(served);
+                plain = PlainForm.Rebuild(PlainForm.Open(served, _key!), form, _key!).AsSpan().SequenceEqual(served);
             }
             catch (InvalidDataException)
             {
@@ -259,10 +253,6 @@ public sealed class DeltaPublisher
             if (!plain)
             {
                 _console?.Warn($"{path}: its content does not rebuild byte for byte from its form {form}; packs carry it as it is served.");
-            }
-            else if (served.Length > content!.Length * PlainShare)
-            {
-                plain = false;
             }
         }
 

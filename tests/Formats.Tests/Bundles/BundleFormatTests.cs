@@ -51,6 +51,34 @@ public sealed class BundleFormatTests
         Assert.True(first.Length < BundleWriter.Write("x", Entries, Key, BundleFormat.Format1).Length / 4);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 12)]
+    public void ContentThatDoesNotCompressIsWrittenAtTheFastestLevel(bool noise, int level)
+    {
+        // 100 KB: compressible content of that size gets level 12; noise level 1, at the same size.
+        var content = new byte[100_000];
+        if (noise)
+        {
+            new Random(8).NextBytes(content);
+        }
+        else
+        {
+            for (var i = 0; i < content.Length; i++)
+            {
+                content[i] = (byte)"level,row,cells\n"[i % 16];
+            }
+        }
+
+        var bundle = BundleWriter.Write("x", new[] { BundleEntry.ForText("t", content) }, Key);
+        Assert.Equal(level, bundle[6]);
+        Assert.Equal(bundle, BundleWriter.Write("x", new[] { BundleEntry.ForText("t", content) }, Key));
+        if (noise)
+        {
+            Assert.True(bundle.Length < content.Length * 1.01, $"{bundle.Length} bytes");
+        }
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
     {
         { "unknown format", f => Set(f, 4, 9), "the bundle format 9 is not known" },

@@ -98,8 +98,8 @@ public sealed class DeltaPublishTests : IDisposable
             Assert.Equal(served, rebuilt);
         }
 
-        // 200 KB of content: a bundle of that size is written at level 12.
-        Assert.Equal("b2:12", index.Patches.First(p => p.Path == "appres/atlas.bundle").Form);
+        // Noise does not compress: such a bundle is written at level 1, which rebuilds fast.
+        Assert.Equal("b2:1", index.Patches.First(p => p.Path == "appres/atlas.bundle").Form);
 
         // The diff shows the patch beside the file.
         var diff = PublisherRun.Start("diff", Path.Combine(Content, "1.0.2"), Path.Combine(Content, "1.0.3"));
@@ -120,9 +120,8 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.Equal(files.Keys, full.Select(e => e.Entry.Path));
         foreach (var (entry, payload) in full)
         {
-            // A bundle whose content compresses travels as that content, which rebuilds the served bytes; the
-            // rest as it is served (the atlas's noise would gain nothing and cost the device a rebuild).
-            Assert.Equal(entry.Path == "appres/screen.bundle" ? PackEntryKind.Plain : PackEntryKind.Whole, entry.Kind);
+            // Bundles travel as their plain content, which rebuilds the served bytes; the rest as it is served.
+            Assert.Equal(entry.Path.EndsWith(".bundle", StringComparison.Ordinal) ? PackEntryKind.Plain : PackEntryKind.Whole, entry.Kind);
             var file = entry.Kind == PackEntryKind.Plain ? PlainForm.Rebuild(payload, entry.Form, KeyBytes) : payload;
             Assert.Equal(files[entry.Path], file);
             Assert.Equal(entry.ToMd5, UpdateFixture.Md5(file));
