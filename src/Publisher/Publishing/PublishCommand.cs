@@ -144,8 +144,15 @@ public sealed class PublishCommand : IPublisherCommand
     /// The key bundles are opened with to patch them: the one given, else the one the build wrote into its
     /// package settings beside its server folder (OUT/package/settings.json), else none.
     /// </summary>
-    private static string? BuildContentKey(string? given, string serverFolder)
+    private static string? BuildContentKey(string? given, string serverFolder) => ContentKeyOf(given, serverFolder);
+
+    /// <summary>
+    /// The content key given, else the one in the settings of the package area beside <paramref name="folder"/>
+    /// (a build's "package" beside its "server"; a development tree's beside its "content"); none without either.
+    /// </summary>
+    internal static string? ContentKeyOf(string? given, string folder)
     {
+        var serverFolder = folder;
         if (given is { Length: > 0 })
         {
             return BundleWriter.IsValidContentKey(given) ? given : throw PublishException.Usage("--key", "the content key must be 16 printable ASCII characters.");

@@ -20,10 +20,11 @@ public sealed class RollbackCommand : IPublisherCommand
         var content = ReleaseCommandOptions.Content();
         var channel = ReleaseCommandOptions.Channel();
         var newKey = NewSigningKeyOption();
+        var contentKey = PublisherOptions.ContentKey();
         var command = new Command("rollback", "Publishes the content of an older version again as a new, higher version: every device moves to it at its next check "
             + "and downloads only the files that differ from what it holds (bundles are deterministic). Ends a rollout of the channel.")
         {
-            to, asVersion, content, channel, newKey,
+            to, asVersion, content, channel, newKey, contentKey.Option,
         };
         command.SetAction(parse => ReleaseCommandOptions.Run(console, "Nothing was written.", () =>
         {
@@ -35,11 +36,21 @@ public sealed class RollbackCommand : IPublisherCommand
                 Lists.ResourceList.CheckVersion(named, "--as");
             }
 
+            var problems = new List<string>();
+            var key = contentKey.Read(parse, Environment.GetEnvironmentVariable, problems);
+            if (problems.Count > 0)
+            {
+                throw PublishException.Usage("--key", problems[0]);
+            }
+
+            // Bundles get patches and travel plain in packs only with the content key: given, or the one of the
+            // package area beside the tree (a development tree holds both).
+            var delta = new Publishing.DeltaOptions { ContentKey = Publishing.PublishCommand.ContentKeyOf(key, tree) };
             RollbackPublisher.Rollback(tree, parse.GetValue(to)!, named, new ReleaseOptions
             {
                 Channel = ReleaseCommandOptions.CheckChannel(parse.GetValue(channel)!),
                 NewSigningKey = parse.GetValue(newKey),
-            }, console);
+            }, console, delta);
         }));
         return command;
     }

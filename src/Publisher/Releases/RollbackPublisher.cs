@@ -14,7 +14,7 @@ namespace Publisher.Releases;
 public static class RollbackPublisher
 {
     /// <summary>Publishes <paramref name="toVersion"/>'s content again as <paramref name="asVersion"/> (default: the next patch number), under the tree's lock.</summary>
-    public static PublishedVersion Rollback(string contentRoot, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console = null)
+    public static PublishedVersion Rollback(string contentRoot, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console = null, DeltaOptions? delta = null)
     {
         ContentTreePublisher.CheckVersionName(toVersion);
         var root = Path.GetFullPath(contentRoot);
@@ -25,7 +25,7 @@ public static class RollbackPublisher
 
         try
         {
-            return Formats.Releases.ReleaseTree.Locked(root, () => RollbackHeld(root, toVersion, asVersion, release, console));
+            return Formats.Releases.ReleaseTree.Locked(root, () => RollbackHeld(root, toVersion, asVersion, release, console, delta));
         }
         catch (Formats.Releases.ReleaseRefusedException ex)
         {
@@ -33,7 +33,7 @@ public static class RollbackPublisher
         }
     }
 
-    private static PublishedVersion RollbackHeld(string root, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console)
+    private static PublishedVersion RollbackHeld(string root, string toVersion, string? asVersion, ReleaseOptions release, PublisherConsole? console, DeltaOptions? delta)
     {
         var original = Path.Combine(root, toVersion);
         if (!Directory.Exists(original))
@@ -61,7 +61,7 @@ public static class RollbackPublisher
                 SigningKey = release.SigningKey ?? record?.SigningKey,
                 MinAppVersion = release.MinAppVersion ?? record?.MinAppVersion,
                 ContentOf = record?.ContentOf ?? toVersion,
-            });
+            }, delta: delta);
             console?.Info($"Rolled back to the content of {toVersion} as {version}: every device of {release.Channel} moves to it at its next check.");
             if (served is not null && served != version && Directory.Exists(Path.Combine(root, served)))
             {

@@ -173,6 +173,32 @@ public sealed class DeltaPublishTests : IDisposable
         Assert.Equal(Files(3)["appres/atlas.bundle"], payload);
     }
 
+    [Theory]
+    [InlineData("given")]
+    [InlineData("package beside the tree")]
+    [InlineData("none")]
+    public void A_rollback_patches_bundles_too_when_it_knows_the_key(string key)
+    {
+        Publish("1.0.1", 1);
+        Publish("1.0.2", 2);
+        var args = new List<string> { "rollback", "--to", "1.0.1", "--content", Content };
+        if (key == "given")
+        {
+            args.AddRange(["--key", Key]);
+        }
+        else if (key == "package beside the tree")
+        {
+            Directory.CreateDirectory(Path.Combine(_root, "package"));
+            File.WriteAllText(Path.Combine(_root, "package", "settings.json"), $"{{\"contentKey\": \"{Key}\"}}");
+        }
+
+        var run = PublisherRun.Start([.. args]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var index = DeltaIndex.Parse(File.ReadAllText(Delta("1.0.3", "index.txt")));
+        Assert.Equal(key != "none", index.Patches.Any(p => p.Path == "appres/atlas.bundle"));
+        Assert.Contains(index.Patches, p => p.Path == "appres/levels/level01.json");
+    }
+
     [Fact]
     public void The_publish_command_finds_the_key_in_the_builds_package_settings()
     {
