@@ -367,17 +367,11 @@ public partial class VersionMgr
                     Debug.Log("Unpack " + item.res_path + " from " + unpacking.File);
                 }
 
-                if (!StoreRebuiltFile(DownloadConfig.downLoadPath + "/" + item.res_path, built))
+                if (!StoreFromPack(unpacking, partial, i, DownloadConfig.downLoadPath + "/" + item.res_path, built, stop))
                 {
-                    unpacking.Stopped = true;
-                    unpacking.Dispose();
-                    partial.Discard();
-                    stop();
                     yield break;
                 }
 
-                storedFromPack.Add(i);
-                FileSucceeded(item);
                 continue;
             }
 
@@ -428,20 +422,33 @@ public partial class VersionMgr
                 continue;
             }
 
-            var stored = StoreRebuiltFile(local, bytes);
+            var stored = StoreFromPack(unpacking, partial, i, local, bytes, stop);
             bytes = null;
             if (!stored)
             {
-                unpacking.Stopped = true;
-                unpacking.Dispose();
-                partial.Discard();
-                stop();
                 yield break;
             }
-
-            storedFromPack.Add(i);
-            FileSucceeded(item);
         }
+    }
+
+    /// <summary>
+    /// Stores the file at <paramref name="index"/> of the update that a pack gave and counts it done; false, with the
+    /// unpacking and the update stopped, when it cannot be stored (the disk, which single files would meet too).
+    /// </summary>
+    private bool StoreFromPack(PackUnpacking unpacking, PartialDownloadFile partial, int index, string local, byte[] bytes, Action stop)
+    {
+        if (!StoreRebuiltFile(local, bytes))
+        {
+            unpacking.Stopped = true;
+            unpacking.Dispose();
+            partial.Discard();
+            stop();
+            return false;
+        }
+
+        storedFromPack.Add(index);
+        FileSucceeded(listNeedUpdate[index]);
+        return true;
     }
 
     /// <summary>

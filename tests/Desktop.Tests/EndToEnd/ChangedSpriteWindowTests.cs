@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Desktop.Tests.Window;
 
@@ -22,8 +20,8 @@ public sealed class ChangedSpriteWindowTests
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("GameEntry started: Resource version 1.0.1", output);
 
-        var changed = CopyOfSampleContent(run.TempPath("content-1.0.2"));
-        File.WriteAllBytes(Path.Combine(changed, "AppRes", "Gems", "gem0.png"), FlatPng(80, 80, (255, 0, 255)));
+        var changed = DevelopmentRun.CopyOfSampleContent(run.TempPath("content-1.0.2"));
+        File.WriteAllBytes(Path.Combine(changed, "AppRes", "Gems", "gem0.png"), TestPng.Flat(80, 80, 255, 0, 255));
         (code, output) = await run.PublishAsync("1.0.2", changed);
         Assert.True(code == 0, output);
         Assert.Contains(Atlas, output);
@@ -42,78 +40,5 @@ public sealed class ChangedSpriteWindowTests
         var picture = ViewPicture.Load(Path.Combine(run.WorkingDirectory, "board.png"));
         var magenta = picture.Count(0, picture.Height / 5, picture.Width, picture.Height * 4 / 5, (r, g, b) => r > 200 && g < 60 && b > 200);
         Assert.True(magenta > 500, $"{magenta} magenta pixels on the board");
-    }
-
-    private static string CopyOfSampleContent(string to)
-    {
-        var from = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return to;
-    }
-
-    /// <summary>An opaque RGBA PNG of one colour.</summary>
-    private static byte[] FlatPng(int width, int height, (byte R, byte G, byte B) colour)
-    {
-        var rows = new MemoryStream();
-        using (var z = new ZLibStream(rows, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            var row = new byte[1 + (width * 4)];
-            for (var x = 0; x < width; x++)
-            {
-                row[1 + (x * 4)] = colour.R;
-                row[2 + (x * 4)] = colour.G;
-                row[3 + (x * 4)] = colour.B;
-                row[4 + (x * 4)] = 255;
-            }
-
-            for (var y = 0; y < height; y++)
-            {
-                z.Write(row);
-            }
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", rows.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        png.Write(number);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
-        png.Write(number);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

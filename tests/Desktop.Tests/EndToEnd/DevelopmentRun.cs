@@ -32,6 +32,20 @@ internal sealed class DevelopmentRun : IDisposable
 
     public string TempPath(string name) => Path.Combine(_home.Path, name);
 
+    /// <summary>A copy of the sample game's content (game/content) at <paramref name="to"/>, to change and publish.</summary>
+    public static string CopyOfSampleContent(string to)
+    {
+        var from = Path.Combine(RepositoryRoot, "game", "content");
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return to;
+    }
+
     /// <summary>Environment variables for the next script runs (e.g. faults for the embedded server).</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 

@@ -60,13 +60,7 @@ public sealed class GameFontWindowTests
     /// <summary>The sample content with two labels more on its entry screen, in an empty band below the Play button.</summary>
     private static string CopyWithLabels(string to)
     {
-        var from = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        DevelopmentRun.CopyOfSampleContent(to);
 
         var prefab = Path.Combine(to, "AppRes", "Entry", "GameEntry.prefab");
         var root = JsonNode.Parse(File.ReadAllText(prefab))!;

@@ -28,7 +28,7 @@ public sealed class PublishChangeTests
         Assert.Matches(@"Boot frames: \d+ from the consent answer \(sent in frame 0, taken in frame 1\) to GameEntry", second);
         Assert.Equal(afterFirst, DownloadedFiles(run));
 
-        var changed = CopyOfSampleContent(run, "content-1.0.2");
+        var changed = DevelopmentRun.CopyOfSampleContent(run.TempPath("content-1.0.2"));
         File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nNew in 1.0.2.");
         var (code, published) = await run.PublishAsync("1.0.2", changed);
         Assert.True(code == 0, published);
@@ -77,7 +77,7 @@ public sealed class PublishChangeTests
         Assert.DoesNotContain("published 1.0.1", output);
         Assert.Equal(before, Snapshot(run.DevelopmentTree));
 
-        var changed = CopyOfSampleContent(run, "changed");
+        var changed = DevelopmentRun.CopyOfSampleContent(run.TempPath("changed"));
         File.AppendAllText(Path.Combine(changed, "AppRes", "Texts", "welcome.txt"), "\nchanged");
         (code, output) = await run.PublishAsync("1.0.1", changed);
         Assert.NotEqual(0, code);
@@ -129,19 +129,5 @@ public sealed class PublishChangeTests
             .Select(f => (Path: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File: f))
             .Where(f => f.Path != "version.txt")
             .ToDictionary(f => f.Path, f => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(f.File))) + "@" + File.GetLastWriteTimeUtc(f.File).Ticks, StringComparer.Ordinal);
-    }
-
-    private static string CopyOfSampleContent(DevelopmentRun run, string name)
-    {
-        var from = Path.Combine(DevelopmentRun.RepositoryRoot, "game", "content");
-        var to = run.TempPath(name);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return to;
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Engine.Bundles;
-using Engine.Tests.Assets;
 using Formats.Bundles;
 
 namespace Engine.Tests.Audio;

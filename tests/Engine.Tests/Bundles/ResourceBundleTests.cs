@@ -1,7 +1,6 @@
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
-using Engine.Tests.Assets;
 using Formats.Bundles;
 
 namespace Engine.Tests.Bundles;

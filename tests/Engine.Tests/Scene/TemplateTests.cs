@@ -2,7 +2,6 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Code;
 using Engine.Scene;
-using Engine.Tests.Assets;
 using Engine.UI;
 using Formats.Bundles;
 

@@ -1,12 +1,19 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine.Tests.Assets;
+namespace TestSupport;
 
-/// <summary>Makes small real PNG files (grey, 8-bit) for tests.</summary>
-internal static class TestPng
+/// <summary>Makes small real PNG files for tests: a grey ramp, or one flat colour.</summary>
+public static class TestPng
 {
-    public static byte[] Make(int width, int height)
+    /// <summary>An 8-bit grey image whose shade changes from pixel to pixel.</summary>
+    public static byte[] Make(int width, int height) => Encode(width, height, 1, 0, (x, y, _) => (byte)((x * 31) + (y * 7)));
+
+    /// <summary>An opaque 8-bit RGB image of one colour.</summary>
+    public static byte[] Flat(int width, int height, byte red, byte green, byte blue) =>
+        Encode(width, height, 3, 2, (_, _, c) => c switch { 0 => red, 1 => green, _ => blue });
+
+    private static byte[] Encode(int width, int height, int channels, byte colourType, Func<int, int, int, byte> sample)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
@@ -14,7 +21,10 @@ internal static class TestPng
             raw.WriteByte(0);
             for (var x = 0; x < width; x++)
             {
-                raw.WriteByte((byte)((x * 31) + (y * 7)));
+                for (var c = 0; c < channels; c++)
+                {
+                    raw.WriteByte(sample(x, y, c));
+                }
             }
         }
 
@@ -31,7 +41,7 @@ internal static class TestPng
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = 8;
-        ihdr[9] = 0;
+        ihdr[9] = colourType;
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", idat.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());
