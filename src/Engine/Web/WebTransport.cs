@@ -31,8 +31,17 @@ public sealed class WebTransport : IDisposable
 
         if (Handler.ConnectCallback is null)
         {
-            _warm = new WarmConnections(time);
-            Handler.ConnectCallback = _warm.ConnectAsync;
+            var warm = new WarmConnections(time);
+            try
+            {
+                Handler.ConnectCallback = warm.ConnectAsync;
+                _warm = warm;
+            }
+            catch (InvalidOperationException)
+            {
+                // A handler that has sent already takes no new settings: it goes without warm connections.
+                warm.Dispose();
+            }
         }
 
         // Time-outs are per request (through cancellation); the client itself never gives up.

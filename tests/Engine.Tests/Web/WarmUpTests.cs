@@ -99,19 +99,26 @@ public sealed class WarmUpTests : IDisposable
         Assert.Equal(new[] { (2, "GET /text HTTP/1.1") }, server.RequestLines);
     }
 
-    [Fact]
-    public async Task A_warm_connection_no_request_takes_is_closed_after_its_time()
+    [Theory]
+    [InlineData(14, 1)]
+    [InlineData(16, 2)]
+    public async Task A_warm_connection_waits_its_time_for_a_request_and_is_closed_after_it(int seconds, int connections)
     {
         var server = Own(new CountingHttpListener());
-        var transport = Own(NewTransport());
+        var time = new ManualTimers();
+        var transport = Own(NewTransport(time));
 
-        Assert.NotNull(await transport.WarmUpAsync(new Uri(server.Url("/")), TimeSpan.FromMilliseconds(100)));
-        await server.FirstClosed.WaitAsync(Wait);
-        Assert.Empty(server.RequestLines);
+        Assert.NotNull(await transport.WarmUpAsync(new Uri(server.Url("/")), TimeSpan.FromSeconds(15)));
+        time.Advance(TimeSpan.FromSeconds(seconds));
+        if (connections > 1)
+        {
+            await server.FirstClosed.WaitAsync(Wait);
+            Assert.Empty(server.RequestLines);
+        }
 
-        // The next request connects as usual.
+        // Later, the request connects as usual.
         Assert.Equal("ok /text", await transport.Client.GetStringAsync(server.Url("/text")).WaitAsync(Wait));
-        Assert.Equal(2, server.Accepted);
+        Assert.Equal(connections, server.Accepted);
     }
 
     [Fact]
@@ -167,14 +174,14 @@ public sealed class WarmUpTests : IDisposable
         }
     }
 
-    private static WebTransport NewTransport()
+    private static WebTransport NewTransport(TimeProvider? time = null)
     {
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
             SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true },
         };
-        return new WebTransport(handler);
+        return new WebTransport(handler, time);
     }
 
     private T Own<T>(T owned)
@@ -306,6 +313,77 @@ public sealed class WarmUpTests : IDisposable
                 {
                     _firstClosed.TrySetResult();
                 }
+            }
+        }
+    }
+
+    /// <summary>Timers that fire when the test moves the time past them, and not before.</summary>
+    private sealed class ManualTimers : TimeProvider
+    {
+        private readonly List<ManualTimer> _timers = new();
+        private TimeSpan _now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new ManualTimer(this, callback, state);
+            timer.Change(dueTime, period);
+            return timer;
+        }
+
+        public void Advance(TimeSpan by)
+        {
+            ManualTimer[] due;
+            lock (_timers)
+            {
+                _now += by;
+                due = _timers.Where(t => t.Due <= _now).ToArray();
+                _timers.RemoveAll(due.Contains);
+            }
+
+            foreach (var timer in due)
+            {
+                timer.Fire();
+            }
+        }
+
+        private sealed class ManualTimer : ITimer
+        {
+            private readonly ManualTimers _owner;
+            private readonly TimerCallback _callback;
+            private readonly object? _state;
+
+            public ManualTimer(ManualTimers owner, TimerCallback callback, object? state)
+            {
+                _owner = owner;
+                _callback = callback;
+                _state = state;
+            }
+
+            public TimeSpan Due { get; private set; }
+
+            public void Fire() => _callback(_state);
+
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                lock (_owner._timers)
+                {
+                    _owner._timers.Remove(this);
+                    if (dueTime != Timeout.InfiniteTimeSpan)
+                    {
+                        Due = _owner._now + dueTime;
+                        _owner._timers.Add(this);
+                    }
+                }
+
+                return true;
+            }
+
+            public void Dispose() => Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
+            public ValueTask DisposeAsync()
+            {
+                Dispose();
+                return ValueTask.CompletedTask;
             }
         }
     }
