@@ -121,7 +121,7 @@ internal sealed class WarmConnections : IDisposable
         private readonly (string Host, int Port) _key;
         private readonly CancellationTokenSource _cancel = new();
         private readonly TaskCompletionSource<TimeSpan?> _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private Socket? _socket;
+        private volatile Socket? _socket;
         private ITimer? _expiry;
         private int _state;
 
