@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Engine.Web;
 using Formats.Storage;
@@ -32,6 +34,17 @@ public partial class VersionMgr
     // The package list's read, started while the first version request is out; taken by ReadFileFromAndroid.
     private PackageListRead? packageListAhead;
     private bool packageListAsked;
+
+    // The code of the stretch from the served list to the first download; nested types (routines, lambdas) with it.
+    private static readonly Type[] s_listComparisonCode =
+    {
+        typeof(VersionMgr), typeof(ResourceList), typeof(ReservedListPaths), typeof(ContainedPath), typeof(ResourceVersion),
+        typeof(StoreTempFiles), typeof(DownloadedVersionRecord), typeof(StartHealth), typeof(VersionHelper), typeof(DownloadMgr),
+        typeof(UpdateProgress), typeof(WebExchange), typeof(ResumableDownload), typeof(PartialDownloadFile), typeof(DownloadReadAhead),
+    };
+
+    // Set once that code has been handed to a worker for compiling: once per process is enough.
+    private static int s_listComparisonPrepared;
 
     /// <summary>Failed check attempts in this boot.</summary>
     public int CheckFailures => checkBackoff?.Failures ?? 0;
@@ -158,10 +171,68 @@ public partial class VersionMgr
         }
 
         packageListAsked = true;
+        PrepareListComparisonCode();
         var path = PackageListPath;
         var ahead = new PackageListRead(path, EngineWebRequest.Get(m_DownloadMgr.Runtime, path));
         packageListAhead = ahead;
         m_DownloadMgr.StartRoutine(JudgePackageList(ahead));
+    }
+
+    /// <summary>
+    /// The stretch from the served list's arrival to the first download runs once per process, so on a first boot a
+    /// good part of it was the compiling of its methods at their first call, on the main thread, with the player
+    /// waiting. A worker compiles them now instead, while the version request is out: compiling changes no state,
+    /// and a method the main thread reaches first is compiled there as before.
+    /// </summary>
+    private static void PrepareListComparisonCode()
+    {
+        if (Interlocked.Exchange(ref s_listComparisonPrepared, 1) != 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            // The list reading is pure: one small read compiles what it calls as well (the generated path pattern,
+            // the collections over its own types), which compiling its methods alone does not reach.
+            _ = ListRead.Of("version,1.0.0\nwarm/up.bin,00000000000000000000000000000000\n", servedList: true, "a list read to compile it");
+            _ = ResourceVersion.Compare("1.0.0", "1.0.0.0");
+            foreach (var type in s_listComparisonCode)
+            {
+                PrepareMethodsOf(type);
+            }
+        });
+    }
+
+    private static void PrepareMethodsOf(Type type)
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.ContainsGenericParameters)
+        {
+            return;
+        }
+
+        foreach (var method in type.GetMethods(declared).Cast<MethodBase>().Concat(type.GetConstructors(declared)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Left to its first call, as without this.
+            }
+        }
+
+        foreach (var nested in type.GetNestedTypes(declared))
+        {
+            PrepareMethodsOf(nested);
+        }
     }
 
     private static IEnumerator JudgePackageList(PackageListRead ahead)
