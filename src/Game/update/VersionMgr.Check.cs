@@ -43,9 +43,6 @@ public partial class VersionMgr
         typeof(UpdateProgress), typeof(WebExchange), typeof(ResumableDownload), typeof(PartialDownloadFile), typeof(DownloadReadAhead),
     };
 
-    // Set once that code has been handed to a worker for compiling: once per process is enough.
-    private static int s_listComparisonPrepared;
-
     /// <summary>Failed check attempts in this boot.</summary>
     public int CheckFailures => checkBackoff?.Failures ?? 0;
 
@@ -184,13 +181,9 @@ public partial class VersionMgr
     /// waiting. A worker compiles them now instead, while the version request is out: compiling changes no state,
     /// and a method the main thread reaches first is compiled there as before.
     /// </summary>
+    /// <remarks>Once per check: after the first, the methods are compiled and a second pass finds nothing to do.</remarks>
     private static void PrepareListComparisonCode()
     {
-        if (Interlocked.Exchange(ref s_listComparisonPrepared, 1) != 0)
-        {
-            return;
-        }
-
         _ = Task.Run(() =>
         {
             // The list reading is pure: one small read compiles what it calls as well (the generated path pattern,
