@@ -18,6 +18,9 @@ public sealed class BootSession : IDisposable
     /// <summary>The scene the package area holds to open first.</summary>
     public const string LaunchSceneName = "Launch";
 
+    /// <summary>How long the connection opened after the consent waits for the version check before it is closed.</summary>
+    public static readonly TimeSpan WarmConnectionKept = TimeSpan.FromSeconds(15);
+
     private readonly IBrowserLauncher? _browser;
     private bool _connectionWarmed;
 
@@ -79,8 +82,9 @@ public sealed class BootSession : IDisposable
     }
 
     /// <summary>
-    /// A connection to the game server, opened once the player has consented (nothing may be sent before): only
-    /// the connection; the version check itself is sent when the launcher gets there.
+    /// The TCP connection to the game server, opened once the player has consented: only the connection, nothing is
+    /// sent on it. The version check, sent when the launcher gets there, goes out on it (waiting for its connect when
+    /// that is still under way) instead of paying for a connection of its own.
     /// </summary>
     private void WarmUpConnection()
     {
@@ -93,7 +97,8 @@ public sealed class BootSession : IDisposable
         // Without the version check the boot asks the game server nothing, so neither does the warm-up.
         if (GameDefine.isVersion && Uri.TryCreate(GameDefine.ServerURL, UriKind.Absolute, out var server))
         {
-            _ = WebTransport.For(Runtime).WarmUpAsync(server, TimeSpan.FromSeconds(10));
+            // Kept a while only: a boot that stalls before the check leaves no idle socket at the server for long.
+            _ = WebTransport.For(Runtime).WarmUpAsync(server, WarmConnectionKept);
         }
     }
 

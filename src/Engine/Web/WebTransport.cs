@@ -5,13 +5,19 @@ namespace Engine.Web;
 /// <summary>
 /// The one connection pool under every web request: a shared <see cref="SocketsHttpHandler"/> keeps connections
 /// alive between requests, so a chain of small downloads does not pay for a new connection (or a name lookup)
-/// each time. Requests are per-call objects over it. A runtime may carry its own as a service.
+/// each time, and the first request to the game server can find its connection opened ahead (<see
+/// cref="WarmUpAsync"/>). Requests are per-call objects over it. A runtime may carry its own as a service.
 /// </summary>
 public sealed class WebTransport : IDisposable
 {
     private static readonly Lazy<WebTransport> s_shared = new(() => new WebTransport());
 
-    public WebTransport(SocketsHttpHandler? handler = null)
+    // Connections opened ahead of their first request; none when the handler came with a connect step of its own.
+    private readonly WarmConnections? _warm;
+
+    /// <param name="handler">The pool to use; a new one when none is given.</param>
+    /// <param name="time">Runs how long a warm connection is kept unused; the real clock unless a test says otherwise.</param>
+    public WebTransport(SocketsHttpHandler? handler = null, TimeProvider? time = null)
     {
         Handler = handler ?? new SocketsHttpHandler
         {
@@ -22,6 +28,21 @@ public sealed class WebTransport : IDisposable
             UseCookies = false,
             AllowAutoRedirect = true,
         };
+
+        if (Handler.ConnectCallback is null)
+        {
+            var warm = new WarmConnections(time);
+            try
+            {
+                Handler.ConnectCallback = warm.ConnectAsync;
+                _warm = warm;
+            }
+            catch (InvalidOperationException)
+            {
+                // A handler that has sent already takes no new settings: it goes without warm connections.
+                warm.Dispose();
+            }
+        }
 
         // Time-outs are per request (through cancellation); the client itself never gives up.
         Client = new HttpClient(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
@@ -38,38 +59,54 @@ public sealed class WebTransport : IDisposable
     public static WebTransport For(EngineRuntime runtime) => runtime.FindService<WebTransport>() ?? Shared;
 
     /// <summary>
-    /// Opens a pooled connection to the origin of <paramref name="server"/> ahead of the first real request, off the
-    /// caller's thread: a HEAD of the origin's root, whose answer is thrown away (any status will do; the point is
-    /// the connection, the name lookup and the first-use work of the HTTP stack on both ends). Never fails: a server
-    /// that is not there is found out by the real request, which reports it. Returns the time it took, or none.
+    /// Opens the TCP connection to the origin of <paramref name="server"/> (or to the proxy the handler would go
+    /// through) ahead of the first real request, and nothing more: no request is sent, no TLS is spoken. The first
+    /// connection the handler then wants for that host and port is this one, whether its connect has finished or is
+    /// still under way, so the first request does not pay the connection's round trip. A socket no request has taken
+    /// within <paramref name="keepFor"/> is closed. Never fails: a server that is not there is found out by the real
+    /// request, which reports it. Returns the time the connect took, or none.
     /// </summary>
-    public Task<TimeSpan?> WarmUpAsync(Uri server, TimeSpan timeout)
+    public Task<TimeSpan?> WarmUpAsync(Uri server, TimeSpan keepFor)
     {
-        if (!server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+        if (_warm is null || !server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
         {
             return Task.FromResult<TimeSpan?>(null);
         }
 
-        var origin = new Uri(server.GetLeftPart(UriPartial.Authority) + "/");
-        return Task.Run(async () =>
+        try
         {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            return _warm.Open(FirstHop(new Uri(server.GetLeftPart(UriPartial.Authority) + "/")), keepFor);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromResult<TimeSpan?>(null);
+        }
+    }
+
+    /// <summary>Where the handler connects to for <paramref name="origin"/>: the proxy it would use, else the origin itself.</summary>
+    private DnsEndPoint FirstHop(Uri origin)
+    {
+        if (Handler.UseProxy && (Handler.Proxy ?? HttpClient.DefaultProxy) is { } proxy)
+        {
             try
             {
-                using var cancel = new CancellationTokenSource(timeout);
-                using var request = new HttpRequestMessage(HttpMethod.Head, origin);
-                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-                return System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (!proxy.IsBypassed(origin) && proxy.GetProxy(origin) is { } via && via != origin)
+                {
+                    return new DnsEndPoint(via.IdnHost, via.Port);
+                }
             }
-            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException)
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
             {
-                return (TimeSpan?)null;
+                // A proxy setting that cannot answer: the handler goes direct in that case too.
             }
-        });
+        }
+
+        return new DnsEndPoint(origin.IdnHost, origin.Port);
     }
 
     public void Dispose()
     {
+        _warm?.Dispose();
         Client.Dispose();
         Handler.Dispose();
     }

@@ -1,5 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using Engine.Web;
+using Formats.Storage;
 
 namespace AssetBundleFramework;
 
@@ -26,6 +31,18 @@ public partial class VersionMgr
     // The served list, read (and found sound) by the attempt that got through; read once, by ReadResFiles.
     private ResourceList? servedList;
 
+    // The package list's read, started while the first version request is out; taken by ReadFileFromAndroid.
+    private PackageListRead? packageListAhead;
+    private bool packageListAsked;
+
+    // The code of the stretch from the served list to the first download; nested types (routines, lambdas) with it.
+    private static readonly Type[] s_listComparisonCode =
+    {
+        typeof(VersionMgr), typeof(ResourceList), typeof(ReservedListPaths), typeof(ContainedPath), typeof(ResourceVersion),
+        typeof(StoreTempFiles), typeof(DownloadedVersionRecord), typeof(StartHealth), typeof(VersionHelper), typeof(DownloadMgr),
+        typeof(UpdateProgress), typeof(WebExchange), typeof(ResumableDownload), typeof(PartialDownloadFile), typeof(DownloadReadAhead),
+    };
+
     /// <summary>Failed check attempts in this boot.</summary>
     public int CheckFailures => checkBackoff?.Failures ?? 0;
 
@@ -48,6 +65,8 @@ public partial class VersionMgr
             // A new address per attempt: a nonce is spent once the server has seen it, even when the answer was lost.
             foreach (var step in Guarded(SendGet(GetVersionUrl(), t => (reply, answered) = (t, true), true), e => error = e))
             {
+                // The version request is out: the package's own list is read meanwhile, not after the served one.
+                ReadPackageListAhead();
                 yield return step;
             }
 
@@ -135,6 +154,110 @@ public partial class VersionMgr
         return list;
     }
 
+    /// <summary>
+    /// Starts the read of the package's resource list (a local request, as ReadFileFromAndroid makes it) and judges
+    /// the list once it is in. The package does not change while the game runs, so this reads what the step would;
+    /// the step (its progress, its log lines, its errors) stays where it is and takes the result, and the first
+    /// download no longer waits for the read after the served list has come.
+    /// </summary>
+    private void ReadPackageListAhead()
+    {
+        if (packageListAsked)
+        {
+            return;
+        }
+
+        packageListAsked = true;
+        PrepareListComparisonCode();
+        var path = PackageListPath;
+        var ahead = new PackageListRead(path, EngineWebRequest.Get(m_DownloadMgr.Runtime, path));
+        packageListAhead = ahead;
+        m_DownloadMgr.StartRoutine(JudgePackageList(ahead));
+    }
+
+    /// <summary>
+    /// The stretch from the served list's arrival to the first download runs once per process, so on a first boot a
+    /// good part of it was the compiling of its methods at their first call, on the main thread, with the player
+    /// waiting. A worker compiles them now instead, while the version request is out: compiling changes no state,
+    /// and a method the main thread reaches first is compiled there as before.
+    /// </summary>
+    /// <remarks>Once per check: after the first, the methods are compiled and a second pass finds nothing to do.</remarks>
+    private static void PrepareListComparisonCode()
+    {
+        _ = Task.Run(() =>
+        {
+            // The list reading is pure: one small read compiles what it calls as well (the generated path pattern,
+            // the collections over its own types), which compiling its methods alone does not reach.
+            _ = ListRead.Of("version,1.0.0\nwarm/up.bin,00000000000000000000000000000000\n", servedList: true, "a list read to compile it");
+            _ = ResourceVersion.Compare("1.0.0", "1.0.0.0");
+            foreach (var type in s_listComparisonCode)
+            {
+                PrepareMethodsOf(type);
+            }
+        });
+    }
+
+    private static void PrepareMethodsOf(Type type)
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.ContainsGenericParameters)
+        {
+            return;
+        }
+
+        foreach (var method in type.GetMethods(declared).Cast<MethodBase>().Concat(type.GetConstructors(declared)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Left to its first call, as without this.
+            }
+        }
+
+        foreach (var nested in type.GetNestedTypes(declared))
+        {
+            PrepareMethodsOf(nested);
+        }
+    }
+
+    private static IEnumerator JudgePackageList(PackageListRead ahead)
+    {
+        yield return ahead.Request;
+        if (!ahead.Taken && ahead.Request.IsSuccess)
+        {
+            ahead.Read = ListRead.Of(ahead.Request.Text, servedList: false, "the package resource list");
+        }
+    }
+
+    /// <summary>The read started ahead for <paramref name="path"/>, handed to the step that uses it; none when there is none.</summary>
+    private PackageListRead? TakePackageListAhead(string path)
+    {
+        packageListAsked = true;
+        var ahead = packageListAhead;
+        packageListAhead = null;
+        if (ahead is null)
+        {
+            return null;
+        }
+
+        ahead.Taken = true;
+        if (ahead.Path != path)
+        {
+            ahead.Request.Dispose();
+            return null;
+        }
+
+        return ahead;
+    }
+
     private static Exception? Attempt(Action step)
     {
         try
@@ -145,6 +268,86 @@ public partial class VersionMgr
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return ex;
+        }
+    }
+
+    /// <summary>The package list's read started ahead of its step: its request, and the list once judged.</summary>
+    private sealed class PackageListRead
+    {
+        public PackageListRead(string path, EngineWebRequest request)
+        {
+            Path = path;
+            Request = request;
+        }
+
+        public string Path { get; }
+
+        public EngineWebRequest Request { get; }
+
+        /// <summary>Set when the step has taken the read; a list judged after that is of no use.</summary>
+        public bool Taken { get; set; }
+
+        public ListRead? Read { get; set; }
+    }
+
+    /// <summary>
+    /// A resource list read and judged, with what went wrong kept for the step that uses it: <see cref="Take"/>
+    /// writes the refusal's error line and raises the error there, as reading it at that point would have.
+    /// </summary>
+    private sealed class ListRead
+    {
+        private readonly ResourceList? _list;
+        private readonly ExceptionDispatchInfo? _error;
+        private readonly string? _refusal;
+
+        private ListRead(ResourceList? list, ExceptionDispatchInfo? error, string? refusal)
+        {
+            _list = list;
+            _error = error;
+            _refusal = refusal;
+        }
+
+        public static ListRead Of(string? text, bool servedList, string what)
+        {
+            ResourceList list;
+            try
+            {
+                if (text is null)
+                {
+                    throw new InvalidDataException($"{what} has no body.");
+                }
+
+                list = ResourceList.Parse(text);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return new ListRead(null, ExceptionDispatchInfo.Capture(ex), null);
+            }
+
+            foreach (var file in list.Files)
+            {
+                var escapes = ContainedPath.Problem(file.Path);
+                if ((escapes ?? (servedList ? ReservedListPaths.Problem(file.Path) : null)) is { } problem)
+                {
+                    var refusal = escapes is not null
+                        ? $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem})."
+                        : $"Refused {what}: the file \"{file.Path}\" would overwrite the client's own files ({problem}).";
+                    return new ListRead(null, ExceptionDispatchInfo.Capture(new UnsafePathException(file.Path, problem)), refusal);
+                }
+            }
+
+            return new ListRead(list, null, null);
+        }
+
+        public ResourceList Take()
+        {
+            if (_refusal is not null)
+            {
+                Debug.LogError(_refusal);
+            }
+
+            _error?.Throw();
+            return _list!;
         }
     }
 

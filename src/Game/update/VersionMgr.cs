@@ -83,6 +83,9 @@ public partial class VersionMgr
     // Pauses between attempts at a file that keeps failing; made with the runtime's shared random generator.
     private RetryBackoff? backoff;
 
+    /// <summary>The package's resource list, read through a local request.</summary>
+    private string PackageListPath => m_DownloadMgr.Runtime.App.PackageArea + "/" + ContentPaths.PackageListPath;
+
     /// <summary>Where large downloads stream to and broken-off ones are kept for resuming: beside the download location.</summary>
     private static string PartialLocation => DownloadConfig.downLoadPath + ".partial";
 
@@ -308,16 +311,18 @@ public partial class VersionMgr
     private void GetPackageResVersion()
     {
         UpdateProgress.Set(0.28f);
-        var path = m_DownloadMgr.Runtime.App.PackageArea + "/" + ContentPaths.PackageListPath;
+        var path = PackageListPath;
         Debug.Log("packageResPath: " + path);
         m_DownloadMgr.StartRoutine(ReadFileFromAndroid(path, GetLocalDownResVersion));
     }
 
     // The package area may lie inside the application package, so it is read through a local web request everywhere.
+    // Its list is usually read already, while the version request was out (ReadPackageListAhead).
     private IEnumerator ReadFileFromAndroid(string path, Action? endCallBack)
     {
         Debug.Log("ReadFileFromAndroid");
-        using var request = EngineWebRequest.Get(m_DownloadMgr.Runtime, path);
+        var ahead = TakePackageListAhead(path);
+        using var request = ahead?.Request ?? EngineWebRequest.Get(m_DownloadMgr.Runtime, path);
         yield return request;
         if (!request.IsSuccess)
         {
@@ -325,7 +330,7 @@ public partial class VersionMgr
             yield break;
         }
 
-        var list = ReadList(request.Text, servedList: false, "the package resource list");
+        var list = ahead is { Read: { } read } ? read.Take() : ReadList(request.Text, servedList: false, "the package resource list");
         if (list.Version is not null)
         {
             packageResVersion = list.Version;
@@ -740,27 +745,5 @@ public partial class VersionMgr
     /// "..", a drive letter, a backslash), or, for the served list whose files are stored, when it names one of the
     /// client's own files (the version file, a temporary-file name): such a list is not read, like a malformed one.
     /// </summary>
-    private static ResourceList ReadList(string? text, bool servedList, string what)
-    {
-        if (text is null)
-        {
-            throw new InvalidDataException($"{what} has no body.");
-        }
-
-        var list = ResourceList.Parse(text);
-        foreach (var file in list.Files)
-        {
-            var escapes = ContainedPath.Problem(file.Path);
-            if ((escapes ?? (servedList ? ReservedListPaths.Problem(file.Path) : null)) is { } problem)
-            {
-                var error = escapes is not null
-                    ? $"Refused {what}: the file \"{file.Path}\" would lie outside the download location ({problem})."
-                    : $"Refused {what}: the file \"{file.Path}\" would overwrite the client's own files ({problem}).";
-                Debug.LogError(error);
-                throw new UnsafePathException(file.Path, problem);
-            }
-        }
-
-        return list;
-    }
+    private static ResourceList ReadList(string? text, bool servedList, string what) => ListRead.Of(text, servedList, what).Take();
 }

@@ -19,7 +19,8 @@ public sealed class BootRun : IDisposable
 
     private readonly bool _ownsData;
 
-    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null, Uri? server = null)
+    /// <param name="settings">Build settings laid over the package's, for a run that needs one the package lacks.</param>
+    public BootRun(string packageArea, BootScript? script = null, string? dataDirectory = null, Uri? server = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("boot-data-").FullName;
@@ -28,7 +29,8 @@ public sealed class BootRun : IDisposable
         GameLayer.Reset(Runtime);
         GameDefine.isVersion = server is not null;
         Prompts = new ScriptedPlayerPrompts(script.Consent);
-        Session = new BootSession(Runtime, script.Apply(PackageSettings.Load(packageArea), server), Prompts, new LoggingBrowser(Runtime.Log));
+        var package = PackageSettings.Load(packageArea);
+        Session = new BootSession(Runtime, script.Apply(settings is null ? package : package.With(settings), server), Prompts, new LoggingBrowser(Runtime.Log));
     }
 
     public EngineRuntime Runtime { get; }

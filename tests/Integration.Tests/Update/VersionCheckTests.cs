@@ -62,6 +62,40 @@ public sealed class VersionCheckTests : IAsyncLifetime
         Assert.Contains("*CheckResVersion***11222", client.Log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_package_list_read_during_the_version_request_is_taken_by_its_step_after_the_served_list(bool shipped)
+    {
+        _f.Publish("1.0.3", new Dictionary<string, byte[]> { ["a.bin"] = NewA });
+        _f.WritePackageList("1.0.2");
+        if (!shipped)
+        {
+            File.Delete(Path.Combine(_f.PackageArea, "VersionFile", "Version.txt"));
+        }
+
+        using var client = _f.Client();
+        var result = client.Check();
+        var log = client.Log.ToList();
+        int At(string start) => log.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));
+
+        // Read early or not, the package's step comes after the served list, and so do its lines and its failure.
+        Assert.InRange(At("version,1.0.3"), 0, At("packageResPath: ") - 1);
+        Assert.InRange(At("packageResPath: "), 0, At("ReadFileFromAndroid") - 1);
+        if (shipped)
+        {
+            Assert.True(result);
+            Assert.InRange(At("ReadFileFromAndroid"), 0, At("VersionCompare version1:1.0.3 version2:1.0.2") - 1);
+            Assert.Equal("1.0.2", GameDefine.baseVersion);
+        }
+        else
+        {
+            Assert.Null(result);
+            Assert.InRange(At("ReadFileFromAndroid"), 0, At("ReadFileFromAndroid Error: ") - 1);
+            Assert.Equal(-1, At("VersionCompare"));
+        }
+    }
+
     [Fact]
     public void With_the_check_switched_off_nothing_is_asked_and_the_answer_is_false_at_once()
     {
