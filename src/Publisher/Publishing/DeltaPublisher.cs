@@ -15,8 +15,8 @@ namespace Publisher.Publishing;
 /// </summary>
 public sealed class DeltaPublisher
 {
-    /// <summary>Files from this size on take the device long enough to rebuild that a pack brings them first.</summary>
-    private const long SlowRebuildBytes = 256 << 10;
+    /// <summary>A file whose rebuild costs the device this much or more (in bytes compressed at level 19) comes first in a pack.</summary>
+    private const double SlowRebuild = 16 << 10;
 
     private readonly string _root;
     private readonly string _staging;
@@ -173,7 +173,7 @@ public sealed class DeltaPublisher
     /// <summary>
     /// One solid pack: each entry a patch when there is one and it is smaller, else the file (a bundle as its plain
     /// content when the content key is known, so that it compresses against the others), all in one compressed
-    /// stream after the table. Large files the device has to rebuild come first, so that their rebuilding runs
+    /// stream after the table. Files the device takes long to rebuild come first, so that their rebuilding runs
     /// while the rest of the pack arrives rather than after it; the others keep the list's order.
     /// </summary>
     private PackRef WritePack(string? from, IReadOnlyList<(ResourceListLine File, DeltaPatch? Patch)> items)
@@ -199,7 +199,7 @@ public sealed class DeltaPublisher
         var entries = new List<PackEntry>(planned.Count);
         var payloads = new List<Func<byte[]>>(planned.Count);
         long offset = 0;
-        foreach (var (entry, payload) in planned.OrderBy(p => p.Entry.Kind != PackEntryKind.Whole && Math.Max(p.Entry.Length, p.Entry.Size) >= SlowRebuildBytes ? 0 : 1))
+        foreach (var (entry, payload) in planned.OrderBy(p => RebuildCost(p.Entry) >= SlowRebuild ? 0 : 1))
         {
             entries.Add(entry with { Offset = offset });
             payloads.Add(payload);
@@ -221,6 +221,27 @@ public sealed class DeltaPublisher
         using var written = File.OpenRead(path);
         var md5 = Convert.ToHexStringLower(MD5.HashData(written));
         return new PackRef(from, name, written.Length, md5, entries.Count);
+    }
+
+    /// <summary>
+    /// About what rebuilding an entry costs the device, in bytes compressed at level 19: nothing for a file carried as
+    /// served; the content's size for a bundle at level 17 or more, and a fraction of it at the faster levels.
+    /// </summary>
+    private static double RebuildCost(PackEntry entry)
+    {
+        if (entry.Kind == PackEntryKind.Whole || !entry.Form.StartsWith(PlainForm.Bundle2Prefix, StringComparison.Ordinal))
+        {
+            return entry.Kind == PackEntryKind.Whole ? 0 : Math.Max(entry.Length, entry.Size) * 0.01;
+        }
+
+        var share = int.Parse(entry.Form.AsSpan(PlainForm.Bundle2Prefix.Length), System.Globalization.CultureInfo.InvariantCulture) switch
+        {
+            >= 17 => 1.0,
+            >= 10 => 0.15,
+            >= 3 => 0.05,
+            _ => 0.01,
+        };
+        return Math.Max(entry.Length, entry.Size) * share;
     }
 
     /// <summary>
