@@ -26,6 +26,12 @@ public sealed class RaylibCanvas : IUiCanvas
     /// </summary>
     public Vector2 ClipOffset { get; set; }
 
+    /// <summary>Target pixels per design pixel for the scissor: 1 in the design view, the window's scale in the window.</summary>
+    public float ClipScale { get; set; } = 1f;
+
+    /// <summary>Where the design view's top left lies on the target, in its pixels.</summary>
+    public Vector2 ClipOrigin { get; set; }
+
     public void BeginClip(ScreenRect rect) => Scissor(_clips.Push(rect));
 
     public void EndClip()
@@ -95,13 +101,14 @@ public sealed class RaylibCanvas : IUiCanvas
     public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) =>
         _text.MeasureWrapped(text, fontSize, maxWidth);
 
-    // Raylib's scissor does not nest: each change sets the whole clip in effect, grown to whole pixels.
+    // Raylib's scissor does not nest: each change sets the whole clip in effect, on the target's pixels, grown to
+    // whole pixels.
     private void Scissor(ScreenRect r)
     {
-        var left = (int)MathF.Floor(r.X + ClipOffset.X);
-        var top = (int)MathF.Floor(r.Y + ClipOffset.Y);
-        var right = (int)MathF.Ceiling(r.X + r.Width + ClipOffset.X);
-        var bottom = (int)MathF.Ceiling(r.Y + r.Height + ClipOffset.Y);
+        var left = (int)MathF.Floor(((r.X + ClipOffset.X) * ClipScale) + ClipOrigin.X);
+        var top = (int)MathF.Floor(((r.Y + ClipOffset.Y) * ClipScale) + ClipOrigin.Y);
+        var right = (int)MathF.Ceiling(((r.X + r.Width + ClipOffset.X) * ClipScale) + ClipOrigin.X);
+        var bottom = (int)MathF.Ceiling(((r.Y + r.Height + ClipOffset.Y) * ClipScale) + ClipOrigin.Y);
         Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 

@@ -31,6 +31,8 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
         _textures ??= new SpriteTextureCache<Texture2D>(_loader ?? new RaylibTextureLoader(), context.Runtime.Log);
         _canvas ??= new RaylibCanvas(context.Text, _textures);
         _canvas.ClipOffset = context.ShakeOffset;
+        _canvas.ClipScale = context.TargetScale;
+        _canvas.ClipOrigin = context.TargetOrigin;
         try
         {
             SceneUiPainter.Paint(_canvas, UiDrawList.Collect(context.Runtime.Scene), _pointer?.HeldControl);
