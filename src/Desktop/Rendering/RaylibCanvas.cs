@@ -11,10 +11,10 @@ public sealed class RaylibCanvas : IUiCanvas
     private const int CornerSegments = 8;
 
     private readonly TextDrawer _text;
-    private readonly SpriteTextureCache<Texture2D>? _textures;
+    private readonly SpriteTextureCache<SpriteTexture>? _textures;
     private readonly ClipStack _clips = new();
 
-    public RaylibCanvas(TextDrawer text, SpriteTextureCache<Texture2D>? textures = null)
+    public RaylibCanvas(TextDrawer text, SpriteTextureCache<SpriteTexture>? textures = null)
     {
         _text = text;
         _textures = textures;
@@ -90,9 +90,9 @@ public sealed class RaylibCanvas : IUiCanvas
             return;
         }
 
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+        var source = texture.Source with { Width = texture.Source.Width * fill };
         var dest = new Rectangle(target.X, target.Y, target.Width * fill, target.Height);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRaylib(tint));
+        Raylib.DrawTexturePro(texture.Texture, source, dest, Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     public void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft) =>

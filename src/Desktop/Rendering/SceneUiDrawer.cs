@@ -1,34 +1,35 @@
 using Desktop.Input;
 using Engine.UI;
-using Raylib_cs;
 
 namespace Desktop.Rendering;
 
 /// <summary>
 /// The scene's UI layer of the window: paints the scene (<see cref="SceneUiPainter"/>) on the Raylib canvas,
-/// with the control held under the pointer, and keeps the sprites' textures.
+/// with the control held under the pointer, and keeps the sprites' textures (on shared pages, see
+/// <see cref="AtlasTextureLoader"/>).
 /// </summary>
 public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
 {
     private readonly ScenePointerTarget? _pointer;
-    private readonly ITextureLoader<Texture2D>? _loader;
-    private SpriteTextureCache<Texture2D>? _textures;
+    private readonly ITextureLoader<SpriteTexture>? _loader;
+    private SpriteTextureCache<SpriteTexture>? _textures;
+    private AtlasTextureLoader? _ownLoader;
     private RaylibCanvas? _canvas;
 
     /// <param name="pointer">Where the held control comes from; none draws nothing as pressed.</param>
-    /// <param name="loader">Decodes sprites; by default Raylib's, which needs the window.</param>
-    public SceneUiDrawer(ScenePointerTarget? pointer = null, ITextureLoader<Texture2D>? loader = null)
+    /// <param name="loader">Decodes sprites; by default onto shared texture pages with Raylib, which needs the window.</param>
+    public SceneUiDrawer(ScenePointerTarget? pointer = null, ITextureLoader<SpriteTexture>? loader = null)
     {
         _pointer = pointer;
         _loader = loader;
     }
 
     /// <summary>The sprite textures, once the first frame has been drawn.</summary>
-    public SpriteTextureCache<Texture2D>? Textures => _textures;
+    public SpriteTextureCache<SpriteTexture>? Textures => _textures;
 
     public void Draw(DrawContext context)
     {
-        _textures ??= new SpriteTextureCache<Texture2D>(_loader ?? new RaylibTextureLoader(), context.Runtime.Log);
+        _textures ??= new SpriteTextureCache<SpriteTexture>(_loader ?? (_ownLoader = new AtlasTextureLoader()), context.Runtime.Log);
         _canvas ??= new RaylibCanvas(context.Text, _textures);
         _canvas.ClipOffset = context.ShakeOffset;
         _canvas.ClipScale = context.TargetScale;
@@ -47,5 +48,7 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
     {
         _textures?.Dispose();
         _textures = null;
+        _ownLoader?.Dispose();
+        _ownLoader = null;
     }
 }
