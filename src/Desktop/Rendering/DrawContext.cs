@@ -29,6 +29,12 @@ public sealed class DrawContext
 
     public Vector2 ShakeOffset { get; internal set; }
 
+    /// <summary>
+    /// Whether this drawer is the frame's first: nothing is drawn yet since the target was cleared, so it may clear
+    /// the target again to its own backdrop instead of filling it.
+    /// </summary>
+    public bool FirstToDraw { get; internal set; }
+
     /// <summary>Target pixels per design pixel: 1 in the design view, the window's scale when drawn straight into the window.</summary>
     public float TargetScale { get; internal set; } = 1f;
 

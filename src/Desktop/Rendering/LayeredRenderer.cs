@@ -117,6 +117,7 @@ public sealed class LayeredRenderer : IFrameRenderer, IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.BeginMode2D(new Camera2D(origin + (shake * scale), Vector2.Zero, 0f, scale));
+        _context.FirstToDraw = true;
         foreach (var (_, drawer) in _drawers.ToArray())
         {
             try
@@ -131,6 +132,9 @@ public sealed class LayeredRenderer : IFrameRenderer, IDisposable
             catch (Exception)
             {
             }
+
+            // Also after a drawer that failed half way: it may have drawn something.
+            _context.FirstToDraw = false;
         }
 
         Raylib.EndMode2D();

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Desktop.Input;
 using Engine.UI;
+using Raylib_cs;
 
 namespace Desktop.Rendering;
 
@@ -15,6 +17,7 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
     private SpriteTextureCache<SpriteTexture>? _textures;
     private AtlasTextureLoader? _ownLoader;
     private RaylibCanvas? _canvas;
+    private readonly AfterFirst _afterFirst = new();
 
     /// <param name="pointer">Where the held control comes from; none draws nothing as pressed.</param>
     /// <param name="loader">Decodes sprites; by default onto shared texture pages with Raylib, which needs the window.</param>
@@ -36,7 +39,19 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
         _canvas.ClipOrigin = context.TargetOrigin;
         try
         {
-            SceneUiPainter.Paint(_canvas, UiDrawList.Collect(context.Runtime.Scene), _pointer?.HeldControl);
+            var items = UiDrawList.Collect(context.Runtime.Scene);
+            var held = _pointer?.HeldControl;
+
+            // The screen's opaque backdrop as the target's clear, while nothing is drawn and the shake moves nothing.
+            if (context.FirstToDraw && context.ShakeOffset == Vector2.Zero && ViewBackdrop.Of(items, context.Width, context.Height, held) is { } backdrop)
+            {
+                Raylib.ClearBackground(RaylibCanvas.ToRaylib(backdrop));
+                _afterFirst.Items = items;
+                items = _afterFirst;
+            }
+
+            SceneUiPainter.Paint(_canvas, items, held);
+            _afterFirst.Items = Array.Empty<UiDrawItem>();
         }
         finally
         {
@@ -50,5 +65,25 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
         _textures = null;
         _ownLoader?.Dispose();
         _ownLoader = null;
+    }
+
+    // The draw list without its first item, kept from frame to frame so that skipping it allocates nothing.
+    private sealed class AfterFirst : IReadOnlyList<UiDrawItem>
+    {
+        public IReadOnlyList<UiDrawItem> Items { get; set; } = Array.Empty<UiDrawItem>();
+
+        public int Count => Math.Max(0, Items.Count - 1);
+
+        public UiDrawItem this[int index] => (uint)index < (uint)Count ? Items[index + 1] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<UiDrawItem> GetEnumerator()
+        {
+            for (var i = 1; i < Items.Count; i++)
+            {
+                yield return Items[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
