@@ -18,6 +18,7 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
     private AtlasTextureLoader? _ownLoader;
     private RaylibCanvas? _canvas;
     private readonly AfterFirst _afterFirst = new();
+    private readonly List<UiDrawItem> _items = new();
 
     /// <param name="pointer">Where the held control comes from; none draws nothing as pressed.</param>
     /// <param name="loader">Decodes sprites; by default onto shared texture pages with Raylib, which needs the window.</param>
@@ -39,7 +40,8 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
         _canvas.ClipOrigin = context.TargetOrigin;
         try
         {
-            var items = UiDrawList.Collect(context.Runtime.Scene);
+            UiDrawList.Collect(context.Runtime.Scene, _items);
+            IReadOnlyList<UiDrawItem> items = _items;
             var held = _pointer?.HeldControl;
 
             // The screen's opaque backdrop as the target's clear, while nothing is drawn and the shake moves nothing.
@@ -52,6 +54,7 @@ public sealed class SceneUiDrawer : ILayerDrawer, IDisposable
 
             SceneUiPainter.Paint(_canvas, items, held);
             _afterFirst.Items = Array.Empty<UiDrawItem>();
+            _items.Clear();
         }
         finally
         {
