@@ -137,7 +137,7 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Shared objects of other engine rooms (bundle facility, native bridge, web client), one per type.</summary>
     public T GetService<T>(Func<T> create)
-        where T : class => (T)_services.GetOrAdd(typeof(T), _ => create());
+        where T : class => (T)_services.GetOrAdd(typeof(T), static (_, make) => make(), create);
 
     public T? FindService<T>()
         where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -26,6 +26,10 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
     public Vector2 ToDesign(Vector2 windowPoint) =>
         Scale <= 0 ? Vector2.Zero : new Vector2((windowPoint.X - X) / Scale, (windowPoint.Y - Y) / Scale);
 
+    /// <summary>Whether the view covers the whole window of that size: no bar half a pixel wide or wider.</summary>
+    public bool Fills(float windowWidth, float windowHeight) =>
+        Scale > 0 && X < 0.5f && Y < 0.5f && X + Width > windowWidth - 0.5f && Y + Height > windowHeight - 0.5f;
+
     /// <summary>Whether a window point falls on the view rather than on a bar.</summary>
     public bool Contains(Vector2 windowPoint) =>
         windowPoint.X >= X && windowPoint.Y >= Y && windowPoint.X < X + Width && windowPoint.Y < Y + Height;

@@ -11,10 +11,10 @@ public sealed class RaylibCanvas : IUiCanvas
     private const int CornerSegments = 8;
 
     private readonly TextDrawer _text;
-    private readonly SpriteTextureCache<Texture2D>? _textures;
+    private readonly SpriteTextureCache<SpriteTexture>? _textures;
     private readonly ClipStack _clips = new();
 
-    public RaylibCanvas(TextDrawer text, SpriteTextureCache<Texture2D>? textures = null)
+    public RaylibCanvas(TextDrawer text, SpriteTextureCache<SpriteTexture>? textures = null)
     {
         _text = text;
         _textures = textures;
@@ -25,6 +25,12 @@ public sealed class RaylibCanvas : IUiCanvas
     /// not through the camera, so a clip is moved by it by hand.
     /// </summary>
     public Vector2 ClipOffset { get; set; }
+
+    /// <summary>Target pixels per design pixel for the scissor: 1 in the design view, the window's scale in the window.</summary>
+    public float ClipScale { get; set; } = 1f;
+
+    /// <summary>Where the design view's top left lies on the target, in its pixels.</summary>
+    public Vector2 ClipOrigin { get; set; }
 
     public void BeginClip(ScreenRect rect) => Scissor(_clips.Push(rect));
 
@@ -84,9 +90,9 @@ public sealed class RaylibCanvas : IUiCanvas
             return;
         }
 
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+        var source = texture.Source with { Width = texture.Source.Width * fill };
         var dest = new Rectangle(target.X, target.Y, target.Width * fill, target.Height);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRaylib(tint));
+        Raylib.DrawTexturePro(texture.Texture, source, dest, Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     public void DrawText(string text, ScreenRect rect, int fontSize, CanvasColor color, TextAlignment alignment = TextAlignment.TopLeft) =>
@@ -95,13 +101,14 @@ public sealed class RaylibCanvas : IUiCanvas
     public Vector2 MeasureText(string text, int fontSize, float maxWidth = float.PositiveInfinity) =>
         _text.MeasureWrapped(text, fontSize, maxWidth);
 
-    // Raylib's scissor does not nest: each change sets the whole clip in effect, grown to whole pixels.
+    // Raylib's scissor does not nest: each change sets the whole clip in effect, on the target's pixels, grown to
+    // whole pixels.
     private void Scissor(ScreenRect r)
     {
-        var left = (int)MathF.Floor(r.X + ClipOffset.X);
-        var top = (int)MathF.Floor(r.Y + ClipOffset.Y);
-        var right = (int)MathF.Ceiling(r.X + r.Width + ClipOffset.X);
-        var bottom = (int)MathF.Ceiling(r.Y + r.Height + ClipOffset.Y);
+        var left = (int)MathF.Floor(((r.X + ClipOffset.X) * ClipScale) + ClipOrigin.X);
+        var top = (int)MathF.Floor(((r.Y + ClipOffset.Y) * ClipScale) + ClipOrigin.Y);
+        var right = (int)MathF.Ceiling(((r.X + r.Width + ClipOffset.X) * ClipScale) + ClipOrigin.X);
+        var bottom = (int)MathF.Ceiling(((r.Y + r.Height + ClipOffset.Y) * ClipScale) + ClipOrigin.Y);
         Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 

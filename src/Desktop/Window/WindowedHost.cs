@@ -11,8 +11,9 @@ namespace Desktop.Window;
 
 /// <summary>
 /// The desktop window: a resizable Raylib window titled with the product name, showing the 540x960 design
-/// view scaled and letterboxed. Each frame reads input, ticks the engine (which renders the view) and
-/// presents it; between frames the base loop pumps finished work until the next frame is due.
+/// view scaled and letterboxed. Each frame reads input, ticks the engine (which renders the view, straight into
+/// the window when it fills it) and presents it; between frames the base loop pumps finished work until the next
+/// frame is due.
 /// </summary>
 public sealed class WindowedHost : GameHost
 {
@@ -89,7 +90,11 @@ public sealed class WindowedHost : GameHost
     protected override void UpdateFrame(float deltaSeconds)
     {
         FrameTimes?.FrameStarted();
-        View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        View = Letterbox.Fit(width, height);
+
+        // A view that fills the window is drawn straight into it; with bars it goes through the design view.
+        Renderer?.BeginFrame(View.Fills(width, height) ? View : null);
 
         // Clicks and keys reach game code here, between frames: in the main-thread context like the frame itself.
         Runtime.RunOnMainThread(_pollInput);
@@ -99,14 +104,20 @@ public sealed class WindowedHost : GameHost
     protected override void DrawFrame()
     {
         FrameTimes?.PresentStarted();
+
+        // Raylib's frame begins here also when the tick has drawn into the window already: beginning one only
+        // starts its frame timing and resets the transform, it leaves what is drawn alone.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        if (Renderer is { } renderer && View.Scale > 0)
+        if (Renderer is not { DrewIntoWindow: true })
         {
-            // Source height negative: render textures are stored bottom-up.
-            var source = new Rectangle(0, 0, renderer.Width, -renderer.Height);
-            var target = new Rectangle(View.X, View.Y, View.Width, View.Height);
-            Raylib.DrawTexturePro(renderer.View, source, target, Vector2.Zero, 0f, Color.White);
+            Raylib.ClearBackground(Color.Black);
+            if (Renderer is { } renderer && View.Scale > 0)
+            {
+                // Source height negative: render textures are stored bottom-up.
+                var source = new Rectangle(0, 0, renderer.Width, -renderer.Height);
+                var target = new Rectangle(View.X, View.Y, View.Width, View.Height);
+                Raylib.DrawTexturePro(renderer.View, source, target, Vector2.Zero, 0f, Color.White);
+            }
         }
 
         Raylib.EndDrawing();

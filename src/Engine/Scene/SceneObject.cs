@@ -89,7 +89,19 @@ public sealed class SceneObject
     }
 
     public T? GetComponent<T>()
-        where T : class => _components.OfType<T>().FirstOrDefault(c => c is not Component { IsDestroyed: true });
+        where T : class
+    {
+        // A plain loop: the drawing asks this for every object on screen every frame, and a query allocates.
+        foreach (var c in _components)
+        {
+            if (c is T found && !c.IsDestroyed)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     public Component? GetComponent(Type type) =>
         _components.FirstOrDefault(c => !c.IsDestroyed && type.IsInstanceOfType(c));

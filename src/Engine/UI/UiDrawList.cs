@@ -16,12 +16,21 @@ public static class UiDrawList
     public static IReadOnlyList<UiDrawItem> Collect(SceneGraph scene)
     {
         var items = new List<UiDrawItem>();
-        foreach (var root in scene.Roots.ToArray())
-        {
-            Walk(root, items);
-        }
-
+        Collect(scene, items);
         return items;
+    }
+
+    /// <summary>The same into <paramref name="items"/> (cleared first): a caller that keeps its list collects every frame without garbage.</summary>
+    public static void Collect(SceneGraph scene, List<UiDrawItem> items)
+    {
+        items.Clear();
+
+        // By index, without copies: the walk only reads the scene.
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i], items);
+        }
     }
 
     /// <summary>Only what the renderer draws: the images and text labels, in draw order.</summary>
@@ -42,8 +51,10 @@ public static class UiDrawList
             items.Add(new UiDrawItem(mask, rect.Value, UiDrawKind.ClipBegin));
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is (UiGraphic or UiControl) && c.IsActiveAndEnabled)
             {
                 rect ??= UiRect.RectOf(obj);
@@ -51,9 +62,10 @@ public static class UiDrawList
             }
         }
 
-        foreach (var child in obj.Children.ToArray())
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, items);
+            Walk(children[i], items);
         }
 
         if (mask is not null)

@@ -22,6 +22,18 @@ public sealed class LetterboxTests
         Assert.Equal(new Vector2(540, 960), box.ToDesign(new Vector2(x + vw, y + vh)));
     }
 
+    [Theory]
+    // window w, h -> whether the view fills it (then the window draws it straight in, with no bars to keep clear)
+    [InlineData(540, 960, true)]
+    [InlineData(378, 672, true)]
+    [InlineData(541, 961, true)]
+    [InlineData(379, 672, false)]
+    [InlineData(1080, 960, false)]
+    [InlineData(540, 1200, false)]
+    [InlineData(0, 0, false)]
+    public void The_view_fills_a_window_of_its_shape_within_half_a_pixel(float w, float h, bool fills) =>
+        Assert.Equal(fills, Letterbox.Fit(w, h).Fills(w, h));
+
     [Fact]
     public void A_minimised_window_maps_nothing_and_does_not_divide_by_zero()
     {

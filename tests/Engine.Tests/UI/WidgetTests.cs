@@ -128,6 +128,12 @@ public sealed class WidgetTests : IDisposable
         hidden.SetActive(false);
 
         Assert.Equal(new[] { "A", "A1", "B" }, UiDrawList.Graphics(_runtime.Scene).Select(i => i.Widget.Name));
+
+        // A kept list is emptied of the last frame's items first.
+        var kept = new List<UiDrawItem> { new(hidden.GetComponent<Image>()!, default) };
+        UiDrawList.Collect(_runtime.Scene, kept);
+        Assert.Equal(UiDrawList.Collect(_runtime.Scene), kept);
+
         var image = new Image { FillAmount = 1.5f };
         Assert.Equal(100, image.FilledRect(new ScreenRect(0, 0, 100, 10)).Width);
         image.FillAmount = 0.23f;
