@@ -43,7 +43,8 @@ public sealed class ServerClock
             return false;
         }
 
-        using var request = EngineWebRequest.Get(_runtime, url.TrimEnd('/') + "/", TimeoutSeconds);
+        // The root of a game server need not exist: a "not found" carries the time as well as any answer.
+        using var request = EngineWebRequest.Get(_runtime, url.TrimEnd('/') + "/", TimeoutSeconds, missingIsNormal: true);
         await request;
 
         // Any answer of the server carries its time, an error status included; no answer carries none.

@@ -80,6 +80,17 @@ public sealed class EngineWebRequest : WebExchange, IDisposable
         return request;
     }
 
+    /// <summary>
+    /// GET <paramref name="url"/> where "not found" is an answer the caller expects (<paramref name="missingIsNormal"/>):
+    /// the request still ends as a protocol error, with its status and headers, but writes no failure line.
+    /// </summary>
+    public static EngineWebRequest Get(EngineRuntime runtime, string url, int timeoutSeconds, bool missingIsNormal)
+    {
+        var request = new EngineWebRequest(runtime, url, "GET", timeoutSeconds, null) { MissingIsNormal = missingIsNormal };
+        request.Start(null, null, null, runtime);
+        return request;
+    }
+
     /// <summary>GET with a single request header.</summary>
     public static EngineWebRequest Get(EngineRuntime runtime, string url, string headerName, string headerValue, int timeoutSeconds = 0) =>
         Get(runtime, url, timeoutSeconds, new[] { KeyValuePair.Create(headerName, headerValue) });

@@ -88,16 +88,21 @@ public sealed class EngineWebRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_missing_file_is_a_logged_failure_unless_it_is_an_optional_one(bool missingIsNormal, bool logged)
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void A_missing_file_is_a_logged_failure_unless_it_is_an_optional_one(bool missingIsNormal, bool logged, bool plainRequest)
     {
         var partial = new PartialDownloadFile(Path.Combine(_dir, "partial"), "optional");
-        using var download = ResumableDownload.Start(_runtime, _server.Url("/status/404"), partial, missingIsNormal: missingIsNormal);
-        PumpUntil(() => download.IsDone);
+        WebExchange exchange = plainRequest
+            ? EngineWebRequest.Get(_runtime, _server.Url("/status/404"), 0, missingIsNormal)
+            : ResumableDownload.Start(_runtime, _server.Url("/status/404"), partial, missingIsNormal: missingIsNormal);
+        using var owned = (IDisposable)exchange;
+        PumpUntil(() => exchange.IsDone);
 
-        Assert.Equal(WebRequestResult.ProtocolError, download.Result);
-        Assert.Equal(404, download.ResponseCode);
+        Assert.Equal(WebRequestResult.ProtocolError, exchange.Result);
+        Assert.Equal(404, exchange.ResponseCode);
         Assert.Equal(logged, _runtime.Capture.Messages.Any(m => m.Contains("/status/404 failed", StringComparison.Ordinal)));
     }
 
