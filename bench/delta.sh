@@ -147,6 +147,9 @@ ZSTD_BYTES=$(zstd -19 --long=27 -q -c "$WORK/plain-install.bin" | wc -c)
 INSTALL_FILES=$(stored_files | wc -l)
 
 # --- latency: the first install through the slow link, against one curl of as many bytes ------------------------
+# One boot first, not counted: the server behind the slow link compiles its routes on their first requests, which
+# only the first timed boot would pay for (each curl comes after a boot, to a server that is warm by then).
+client "$slow_URL" "$slow_COUNT" "$WORK/fresh"
 : >"$WORK/latency"
 for run in $(seq "$RUNS"); do
   client "$slow_URL" "$slow_COUNT" "$WORK/fresh"

@@ -62,6 +62,11 @@ public sealed class BootSession : IDisposable
 
         Runtime.Log.AddSink(Frames);
 
+        // Compiles the HTTP stack and the version check's code before the check needs them; neither sends anything
+        // anywhere, so they need not wait for the consent.
+        _ = HttpRehearsal.Start();
+        AssetBundleFramework.VersionMgr.PrepareCheckCode();
+
         // Before anything reads a build setting, so the game layer sees this run's values and not the file's alone.
         Runtime.SetService(Settings);
         NativeSide = GameInteractHelper.Register(Runtime, Prompts, Settings, _browser);

@@ -25,7 +25,8 @@ public static class FileDurability
 
     /// <summary>
     /// Flushes each of <paramref name="files"/> by itself. The writing of all of them is started first, so the file
-    /// system can allocate and commit them together and each flush that follows finds little left to wait for.
+    /// system can allocate and commit them together; the flushes then run a few at a time, so that they wait for
+    /// the same journal commits together rather than one after the other.
     /// </summary>
     public static void FlushFiles(IReadOnlyList<string> files)
     {
@@ -39,10 +40,7 @@ public static class FileDurability
                 StartWriteBack(handle, 0, 0);
             }
 
-            foreach (var handle in handles)
-            {
-                FlushFile(handle);
-            }
+            ForEachAtOnce(handles, FlushFile);
         }
         finally
         {
@@ -50,6 +48,32 @@ public static class FileDurability
             {
                 handle.Dispose();
             }
+        }
+    }
+
+    /// <summary>Flushes the entries of each of <paramref name="directories"/>, a few at a time (see <see cref="FlushDirectory"/>).</summary>
+    public static void FlushDirectories(IReadOnlyList<string> directories) => ForEachAtOnce(directories, FlushDirectory);
+
+    // Runs each flush, up to eight at once; the first failure is thrown once all have ended.
+    private static void ForEachAtOnce<T>(IReadOnlyList<T> items, Action<T> flush)
+    {
+        if (items.Count <= 1)
+        {
+            foreach (var item in items)
+            {
+                flush(item);
+            }
+
+            return;
+        }
+
+        try
+        {
+            Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 2, 8) }, flush);
+        }
+        catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
         }
     }
 

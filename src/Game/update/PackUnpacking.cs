@@ -24,7 +24,16 @@ internal sealed class PackUnpacking : IDisposable
     /// <summary>The pack's entries by path (the first of a path counts); only paths of the update list are looked up.</summary>
     public Dictionary<string, PackEntry> Entries { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The position in the update list of the next file to look for in the pack.</summary>
+    /// <summary>A solid pack: the position in the update list of each entry its decoder rebuilds.</summary>
+    public Dictionary<PackEntry, int> Positions { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A solid pack: the positions its decoder has given a result for, usable or not.</summary>
+    public HashSet<int> Given { get; } = new();
+
+    /// <summary>
+    /// The position in the update list of the next file to look for in the pack; for a solid pack, the first one it
+    /// was asked for, until every result is in.
+    /// </summary>
     public int Next { get; set; }
 
     public int Missing { get; set; }

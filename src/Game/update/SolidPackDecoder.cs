@@ -10,12 +10,25 @@ namespace AssetBundleFramework;
 /// Unpacks a solid update pack while it arrives. A worker reads the pack's one compressed stream as the download
 /// appends to the file, cuts it into its entries' payloads, and hands each entry the update wants to the thread
 /// pool, a few at a time, to be rebuilt into its served file and checked against its listed digest. The update takes
-/// the results in its own order (<see cref="TryTake"/>). A stream that does not decode ends the unpacking: what it
-/// did not give comes as single files. Results the update has not taken yet are held up to
-/// <see cref="HeldBytes"/>, beyond whatever the update is waiting for, so a fast link cannot fill the memory.
+/// the results as they are made (<see cref="TryTakeNext"/>), so a file the stream brings late holds up no other. A
+/// stream that does not decode ends the unpacking: what it did not give comes as single files. Results the update has
+/// not taken yet are held up to <see cref="HeldBytes"/>, so a fast link cannot fill the memory.
 /// </summary>
 internal sealed class SolidPackDecoder : IDisposable
 {
+    /// <summary>What <see cref="TryTakeNext"/> found.</summary>
+    public enum Take
+    {
+        /// <summary>A result, given.</summary>
+        Taken,
+
+        /// <summary>None within the wait; more will come.</summary>
+        NotYet,
+
+        /// <summary>Every result has been given.</summary>
+        Ended,
+    }
+
     /// <summary>The served file of <paramref name="entry"/> made from its payload; none, with the reason, when it does not fit.</summary>
     public delegate byte[]? Builder(PackEntry entry, byte[] payload, out string? problem);
 
@@ -25,7 +38,8 @@ internal sealed class SolidPackDecoder : IDisposable
     private const int ArrivalPollMs = 2;
 
     private readonly object _gate = new();
-    private readonly Dictionary<PackEntry, (byte[]? Bytes, string? Problem)> _done = new(ReferenceEqualityComparer.Instance);
+    // Results made and not taken yet, in the order they were made.
+    private readonly Queue<(PackEntry Entry, byte[]? Bytes, string? Problem)> _done = new();
     private readonly List<Signal> _signals = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount - 1));
@@ -34,7 +48,6 @@ internal sealed class SolidPackDecoder : IDisposable
     private long _held;
     private int _building;
     private bool _reading = true;
-    private PackEntry? _awaited;
     private volatile bool _arrived;
 
     private SolidPackDecoder(IReadOnlySet<PackEntry> wanted, Builder build)
@@ -73,38 +86,35 @@ internal sealed class SolidPackDecoder : IDisposable
     public void Arrived() => _arrived = true;
 
     /// <summary>
-    /// The result for <paramref name="entry"/> once it is in: the served file, or none and why. Each is taken once.
-    /// Waits up to <paramref name="wait"/> for it (a frame's share of the main thread, rather than a whole frame),
-    /// less when the unpacking finishes without it.
+    /// The next result made: the entry, and its served file or none and why. Each is given once. Waits up to
+    /// <paramref name="wait"/> for one (a frame's share of the main thread, rather than a whole frame).
+    /// <see cref="Take.Ended"/> once every result has been given and no more will come.
     /// </summary>
-    public bool TryTake(PackEntry entry, TimeSpan wait, out byte[]? bytes, out string? problem)
+    public Take TryTakeNext(TimeSpan wait, out PackEntry? entry, out byte[]? bytes, out string? problem)
     {
         var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         lock (_gate)
         {
             while (true)
             {
-                if (_done.Remove(entry, out var result))
+                if (_done.TryDequeue(out var result))
                 {
-                    _held -= entry.Size;
-                    _awaited = null;
+                    _held -= result.Entry.Size;
                     Monitor.PulseAll(_gate);
-                    (bytes, problem) = result;
-                    return true;
+                    (entry, bytes, problem) = result;
+                    return Take.Taken;
                 }
 
-                if (!ReferenceEquals(_awaited, entry))
+                (entry, bytes, problem) = (null, null, null);
+                if ((!_reading && _building == 0) || _stop.IsCancellationRequested)
                 {
-                    // The reader may be holding back for room while the update waits for this one: let it go on.
-                    _awaited = entry;
-                    Monitor.PulseAll(_gate);
+                    return Take.Ended;
                 }
 
                 var left = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), until);
-                if (left <= TimeSpan.Zero || (!_reading && _building == 0) || _stop.IsCancellationRequested)
+                if (left <= TimeSpan.Zero)
                 {
-                    (bytes, problem) = (null, null);
-                    return false;
+                    return Take.NotYet;
                 }
 
                 Monitor.Wait(_gate, left);
@@ -112,13 +122,13 @@ internal sealed class SolidPackDecoder : IDisposable
         }
     }
 
-    /// <summary>An operation done once the result for <paramref name="entry"/> is in or the unpacking has finished.</summary>
-    public EngineOperation WhenReady(EngineRuntime runtime, PackEntry entry)
+    /// <summary>An operation done once a result is in or the unpacking has finished.</summary>
+    public EngineOperation WhenAnyReady(EngineRuntime runtime)
     {
-        var signal = new Signal(runtime.MainQueue, entry);
+        var signal = new Signal(runtime.MainQueue);
         lock (_gate)
         {
-            if (_done.ContainsKey(entry) || (!_reading && _building == 0))
+            if (_done.Count > 0 || (!_reading && _building == 0))
             {
                 signal.Complete();
             }
@@ -131,7 +141,6 @@ internal sealed class SolidPackDecoder : IDisposable
         return signal;
     }
 
-    /// <summary>Stops reading; rebuilds under way end on their own and their results are dropped.</summary>
     public void Dispose()
     {
         _stop.Cancel();
@@ -217,19 +226,22 @@ internal sealed class SolidPackDecoder : IDisposable
 
         lock (_gate)
         {
-            _done[entry] = (bytes, problem);
+            _done.Enqueue((entry, bytes, problem));
             _building--;
             SignalAll();
             Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>Holds the reader back while enough results wait for the update, unless the update waits for one not made yet.</summary>
+    /// <summary>
+    /// Holds the reader back while enough results are being made or wait for the update. The update takes any result
+    /// made, and the ones being made finish by themselves, so the room always comes.
+    /// </summary>
     private void WaitForRoom(PackEntry next)
     {
         lock (_gate)
         {
-            while (_held > 0 && _held + next.Size > HeldBytes && (_awaited is null || _done.ContainsKey(_awaited)))
+            while (_held > 0 && _held + next.Size > HeldBytes)
             {
                 _stop.Token.ThrowIfCancellationRequested();
                 Monitor.Wait(_gate, 100);
@@ -239,15 +251,17 @@ internal sealed class SolidPackDecoder : IDisposable
 
     private void SignalAll()
     {
-        for (var i = _signals.Count - 1; i >= 0; i--)
+        if (_done.Count == 0 && (_reading || _building > 0))
         {
-            var signal = _signals[i];
-            if (_done.ContainsKey(signal.Entry) || (!_reading && _building == 0))
-            {
-                _signals.RemoveAt(i);
-                signal.Complete();
-            }
+            return;
         }
+
+        foreach (var signal in _signals)
+        {
+            signal.Complete();
+        }
+
+        _signals.Clear();
     }
 
     private static void Skip(Stream content, long count)
@@ -272,10 +286,10 @@ internal sealed class SolidPackDecoder : IDisposable
 
     private sealed class Signal : EngineOperation
     {
-        public Signal(MainThreadQueue queue, PackEntry entry)
-            : base(queue) => Entry = entry;
-
-        public PackEntry Entry { get; }
+        public Signal(MainThreadQueue queue)
+            : base(queue)
+        {
+        }
 
         public void Complete() => CompleteFromAnyThread();
     }

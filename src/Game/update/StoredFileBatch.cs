@@ -17,6 +17,7 @@ internal sealed class StoredFileBatch
     private const int RoundFiles = 128;
     private const long RoundBytes = 16L * 1024 * 1024;
     private static readonly long RoundAge = Stopwatch.Frequency / 10;
+    private static readonly long QuickRoundAge = Stopwatch.Frequency / 100;
 
     // Files flushed in one round at most; also bounds the handles a round holds open.
     private const int MaxRoundFiles = 256;
@@ -30,6 +31,13 @@ internal sealed class StoredFileBatch
     private bool _running;
     private bool _drainAll;
     private Exception? _error;
+
+    /// <summary>
+    /// Rounds start once the oldest file has waited a few milliseconds rather than a tenth of a second. For a pack
+    /// being unpacked: its files are stored many to a frame and the last of them right at its end, so most of the
+    /// flushing is done by the time the pack has arrived rather than after, with the update waiting for it.
+    /// </summary>
+    public bool QuickRounds { get; set; }
 
     /// <summary>
     /// Queues <paramref name="file"/> (of <paramref name="bytes"/>) for its flush. With <paramref name="root"/> (a
@@ -93,10 +101,7 @@ internal sealed class StoredFileBatch
             _directories.Clear();
         }
 
-        foreach (var directory in directories)
-        {
-            FileDurability.FlushDirectory(directory);
-        }
+        FileDurability.FlushDirectories(directories);
     }
 
     public void Clear()
@@ -113,7 +118,7 @@ internal sealed class StoredFileBatch
 
     // Under the lock.
     private bool RoundDue(long now) =>
-        _queue.Count > 0 && (_drainAll || _queue.Count >= RoundFiles || _queuedBytes >= RoundBytes || now - _oldestQueued >= RoundAge);
+        _queue.Count > 0 && (_drainAll || _queue.Count >= RoundFiles || _queuedBytes >= RoundBytes || now - _oldestQueued >= (QuickRounds ? QuickRoundAge : RoundAge));
 
     // Under the lock. A running flusher goes on with the next round when one is due by then.
     private void StartRound()

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using Engine.Code;
 using Engine.Web;
 using Formats.Storage;
 
@@ -34,6 +33,16 @@ public partial class VersionMgr
     // The package list's read, started while the first version request is out; taken by ReadFileFromAndroid.
     private PackageListRead? packageListAhead;
     private bool packageListAsked;
+
+    // What the version request runs before its bytes go out, and as its answer comes in; nested types with it.
+    private static readonly Type[] s_versionRequestCode =
+    {
+        typeof(Launcher), typeof(NetUrl), typeof(Match.Tools.GameTools), typeof(QNModel.MD5Helper), typeof(SDK.SdkMgr), typeof(EngineWebRequest),
+        typeof(WebExchange), typeof(WebTransport), typeof(RetryBackoff), typeof(UpdateProgress),
+    };
+
+    // Compiled code stays compiled: once per process, whatever the game layer's resets.
+    private static readonly Lazy<bool> s_checkCodePrepared = new(StartPreparingCheckCode, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // The code of the stretch from the served list to the first download; nested types (routines, lambdas) with it.
     private static readonly Type[] s_listComparisonCode =
@@ -168,7 +177,7 @@ public partial class VersionMgr
         }
 
         packageListAsked = true;
-        PrepareListComparisonCode();
+        PrepareCheckCode();
         var path = PackageListPath;
         var ahead = new PackageListRead(path, EngineWebRequest.Get(m_DownloadMgr.Runtime, path));
         packageListAhead = ahead;
@@ -176,56 +185,34 @@ public partial class VersionMgr
     }
 
     /// <summary>
-    /// The stretch from the served list's arrival to the first download runs once per process, so on a first boot a
-    /// good part of it was the compiling of its methods at their first call, on the main thread, with the player
-    /// waiting. A worker compiles them now instead, while the version request is out: compiling changes no state,
-    /// and a method the main thread reaches first is compiled there as before.
+    /// The version check and the stretch from the served list's arrival to the first download run once per process,
+    /// so on a first boot a good part of them was the compiling of their methods at their first call, on the main
+    /// thread, with the player waiting: some 25 ms before the version request even went out, more after the list.
+    /// Workers compile them instead, from the start of the boot (the host calls this as it opens the launch scene)
+    /// or at the latest while the version request is out: compiling changes no state, and a method the main thread
+    /// reaches first is compiled there as before. Once per process.
     /// </summary>
-    /// <remarks>Once per check: after the first, the methods are compiled and a second pass finds nothing to do.</remarks>
-    private static void PrepareListComparisonCode()
+    public static void PrepareCheckCode() => _ = s_checkCodePrepared.Value;
+
+    private static bool StartPreparingCheckCode()
     {
+        _ = Task.Run(() =>
+        {
+            // The version request's own path first: it is the first to be needed. The digests it signs with are
+            // computed once over nothing of the player's, which loads the crypto library as well.
+            _ = System.Security.Cryptography.MD5.HashData("warm"u8);
+            _ = Formats.Security.RequestToken.Make("/warm", "0", "up", new byte[32]);
+            CodePreparation.Prepare(s_versionRequestCode);
+        });
         _ = Task.Run(() =>
         {
             // The list reading is pure: one small read compiles what it calls as well (the generated path pattern,
             // the collections over its own types), which compiling its methods alone does not reach.
             _ = ListRead.Of("version,1.0.0\nwarm/up.bin,00000000000000000000000000000000\n", servedList: true, "a list read to compile it");
             _ = ResourceVersion.Compare("1.0.0", "1.0.0.0");
-            foreach (var type in s_listComparisonCode)
-            {
-                PrepareMethodsOf(type);
-            }
+            CodePreparation.Prepare(s_listComparisonCode);
         });
-    }
-
-    private static void PrepareMethodsOf(Type type)
-    {
-        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        if (type.ContainsGenericParameters)
-        {
-            return;
-        }
-
-        foreach (var method in type.GetMethods(declared).Cast<MethodBase>().Concat(type.GetConstructors(declared)))
-        {
-            if (method.IsAbstract || method.ContainsGenericParameters)
-            {
-                continue;
-            }
-
-            try
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // Left to its first call, as without this.
-            }
-        }
-
-        foreach (var nested in type.GetNestedTypes(declared))
-        {
-            PrepareMethodsOf(nested);
-        }
+        return true;
     }
 
     private static IEnumerator JudgePackageList(PackageListRead ahead)

@@ -79,6 +79,7 @@ public partial class VersionMgr
         {
             // A pack's bundles are rebuilt as it arrives: the compressor is made ready while the request is on its way.
             ThreadPool.UnsafeQueueUserWorkItem(_ => Zstd.WarmUp(), null);
+            storedFiles.QuickRounds = true;
 
             // The pack's names are fixed, so it is asked for at once rather than after the pack list: one round trip
             // less. The one from the recorded version holds just what changed since; the first-install pack holds
@@ -105,12 +106,13 @@ public partial class VersionMgr
             }
         }
 
+        storedFiles.QuickRounds = false;
         if (stopped)
         {
             yield break;
         }
 
-        if (Enumerable.Range(0, listNeedUpdate.Count).Any(i => !storedFromPack.Contains(i) && currentCopies.ContainsKey(listNeedUpdate[i].res_path!)))
+        if (PatchMayServe())
         {
             foreach (var step in FetchDeltaText(PatchIndexName, text => deltaIndex = DeltaIndex.Parse(text)))
             {
@@ -120,6 +122,20 @@ public partial class VersionMgr
 
         upcoming = null;
         DownloadUpdateFiles(_downloadIndex, -1);
+    }
+
+    /// <summary>Whether a file still to come has a current copy a patch could start from.</summary>
+    private bool PatchMayServe()
+    {
+        for (var i = 0; i < listNeedUpdate.Count; i++)
+        {
+            if (!storedFromPack.Contains(i) && currentCopies.ContainsKey(listNeedUpdate[i].res_path!))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -299,9 +315,19 @@ public partial class VersionMgr
             unpacking.Decoder = StartSolidUnpacking(unpacking, partial.DataPath);
         }
 
-        if (complete)
+        if (unpacking.Decoder is { } solid)
         {
-            unpacking.Decoder?.Arrived();
+            if (complete)
+            {
+                solid.Arrived();
+            }
+
+            foreach (var step in StoreSolidResults(unpacking, partial, solid, complete, stop))
+            {
+                yield return step;
+            }
+
+            yield break;
         }
 
         var slice = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -312,66 +338,6 @@ public partial class VersionMgr
             if (!unpacking.Entries.TryGetValue(item.res_path!, out var entry) || !string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
             {
                 unpacking.Missing++;
-                continue;
-            }
-
-            if (unpacking.Decoder is { } decoder)
-            {
-                // A solid pack: its decoder rebuilds the files off the main thread as the stream arrives. The main
-                // thread stores them, waiting for the next one within its share of the frame rather than a frame.
-                var share = UnpackSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds;
-                if (share <= 0)
-                {
-                    yield return Wait.Frame;
-                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
-                    share = UnpackSliceMs;
-                }
-
-                byte[]? built;
-                string? why;
-                var taken = decoder.TryTake(entry, TimeSpan.FromMilliseconds(share), out built, out why);
-                while (!taken && !decoder.Finished)
-                {
-                    if (!complete)
-                    {
-                        yield break;
-                    }
-
-                    yield return decoder.WhenReady(m_DownloadMgr.Runtime, entry);
-                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
-                    taken = decoder.TryTake(entry, TimeSpan.FromMilliseconds(UnpackSliceMs), out built, out why);
-                }
-
-                if (!taken && !decoder.TryTake(entry, TimeSpan.Zero, out built, out why))
-                {
-                    // The stream broke off (or ended) before this file: it and the rest come one by one.
-                    if (!unpacking.BreakLogged)
-                    {
-                        unpacking.BreakLogged = true;
-                        Log.Warning($"The update pack {unpacking.File} cannot be read on from {item.res_path} ({decoder.Failure ?? "it ends early"}); the files it did not bring come one by one.");
-                    }
-
-                    unpacking.Missing++;
-                    continue;
-                }
-
-                if (built is null)
-                {
-                    Log.Warning($"The file {item.res_path} of the update pack {unpacking.File} cannot be used ({why}); it comes on its own.");
-                    continue;
-                }
-
-                UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
-                if (Debug.EnableLog)
-                {
-                    Debug.Log("Unpack " + item.res_path + " from " + unpacking.File);
-                }
-
-                if (!StoreFromPack(unpacking, partial, i, DownloadConfig.downLoadPath + "/" + item.res_path, built, stop))
-                {
-                    yield break;
-                }
-
                 continue;
             }
 
@@ -429,6 +395,92 @@ public partial class VersionMgr
                 yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// Stores the files a solid pack's decoder has rebuilt, in the order they are made rather than the list's, so that
+    /// a file the stream brings late holds up none of the others (the progress counts files, whatever their order).
+    /// The main thread waits for the next one within its share of the frame rather than a frame. With
+    /// <paramref name="complete"/> it goes on until the decoder has given everything; once it has, the files of the
+    /// update the pack did not bring are counted, and come as single files.
+    /// </summary>
+    private IEnumerable<object?> StoreSolidResults(PackUnpacking unpacking, PartialDownloadFile partial, SolidPackDecoder decoder, bool complete, Action stop)
+    {
+        var n = listNeedUpdate.Count;
+        if (unpacking.Next >= n)
+        {
+            yield break;
+        }
+
+        var slice = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var share = UnpackSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds;
+            if (share <= 0)
+            {
+                yield return Wait.Frame;
+                slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                share = UnpackSliceMs;
+            }
+
+            var take = decoder.TryTakeNext(TimeSpan.FromMilliseconds(share), out var entry, out var built, out var why);
+            if (take == SolidPackDecoder.Take.Ended)
+            {
+                break;
+            }
+
+            if (take == SolidPackDecoder.Take.NotYet)
+            {
+                if (!complete)
+                {
+                    yield break;
+                }
+
+                yield return decoder.WhenAnyReady(m_DownloadMgr.Runtime);
+                slice = System.Diagnostics.Stopwatch.GetTimestamp();
+                continue;
+            }
+
+            var i = unpacking.Positions[entry!];
+            var item = listNeedUpdate[i];
+            unpacking.Given.Add(i);
+            if (built is null)
+            {
+                Log.Warning($"The file {item.res_path} of the update pack {unpacking.File} cannot be used ({why}); it comes on its own.");
+                continue;
+            }
+
+            UpdateProgress.Set(0.4f + (storedFromPack.Count * 0.2f) / n);
+            if (Debug.EnableLog)
+            {
+                Debug.Log("Unpack " + item.res_path + " from " + unpacking.File);
+            }
+
+            if (!StoreFromPack(unpacking, partial, i, DownloadConfig.downLoadPath + "/" + item.res_path, built, stop))
+            {
+                yield break;
+            }
+        }
+
+        // Every result is in: what the decoder never gave, the pack lacks, or its stream broke off (or ended) first.
+        var asked = new HashSet<int>(unpacking.Positions.Values);
+        for (var i = unpacking.Next; i < n; i++)
+        {
+            if (storedFromPack.Contains(i) || unpacking.Given.Contains(i))
+            {
+                continue;
+            }
+
+            if (asked.Contains(i) && !unpacking.BreakLogged)
+            {
+                unpacking.BreakLogged = true;
+                Log.Warning($"The update pack {unpacking.File} cannot be read on from {listNeedUpdate[i].res_path} ({decoder.Failure ?? "it ends early"}); the files it did not bring come one by one.");
+            }
+
+            unpacking.Missing++;
+        }
+
+        unpacking.Next = n;
     }
 
     /// <summary>
@@ -542,12 +594,15 @@ public partial class VersionMgr
     {
         var wanted = new HashSet<PackEntry>(ReferenceEqualityComparer.Instance);
         var targets = new Dictionary<PackEntry, (string Local, string? From)>(ReferenceEqualityComparer.Instance);
+        unpacking.Positions.Clear();
         for (var i = unpacking.Next; i < listNeedUpdate.Count; i++)
         {
             var item = listNeedUpdate[i];
-            if (!storedFromPack.Contains(i) && unpacking.Entries.TryGetValue(item.res_path!, out var entry) && string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
+            // A file an earlier attempt gave (stored, or found unusable) is not asked for again.
+            if (!storedFromPack.Contains(i) && !unpacking.Given.Contains(i) && unpacking.Entries.TryGetValue(item.res_path!, out var entry) && string.Equals(entry.ToMd5, item.res_md5, StringComparison.Ordinal))
             {
                 wanted.Add(entry);
+                unpacking.Positions[entry] = i;
                 targets[entry] = (DownloadConfig.downLoadPath + "/" + item.res_path, currentCopies.GetValueOrDefault(item.res_path!));
             }
         }

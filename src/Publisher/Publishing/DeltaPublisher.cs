@@ -15,8 +15,8 @@ namespace Publisher.Publishing;
 /// </summary>
 public sealed class DeltaPublisher
 {
-    /// <summary>A file whose rebuild costs the device this much or more (in bytes compressed at level 19) comes first in a pack.</summary>
-    private const double SlowRebuild = 16 << 10;
+    /// <summary>A file whose rebuild costs the device this much or more (in bytes compressed at level 19) is slow to rebuild.</summary>
+    private const double SlowRebuild = 2 << 10;
 
     private readonly string _root;
     private readonly string _staging;
@@ -173,8 +173,10 @@ public sealed class DeltaPublisher
     /// <summary>
     /// One solid pack: each entry a patch when there is one and it is smaller, else the file (a bundle as its plain
     /// content when the content key is known, so that it compresses against the others), all in one compressed
-    /// stream after the table. Files the device takes long to rebuild come first, so that their rebuilding runs
-    /// while the rest of the pack arrives rather than after it; the others keep the list's order.
+    /// stream after the table. Files the device takes long to rebuild come first, the slowest first, so that their
+    /// rebuilding runs while the rest of the pack arrives. The quick ones follow from the smallest to the largest: the
+    /// last bytes of the stream then hold a part of one large file that is quick to rebuild and store, not a run of
+    /// small files each with its own rebuild, store and flush that the update would wait for after the last byte.
     /// </summary>
     private PackRef WritePack(string? from, IReadOnlyList<(ResourceListLine File, DeltaPatch? Patch)> items)
     {
@@ -199,7 +201,12 @@ public sealed class DeltaPublisher
         var entries = new List<PackEntry>(planned.Count);
         var payloads = new List<Func<byte[]>>(planned.Count);
         long offset = 0;
-        foreach (var (entry, payload) in planned.OrderBy(p => RebuildCost(p.Entry) >= SlowRebuild ? 0 : 1))
+        // The sorts are stable: files that tie keep the list's order, so the pack stays deterministic.
+        var order = planned
+            .OrderBy(p => RebuildCost(p.Entry) >= SlowRebuild ? 0 : 1)
+            .ThenByDescending(p => RebuildCost(p.Entry) >= SlowRebuild ? RebuildCost(p.Entry) : 0)
+            .ThenBy(p => RebuildCost(p.Entry) >= SlowRebuild ? 0 : p.Entry.Length);
+        foreach (var (entry, payload) in order)
         {
             entries.Add(entry with { Offset = offset });
             payloads.Add(payload);

@@ -48,6 +48,22 @@ public sealed class WarmUpTests : IDisposable
     }
 
     [Fact]
+    public async Task The_rehearsal_of_the_http_stack_ends_by_itself_and_the_server_hears_nothing_of_it()
+    {
+        var server = Own(new CountingHttpListener());
+        var transport = Own(NewTransport());
+
+        // Answered in memory: it ends (once per process, so a second start is the same task) and never fails.
+        var rehearsal = HttpRehearsal.Start();
+        await rehearsal.WaitAsync(Wait);
+        Assert.True(rehearsal.IsCompletedSuccessfully);
+        Assert.Same(rehearsal, HttpRehearsal.Start());
+
+        Assert.Equal("ok /text", await transport.Client.GetStringAsync(server.Url("/text")));
+        Assert.Equal(new[] { (1, "GET /text HTTP/1.1") }, server.RequestLines);
+    }
+
+    [Fact]
     public async Task A_request_made_while_the_warm_connect_is_under_way_waits_for_it_instead_of_connecting_itself()
     {
         var server = Own(new CountingHttpListener());

@@ -117,7 +117,12 @@ public sealed class DeltaPublishTests : IDisposable
 
         var files = Files(2);
         var full = ReadPack(Delta("1.0.2", PackList.FullPackName), packs.From(null)!);
-        Assert.Equal(files.Keys, full.Select(e => e.Entry.Path));
+        Assert.Equal(files.Keys.Order(StringComparer.Ordinal), full.Select(e => e.Entry.Path).Order(StringComparer.Ordinal));
+
+        // The bundle that is slow to rebuild (compressible content, a high level) comes first; the quick files follow
+        // from the smallest to the largest, so the stream ends inside one large quick file, not a run of small ones.
+        Assert.Equal("appres/screen.bundle", full[0].Entry.Path);
+        Assert.Equal(full.Skip(1).Select(e => e.Entry.Length).Order(), full.Skip(1).Select(e => e.Entry.Length));
         foreach (var (entry, payload) in full)
         {
             // Bundles travel as their plain content, which rebuilds the served bytes; the rest as it is served.
