@@ -5,10 +5,13 @@ using System.Text;
 namespace Engine.Web;
 
 /// <summary>
-/// One GET through a handler of its own over a connection held in memory, with a canned answer: nothing leaves the
-/// process. The first request a process sends pays for compiling and setting up the HTTP stack (the handler's
-/// pipeline, its connection, writing the request and parsing the answer), some 40 ms before its bytes even go out.
-/// Rehearsed on a pool thread while the launcher opens, the version check no longer pays for it. Once per process.
+/// The first request a process sends pays for compiling and setting up the HTTP stack (the engine's exchange, the
+/// handler's pipeline and connection, writing the request and parsing the answer) and its first TCP connect for the
+/// sockets' code: some 40 ms on the main thread, and some 30 ms before the warm connection even starts. Rehearsed on
+/// a pool thread while the launcher opens, the version check pays for neither: the engine's request code is
+/// compiled, one TCP connect is made to a listener of this process on the loopback address, and one GET goes
+/// through a handler of its own over a connection held in memory, with a canned answer. Nothing leaves the process.
+/// Once per process.
 /// </summary>
 public static class HttpRehearsal
 {
@@ -51,7 +54,7 @@ public static class HttpRehearsal
             {
             }
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A head start only: the real requests report their own problems.
         }
@@ -75,9 +78,9 @@ public static class HttpRehearsal
             using var socket = await WarmConnections.ConnectSocketAsync(new DnsEndPoint(IPAddress.Loopback.ToString(), port), cancel.Token).ConfigureAwait(false);
             using var peer = await accepted.ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // No loopback here: the real connect compiles it then.
+            // No loopback here, or no sockets at all: the real connect compiles the code then.
         }
     }
 

@@ -141,6 +141,7 @@ internal sealed class SolidPackDecoder : IDisposable
         return signal;
     }
 
+    /// <summary>Stops reading; rebuilds under way end on their own and their results are dropped.</summary>
     public void Dispose()
     {
         _stop.Cancel();

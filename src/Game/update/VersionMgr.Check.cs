@@ -34,11 +34,12 @@ public partial class VersionMgr
     private PackageListRead? packageListAhead;
     private bool packageListAsked;
 
-    // What the version request runs before its bytes go out, and as its answer comes in; nested types with it.
+    // What the version request runs before its bytes go out, and as its answer comes in; nested types with it. The
+    // engine's request code is the host's to prepare (HttpRehearsal), before the consent.
     private static readonly Type[] s_versionRequestCode =
     {
-        typeof(Launcher), typeof(NetUrl), typeof(Match.Tools.GameTools), typeof(QNModel.MD5Helper), typeof(SDK.SdkMgr), typeof(EngineWebRequest),
-        typeof(WebExchange), typeof(WebTransport), typeof(RetryBackoff), typeof(UpdateProgress),
+        typeof(Launcher), typeof(NetUrl), typeof(Match.Tools.GameTools), typeof(QNModel.MD5Helper), typeof(SDK.SdkMgr),
+        typeof(RetryBackoff), typeof(UpdateProgress),
     };
 
     // Compiled code stays compiled: once per process, whatever the game layer's resets.
